@@ -1,0 +1,66 @@
+namespace Engine;
+
+public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }
+
+/// <summary>Receives log lines. Sinks are called on the main thread, in the order they were added.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>Writes lines to standard error (warnings and errors) or standard output.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
+        w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+    }
+}
+
+/// <summary>Keeps every line in memory; tests assert on it.</summary>
+public sealed class CapturingLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Message)> lines = new();
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines => lines;
+    public IEnumerable<string> Messages => lines.Select(l => l.Message);
+    public void Write(LogLevel level, string message) => lines.Add((level, message));
+    public void Clear() => lines.Clear();
+    public bool Contains(string text) => lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
+}
+
+/// <summary>The engine's log. Lines below <see cref="MinimumLevel"/> are dropped.</summary>
+public static class Log
+{
+    private static readonly List<ILogSink> sinks = new() { new ConsoleLogSink() };
+    private static readonly object gate = new();
+
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public static void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
+    public static void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
+    /// <summary>Replaces every sink (tests install a capturing sink alone).</summary>
+    public static void SetSinks(params ILogSink[] newSinks) { lock (gate) { sinks.Clear(); sinks.AddRange(newSinks); } }
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        lock (gate)
+        {
+            foreach (var s in sinks) s.Write(level, message);
+        }
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+}
+
+/// <summary>The short names game code uses for log lines.</summary>
+public static class Debug
+{
+    public static void Log(object? message) => Engine.Log.Info(message?.ToString() ?? "Null");
+    public static void LogWarning(object? message) => Engine.Log.Warning(message?.ToString() ?? "Null");
+    public static void LogError(object? message) => Engine.Log.Error(message?.ToString() ?? "Null");
+}

@@ -1,0 +1,150 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Something attached to a <see cref="GameObject"/>. Lifecycle callbacks run in this order:
+/// Awake (once, when the object is first active in the hierarchy), OnEnable, Start (once, before the first Update),
+/// then per frame FixedUpdate (each fixed step), Update, LateUpdate; OnDisable when it stops being active and
+/// enabled; OnDestroy when destroyed after having woken.
+/// </summary>
+public abstract class Component : Object
+{
+    [NonSerialized] private GameObject? owner;
+    [NonSerialized] internal bool awoken;
+    [NonSerialized] internal bool started;
+    /// <summary>OnEnable has run and OnDisable has not since.</summary>
+    [NonSerialized] internal bool enabledState;
+    [NonSerialized] internal bool registered;
+    [NonSerialized] internal int[] slotIndex = [-1, -1, -1, -1];
+
+    public GameObject gameObject => owner ?? throw new InvalidOperationException("component is not attached");
+    public Transform transform => gameObject.transform;
+    public override string name { get => owner?.name ?? ""; set { if (owner is not null) owner.name = value; } }
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool CompareTag(string t) => gameObject.tag == t;
+
+    internal void Attach(GameObject go) => owner = go;
+    internal bool IsAttached => owner is not null;
+
+    /// <summary>Whether this component's own switch is on (always true for components without one).</summary>
+    internal virtual bool SelfEnabled => true;
+
+    // Lifecycle hooks. Override the ones a component needs; the engine skips the rest.
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    internal void HierarchyActivated()
+    {
+        if (isDestroyed) return;
+        if (!awoken)
+        {
+            awoken = true;
+            Awake();
+            if (isDestroyed || !gameObject.activeInHierarchyFlag) return;
+        }
+        if (SelfEnabled) Enable();
+    }
+
+    internal void HierarchyDeactivated()
+    {
+        if (enabledState) Disable();
+    }
+
+    internal void Enable()
+    {
+        if (enabledState || isDestroyed) return;
+        enabledState = true;
+        OnEnable();
+        if (enabledState && !isDestroyed) gameObject.scene?.Register(this);
+    }
+
+    internal void Disable()
+    {
+        if (!enabledState) return;
+        enabledState = false;
+        gameObject.scene?.Unregister(this);
+        OnDisabling();
+        OnDisable();
+    }
+
+    /// <summary>Engine-side clean-up before OnDisable (routines stop here).</summary>
+    internal virtual void OnDisabling() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public Component? GetComponent(Type t) => gameObject.GetComponent(t);
+    public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
+    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInParent<T>(includeInactive);
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInParent<T>(includeInactive);
+}
+
+/// <summary>A component with an on/off switch.</summary>
+public abstract class Behaviour : Component
+{
+    private bool enabledFlag = true;
+
+    /// <summary>The component's own switch. Turning it off runs OnDisable (and stops its routines).</summary>
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            if (!IsAttached || isDestroyed || !gameObject.activeInHierarchy) return;
+            if (value)
+            {
+                if (!awoken) HierarchyActivated();
+                else Enable();
+            }
+            else Disable();
+        }
+    }
+
+    internal override bool SelfEnabled => enabledFlag;
+
+    internal void SetEnabledSilently(bool value) => enabledFlag = value;
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => enabledState && !isDestroyed;
+}
+
+/// <summary>The base of game behaviours: a switchable component that can run routines.</summary>
+public abstract class MonoBehaviour : Behaviour
+{
+    [NonSerialized] internal int routineCount;
+
+    /// <summary>Starts a routine owned by this behaviour; it runs to its first yield at once.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var scene = gameObject.scene ?? throw new InvalidOperationException("not in a scene");
+        if (!isActiveAndEnabled)
+        {
+            Log.Warning($"Coroutine couldn't be started because the game object '{name}' is inactive!");
+            return new Coroutine(this, routine) { finished = true };
+        }
+        return scene.Routines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is null) return;
+        gameObject.scene?.Routines.Stop(routine);
+    }
+
+    public void StopCoroutine(IEnumerator routine) => gameObject.scene?.Routines.Stop(this, routine);
+
+    public void StopAllCoroutines() => gameObject.scene?.Routines.StopAll(this);
+
+    internal override void OnDisabling() => StopAllCoroutines();
+}

@@ -1,0 +1,341 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A part of the engine that runs alongside the behaviours (physics, tweens, preference saving...).
+/// Each hook is called once per phase, systems in ascending <see cref="Order"/>.
+/// </summary>
+public interface ISceneSystem
+{
+    int Order => 0;
+    /// <summary>After every behaviour's FixedUpdate in a fixed step (the physics step lives here).</summary>
+    void FixedStep() { }
+    /// <summary>After Update and the frame's routines (tweens live here).</summary>
+    void Update() { }
+    /// <summary>After every behaviour's LateUpdate.</summary>
+    void LateUpdate() { }
+    /// <summary>After the destroy queue: the last thing in a frame (saving lives here).</summary>
+    void EndOfFrame() { }
+    /// <summary>The window gained or lost focus.</summary>
+    void FocusChanged(bool focused) { }
+    /// <summary>The scene is being torn down or the program is exiting.</summary>
+    void Shutdown() { }
+}
+
+/// <summary>
+/// Holds every object of a running game: the root objects, templates, the per-phase behaviour lists,
+/// the destroy queue, routines and systems. One scene is active at a time.
+/// </summary>
+public sealed class Scene
+{
+    public static Scene? Active { get; private set; }
+
+    private readonly List<GameObject> roots = new();
+    private readonly List<GameObject> templates = new();
+    private readonly PhaseList fixedList = new(0), updateList = new(1), lateList = new(2);
+    private readonly List<Component> pendingStart = new();
+    private readonly List<(Object Target, double Time)> destroyQueue = new();
+    private readonly List<ISceneSystem> systems = new();
+    private readonly Dictionary<Type, ISceneSystem> systemsByType = new();
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Creates an empty scene and makes it the active one.</summary>
+    public Scene()
+    {
+        Routines = new RoutineScheduler();
+        Active = this;
+    }
+
+    public void MakeActive() => Active = this;
+
+    /// <summary>Root objects in creation (sibling) order.</summary>
+    public IReadOnlyList<GameObject> RootObjects => roots;
+    public IReadOnlyList<GameObject> Templates => templates;
+    public IReadOnlyList<ISceneSystem> Systems => systems;
+
+    /// <summary>The system of type T, created and added the first time it is asked for.</summary>
+    public T GetSystem<T>() where T : class, ISceneSystem, new()
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T();
+        AddSystem(created);
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : class, ISceneSystem =>
+        systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddSystem(ISceneSystem system)
+    {
+        if (!systemsByType.TryAdd(system.GetType(), system))
+            throw new InvalidOperationException($"{system.GetType().Name} is already part of the scene");
+        int i = 0;
+        while (i < systems.Count && systems[i].Order <= system.Order) i++;
+        systems.Insert(i, system);
+    }
+
+    internal void AddRoot(GameObject go)
+    {
+        roots.Add(go);
+        go.scene = this;
+    }
+
+    internal void AddTemplate(GameObject go) => templates.Add(go);
+
+    internal void RemoveRootOrTemplate(GameObject go)
+    {
+        if (!roots.Remove(go)) templates.Remove(go);
+    }
+
+    internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        if (!roots.Remove(go)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    // ---- behaviour registration ----
+
+    internal void Register(Component c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        if (!c.started)
+        {
+            if (TypeHooks.Of(c.GetType()).NeedsStart) pendingStart.Add(c);
+            else { c.started = true; AddToPhases(c); }
+        }
+        else AddToPhases(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        fixedList.Remove(c);
+        updateList.Remove(c);
+        lateList.Remove(c);
+    }
+
+    private void AddToPhases(Component c)
+    {
+        var hooks = TypeHooks.Of(c.GetType());
+        if (hooks.FixedUpdate) fixedList.Add(c);
+        if (hooks.Update) updateList.Add(c);
+        if (hooks.LateUpdate) lateList.Add(c);
+    }
+
+    /// <summary>Runs Start on every behaviour enabled since the last call, then lets them into the update lists.</summary>
+    internal void RunStarts()
+    {
+        // Start may enable more behaviours; they are started in the same pass.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.started || c.isDestroyed) continue;
+            c.started = true;
+            if (!c.registered) continue; // disabled before it started: Start waits for the next enable
+            c.Start();
+            if (c.registered && !c.isDestroyed) AddToPhases(c);
+        }
+        pendingStart.Clear();
+    }
+
+    internal void RunFixedUpdate() => fixedList.Run(static c => c.FixedUpdate());
+    internal void RunUpdate() => updateList.Run(static c => c.Update());
+    internal void RunLateUpdate() => lateList.Run(static c => c.LateUpdate());
+
+    internal void SystemsFixedStep() { for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(); }
+    internal void SystemsUpdate() { for (int i = 0; i < systems.Count; i++) systems[i].Update(); }
+    internal void SystemsLateUpdate() { for (int i = 0; i < systems.Count; i++) systems[i].LateUpdate(); }
+    internal void SystemsEndOfFrame() { for (int i = 0; i < systems.Count; i++) systems[i].EndOfFrame(); }
+    internal void SystemsFocus(bool focused) { for (int i = 0; i < systems.Count; i++) systems[i].FocusChanged(focused); }
+
+    /// <summary>Tells every system the scene is ending (flushes saves, frees native resources).</summary>
+    public void Shutdown()
+    {
+        for (int i = systems.Count - 1; i >= 0; i--) systems[i].Shutdown();
+    }
+
+    // ---- destruction ----
+
+    internal void QueueDestroy(Object obj, float delay)
+    {
+        foreach (var (target, _) in destroyQueue)
+            if (ReferenceEquals(target, obj) && delay <= 0f) return;
+        destroyQueue.Add((obj, Time.time + Math.Max(0f, delay)));
+    }
+
+    /// <summary>Destroys everything whose time has come. Called at the end of each frame.</summary>
+    internal void ProcessDestroyQueue()
+    {
+        if (destroyQueue.Count == 0) return;
+        double now = Time.time;
+        // Destroy callbacks may queue more; those wait for the next frame unless already due.
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var (target, time) = destroyQueue[i];
+            if (time > now + 1e-9) continue;
+            destroyQueue.RemoveAt(i--);
+            DestroyNow(target);
+        }
+    }
+
+    internal static void DestroyNow(Object obj)
+    {
+        if (obj.isDestroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go);
+                break;
+            case Transform t:
+                Log.Warning($"Destroying the transform of '{t.name}' is not allowed; destroy its game object instead");
+                break;
+            case Component c:
+                if (!c.IsAttached) { c.isDestroyed = true; break; }
+                c.HierarchyDeactivated();
+                if (c.awoken) c.OnDestroy();
+                c.gameObject.RemoveComponent(c);
+                c.isDestroyed = true;
+                break;
+            default:
+                obj.isDestroyed = true;
+                break;
+        }
+    }
+
+    private static void DestroyGameObject(GameObject go)
+    {
+        // Deactivate the whole tree first so every OnDisable runs, then OnDestroy, then unlink.
+        MarkInactive(go);
+        CallOnDestroy(go);
+        var t = go.transform;
+        if (t.parent is not null) t.parent.children.Remove(t);
+        else go.scene?.RemoveRootOrTemplate(go);
+        MarkDestroyed(go);
+    }
+
+    private static void MarkInactive(GameObject go)
+    {
+        if (go.activeInHierarchyFlag)
+        {
+            go.activeInHierarchyFlag = false;
+            foreach (var c in go.components.ToArray()) c.HierarchyDeactivated();
+        }
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) MarkInactive(t.GetChild(i).gameObject);
+    }
+
+    private static void CallOnDestroy(GameObject go)
+    {
+        foreach (var c in go.components.ToArray())
+            if (c.awoken && !c.isDestroyed) c.OnDestroy();
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) CallOnDestroy(t.GetChild(i).gameObject);
+    }
+
+    private static void MarkDestroyed(GameObject go)
+    {
+        go.isDestroyed = true;
+        foreach (var c in go.components)
+        {
+            c.isDestroyed = true;
+            go.scene?.Unregister(c);
+        }
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) MarkDestroyed(t.GetChild(i).gameObject);
+    }
+
+    /// <summary>A list of components for one phase with O(1) removal; holes are compacted after each run.</summary>
+    private sealed class PhaseList(int phase)
+    {
+        private readonly List<Component?> items = new();
+        private int holes;
+        private int running;
+
+        public void Add(Component c)
+        {
+            c.slotIndex[phase] = items.Count;
+            items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            int i = c.slotIndex[phase];
+            if (i < 0 || i >= items.Count || !ReferenceEquals(items[i], c)) return;
+            items[i] = null;
+            c.slotIndex[phase] = -1;
+            holes++;
+            if (running == 0) Compact();
+        }
+
+        public void Run(Action<Component> call)
+        {
+            running++;
+            try
+            {
+                int count = items.Count; // behaviours added during the run wait for the next one
+                for (int i = 0; i < count; i++)
+                {
+                    var c = items[i];
+                    if (c is null) continue;
+                    try { call(c); }
+                    catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.name}': {e}"); }
+                }
+            }
+            finally
+            {
+                running--;
+                if (running == 0 && holes > 0) Compact();
+            }
+        }
+
+        private void Compact()
+        {
+            int w = 0;
+            for (int r = 0; r < items.Count; r++)
+            {
+                var c = items[r];
+                if (c is null) continue;
+                c.slotIndex[phase] = w;
+                items[w++] = c;
+            }
+            items.RemoveRange(w, items.Count - w);
+            holes = 0;
+        }
+    }
+
+    /// <summary>Which lifecycle hooks a component type overrides, worked out once per type.</summary>
+    private sealed class TypeHooks
+    {
+        private static readonly Dictionary<Type, TypeHooks> cache = new();
+        public bool NeedsStart, Update, FixedUpdate, LateUpdate;
+
+        public static TypeHooks Of(Type t)
+        {
+            lock (cache)
+            {
+                if (cache.TryGetValue(t, out var h)) return h;
+                h = new TypeHooks
+                {
+                    NeedsStart = Overrides(t, nameof(Component.Start)),
+                    Update = Overrides(t, nameof(Component.Update)),
+                    FixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
+                    LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+                };
+                cache[t] = h;
+                return h;
+            }
+        }
+
+        private static bool Overrides(Type t, string method)
+        {
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        }
+    }
+}

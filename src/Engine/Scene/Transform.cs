@@ -1,0 +1,377 @@
+using System.Collections;
+
+namespace Engine;
+
+public enum Space { World = 0, Self = 1 }
+
+/// <summary>
+/// Position, rotation and scale of a game object, relative to its parent, with children in sibling order.
+/// World values are cached and recomputed when the object or an ancestor moves.
+/// </summary>
+public class Transform : Component, IEnumerable<Transform>
+{
+    private Vector3 localPos;
+    private Quaternion localRot = Quaternion.identity;
+    private Vector3 localScl = Vector3.one;
+    [NonSerialized] private Transform? parentT;
+    [NonSerialized] internal readonly List<Transform> children = new();
+
+    [NonSerialized] private bool worldDirty = true;
+    [NonSerialized] private bool inverseDirty = true;
+    [NonSerialized] private Matrix4x4 l2w;
+    [NonSerialized] private Matrix4x4 w2l;
+    [NonSerialized] private Quaternion worldRot = Quaternion.identity;
+    [NonSerialized] private Vector3 worldScale = Vector3.one;
+    // The last Euler angles written, so reading back what was set gives the same numbers.
+    private Vector3 eulerHint;
+    private bool eulerHintValid;
+
+    /// <summary>Set whenever the world pose of this transform changes (also through an ancestor); clear it to watch again.</summary>
+    [NonSerialized] public bool hasChanged = true;
+
+    /// <summary>Incremented whenever the world pose changes; cheap change detection for systems.</summary>
+    [NonSerialized] internal int poseVersion;
+
+    public Transform? parent
+    {
+        get => parentT;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parentT is not null) t = t.parentT;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+
+    public Vector3 localPosition
+    {
+        get => localPos;
+        set { localPos = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRot;
+        set { localRot = Quaternion.Normalize(value); eulerHintValid = false; MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScl;
+        set { localScl = value; MarkDirty(); }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => eulerHintValid ? eulerHint : localRot.eulerAngles;
+        set
+        {
+            localRot = Quaternion.Euler(value);
+            eulerHint = new Vector3(Wrap(value.x), Wrap(value.y), Wrap(value.z));
+            eulerHintValid = true;
+            MarkDirty();
+        }
+    }
+
+    private static float Wrap(float a)
+    {
+        a %= 360f;
+        if (a < 0f) a += 360f;
+        return a >= 359.9999f ? 0f : a;
+    }
+
+    public Vector3 position
+    {
+        get { UpdateWorld(); return new Vector3(l2w.m03, l2w.m13, l2w.m23); }
+        set => localPosition = parentT is null ? value : parentT.worldToLocalMatrix.MultiplyPoint3x4(value);
+    }
+
+    public Quaternion rotation
+    {
+        get { UpdateWorld(); return worldRot; }
+        set => localRotation = parentT is null ? value : Quaternion.Inverse(parentT.rotation) * value;
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => parentT is null ? localEulerAngles : rotation.eulerAngles;
+        set
+        {
+            if (parentT is null) localEulerAngles = value;
+            else rotation = Quaternion.Euler(value);
+        }
+    }
+
+    /// <summary>World scale as the product of the local scales up the chain (ignores skew from rotated parents).</summary>
+    public Vector3 lossyScale
+    {
+        get { UpdateWorld(); return worldScale; }
+    }
+
+    public Vector3 forward
+    {
+        get => rotation * Vector3.forward;
+        set => rotation = Quaternion.LookRotation(value);
+    }
+
+    public Vector3 right
+    {
+        get => rotation * Vector3.right;
+        set => rotation = Quaternion.FromToRotation(Vector3.right, value);
+    }
+
+    public Vector3 up
+    {
+        get => rotation * Vector3.up;
+        set => rotation = Quaternion.FromToRotation(Vector3.up, value);
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get { UpdateWorld(); return l2w; }
+    }
+
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            UpdateWorld();
+            if (inverseDirty)
+            {
+                w2l = Matrix4x4.Inverse(l2w);
+                inverseDirty = false;
+            }
+            return w2l;
+        }
+    }
+
+    private void UpdateWorld()
+    {
+        if (!worldDirty) return;
+        var local = Matrix4x4.TRS(localPos, localRot, localScl);
+        if (parentT is null)
+        {
+            l2w = local;
+            worldRot = localRot;
+            worldScale = localScl;
+        }
+        else
+        {
+            l2w = parentT.localToWorldMatrix * local;
+            worldRot = Quaternion.Normalize(parentT.worldRot * localRot);
+            worldScale = Vector3.Scale(parentT.worldScale, localScl);
+        }
+        worldDirty = false;
+        inverseDirty = true;
+    }
+
+    private void MarkDirty()
+    {
+        worldDirty = true;
+        inverseDirty = true;
+        hasChanged = true;
+        poseVersion++;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        rotation = rot;
+        position = pos;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        localPos = pos;
+        localRotation = rot;
+    }
+
+    public Vector3 TransformPoint(Vector3 p) => localToWorldMatrix.MultiplyPoint3x4(p);
+    public Vector3 TransformPoint(float x, float y, float z) => TransformPoint(new Vector3(x, y, z));
+    public Vector3 InverseTransformPoint(Vector3 p) => worldToLocalMatrix.MultiplyPoint3x4(p);
+    /// <summary>Rotates a direction into world space (scale ignored).</summary>
+    public Vector3 TransformDirection(Vector3 d) => rotation * d;
+    public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(rotation) * d;
+    /// <summary>Transforms a vector by rotation and scale.</summary>
+    public Vector3 TransformVector(Vector3 v) => localToWorldMatrix.MultiplyVector(v);
+    public Vector3 InverseTransformVector(Vector3 v) => worldToLocalMatrix.MultiplyVector(v);
+
+    public void Translate(Vector3 translation, Space relativeTo = Space.Self)
+    {
+        if (relativeTo == Space.World) position += translation;
+        else position += TransformDirection(translation);
+    }
+
+    public void Translate(float x, float y, float z, Space relativeTo = Space.Self) => Translate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
+    {
+        var q = Quaternion.Euler(eulers);
+        if (relativeTo == Space.Self) localRotation = localRot * q;
+        else rotation = q * rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
+    {
+        if (relativeTo == Space.Self) localRotation = localRot * Quaternion.AngleAxis(angle, axis);
+        else rotation = Quaternion.AngleAxis(angle, axis) * rotation;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float angle)
+    {
+        var q = Quaternion.AngleAxis(angle, axis);
+        position = point + q * (position - point);
+        rotation = q * rotation;
+    }
+
+    /// <summary>Turns the forward axis toward a world point, keeping +y as close to <paramref name="worldUp"/> as possible.</summary>
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var dir = worldPosition - position;
+        if (dir.sqrMagnitude < 1e-12f) return;
+        rotation = Quaternion.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.up);
+    public void LookAt(Transform target) => LookAt(target.position, Vector3.up);
+    public void LookAt(Transform target, Vector3 worldUp) => LookAt(target.position, worldUp);
+
+    /// <summary>Re-parents. With <paramref name="worldPositionStays"/> the world pose is kept, otherwise the local values are.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(newParent, parentT)) return;
+        if (newParent is not null && newParent.IsChildOf(this))
+            throw new InvalidOperationException($"cannot parent {name} under its own descendant {newParent.name}");
+        Vector3 wp = default, ws = default;
+        Quaternion wr = default;
+        if (worldPositionStays)
+        {
+            wp = position; wr = rotation; ws = lossyScale;
+        }
+        var go = gameObject;
+        var scene = go.scene;
+        if (parentT is not null) parentT.children.Remove(this);
+        else scene?.RemoveRootOrTemplate(go);
+        parentT = newParent;
+        bool template;
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            template = newParent.gameObject.isTemplate;
+        }
+        else
+        {
+            template = go.isTemplate;
+            if (template) scene?.AddTemplate(go);
+            else scene?.AddRoot(go);
+        }
+        SetTemplateFlag(go, template);
+        if (worldPositionStays)
+        {
+            var ps = newParent?.lossyScale ?? Vector3.one;
+            localPos = newParent is null ? wp : newParent.worldToLocalMatrix.MultiplyPoint3x4(wp);
+            localRot = newParent is null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+            localScl = new Vector3(SafeDiv(ws.x, ps.x), SafeDiv(ws.y, ps.y), SafeDiv(ws.z, ps.z));
+            eulerHintValid = false;
+        }
+        MarkDirty();
+        go.RefreshActive();
+    }
+
+    /// <summary>Links a freshly cloned subtree under a parent without running any lifecycle yet.</summary>
+    internal void LinkForClone(Transform newParent)
+    {
+        parentT = newParent;
+        newParent.children.Add(this);
+        SetTemplateFlag(gameObject, newParent.gameObject.isTemplate);
+        MarkDirty();
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    private static void SetTemplateFlag(GameObject go, bool template)
+    {
+        if (go.isTemplate == template) return;
+        go.isTemplate = template;
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) SetTemplateFlag(t.GetChild(i).gameObject, template);
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parentT)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    public int GetSiblingIndex() => parentT is null ? gameObject.scene?.RootIndexOf(gameObject) ?? 0 : parentT.children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentT is null)
+        {
+            gameObject.scene?.SetRootIndex(gameObject, index);
+            return;
+        }
+        var list = parentT.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a descendant by name, or by a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (current is null) return null;
+            Transform? next = null;
+            foreach (var c in current.children)
+                if (c.gameObject.name == part) { next = c; break; }
+            current = next;
+        }
+        return current;
+    }
+
+    public void DetachChildren()
+    {
+        while (children.Count > 0) children[^1].SetParent(null, true);
+    }
+
+    /// <summary>Takes over another transform's place (parent, children, pose): used when a specialised transform replaces the plain one.</summary>
+    internal void TakeOver(Transform old)
+    {
+        localPos = old.localPos;
+        localRot = old.localRot;
+        localScl = old.localScl;
+        parentT = old.parentT;
+        if (parentT is not null)
+        {
+            int i = parentT.children.IndexOf(old);
+            parentT.children[i] = this;
+        }
+        foreach (var c in old.children)
+        {
+            children.Add(c);
+            c.parentT = this;
+        }
+        old.children.Clear();
+        MarkDirty();
+    }
+
+    public IEnumerator<Transform> GetEnumerator() => children.ToList().GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
