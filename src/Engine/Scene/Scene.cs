@@ -269,8 +269,7 @@ public sealed class Scene
             if (i < 0 || i >= items.Count || !ReferenceEquals(items[i], c)) return;
             items[i] = null;
             c.slotIndex[phase] = -1;
-            holes++;
-            if (running == 0) Compact();
+            holes++; // compacted after the next run, so bulk removals stay cheap
         }
 
         public void Run(Action<Component> call)
