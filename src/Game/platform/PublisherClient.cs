@@ -25,7 +25,7 @@ public sealed class PublisherClient : IDisposable
 
     /// <summary>Loads remote values and opens the analytics log in <paramref name="folder"/> (default: the data folder).</summary>
     public static PublisherClient Start(string? folder = null, IAnalyticsClient? alsoTo = null) =>
-        new(folder ?? GameDataFolder.Current, alsoTo);
+        new(folder ?? DataFolder.Path, alsoTo);
 
     private void OnExit(object? sender, EventArgs e) => Dispose();
 
