@@ -22,7 +22,7 @@ public class StateMachine : State
     [NonSerialized] private bool initialised;
 
     /// <summary>Raised after every change of state (exits included) with the previous and the new state.</summary>
-    public event Action<State?, State?>? StateChanged;
+    [field: NonSerialized] public event Action<State?, State?>? StateChanged;
 
     /// <summary>The active child state, or null when the machine has none.</summary>
     public State? CurrentState

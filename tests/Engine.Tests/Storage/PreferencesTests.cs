@@ -11,6 +11,7 @@ public sealed class ScratchFolder : IDisposable
     public void Dispose()
     {
         Preferences.Store = new MemoryPreferenceStore();
+        DataFolder.Override(null);
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }
@@ -24,6 +25,7 @@ public class PreferencesTests
         var h = new Harness();
         string file = dir.File("preferences.json");
         Preferences.Store = new FilePreferenceStore(file);
+        Assert.Null(((FilePreferenceStore)Preferences.Store).LoadedFrom);
         Preferences.SetInt("Level", 7);
         Preferences.SetFloat("volume", 0.1f);
         Preferences.SetFloat("odd", float.NegativeInfinity);
@@ -38,8 +40,10 @@ public class PreferencesTests
         h.Frames(1);
         Assert.Equal(["preferences.json", "preferences.json.bak"], dir.Names());
 
-        // A restart: a new store on the same folder.
-        Preferences.Store = new FilePreferenceStore(file);
+        // A restart: a new store on the same folder, found through the data folder this time.
+        DataFolder.Override(dir.Path);
+        Preferences.Store = FilePreferenceStore.OpenDefault();
+        Assert.Equal(file, ((FilePreferenceStore)Preferences.Store).FilePath);
         Assert.Equal(8, Preferences.GetInt("Level"));
         Assert.Equal(0.1f, Preferences.GetFloat("volume"));
         Assert.Equal(float.NegativeInfinity, Preferences.GetFloat("odd"));
