@@ -212,56 +212,24 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 }
 
-/// <summary>
-/// A picture by name. The backend finds it among its built-in shapes ("Circle", "Square", "RoundedSquare",
-/// "SoftDot", "Ring", "Star", "Heart") or as assets/sprites/&lt;name&gt;.png.
-/// </summary>
-public sealed class Sprite : Object
-{
-    private static readonly Dictionary<string, Sprite> named = new(StringComparer.Ordinal);
-
-    /// <summary>Size in pixels of the picture; with <see cref="pixelsPerUnit"/> it gives the world size.</summary>
-    public Rect rect = new(0, 0, 100, 100);
-    /// <summary>Point of the picture at the object's position, in fractions of its size.</summary>
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public float pixelsPerUnit = 100f;
-    /// <summary>Left, bottom, right, top edges in pixels that keep their size when stretched (nine-slice).</summary>
-    public Vector4 border;
-
-    public Sprite(string name, float width = 100f, float height = 100f)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        this.name = name;
-        rect = new Rect(0, 0, width, height);
-    }
-
-    /// <summary>The shared sprite of this name.</summary>
-    public static Sprite Named(string name)
-    {
-        lock (named)
-        {
-            if (!named.TryGetValue(name, out var s)) named[name] = s = new Sprite(name);
-            return s;
-        }
-    }
-
-    public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
-}
-
-/// <summary>Draws a sprite as a flat picture in the object's xy plane, facing -z.</summary>
+/// <summary>Draws a sprite as a flat picture centred on the object, in its xy plane, facing -z.</summary>
 public sealed class SpriteRenderer : Renderer
 {
     public Sprite? sprite;
     public Color color = Color.white;
     public bool flipX, flipY;
+    /// <summary>Sprite pixels per world unit: a 100×100 sprite is one unit square by default.</summary>
+    public float pixelsPerUnit = 100f;
+
+    /// <summary>World size of the picture before the object's scale.</summary>
+    public Vector2 size => sprite is null ? Vector2.one : new Vector2(sprite.width / pixelsPerUnit, sprite.height / pixelsPerUnit);
 
     public override Bounds bounds
     {
         get
         {
-            Vector2 s = sprite?.worldSize ?? Vector2.one;
-            return new Bounds(new Vector3((0.5f - (sprite?.pivot.x ?? 0.5f)) * s.x, (0.5f - (sprite?.pivot.y ?? 0.5f)) * s.y, 0f), new Vector3(s.x, s.y, 0f))
-                .Transformed(transform.localToWorldMatrix);
+            Vector2 s = size;
+            return new Bounds(Vector3.zero, new Vector3(s.x, s.y, 0f)).Transformed(transform.localToWorldMatrix);
         }
     }
 }

@@ -1,7 +1,6 @@
-namespace Engine;
+using Engine.UI;
 
-/// <summary>Where the text's block sits relative to the object's position.</summary>
-public enum TextAnchor { UpperLeft = 0, UpperCenter = 1, UpperRight = 2, MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5, LowerLeft = 6, LowerCenter = 7, LowerRight = 8 }
+namespace Engine;
 
 public enum TextAlignment { Left = 0, Center = 1, Right = 2 }
 
@@ -16,6 +15,7 @@ public sealed class TextMesh : Component
     public Color color = Color.white;
     public float characterSize = 1f;
     public int fontSize;
+    /// <summary>Where the text's block sits relative to the object's position.</summary>
     public TextAnchor anchor = TextAnchor.UpperLeft;
     public TextAlignment alignment = TextAlignment.Left;
     /// <summary>Line pitch as a multiple of the line height.</summary>
