@@ -40,13 +40,20 @@ public abstract class Component : Object
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>Runs a lifecycle hook; a failing hook is logged and the rest of the scene goes on.</summary>
+    internal void Safely(Action<Component> hook, string what)
+    {
+        try { hook(this); }
+        catch (Exception e) { Log.Error($"{GetType().Name}.{what} on '{name}': {e}"); }
+    }
+
     internal void HierarchyActivated()
     {
         if (isDestroyed) return;
         if (!awoken)
         {
             awoken = true;
-            Awake();
+            Safely(static c => c.Awake(), nameof(Awake));
             if (isDestroyed || !gameObject.activeInHierarchyFlag) return;
         }
         if (SelfEnabled) Enable();
@@ -61,7 +68,7 @@ public abstract class Component : Object
     {
         if (enabledState || isDestroyed) return;
         enabledState = true;
-        OnEnable();
+        Safely(static c => c.OnEnable(), nameof(OnEnable));
         if (enabledState && !isDestroyed) gameObject.scene?.Register(this);
     }
 
@@ -71,7 +78,7 @@ public abstract class Component : Object
         enabledState = false;
         gameObject.scene?.Unregister(this);
         OnDisabling();
-        OnDisable();
+        Safely(static c => c.OnDisable(), nameof(OnDisable));
     }
 
     /// <summary>Engine-side clean-up before OnDisable (routines stop here).</summary>

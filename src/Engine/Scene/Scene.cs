@@ -138,7 +138,7 @@ public sealed class Scene
             if (c.started || c.isDestroyed) continue;
             c.started = true;
             if (!c.registered) continue; // disabled before it started: Start waits for the next enable
-            c.Start();
+            c.Safely(static x => x.Start(), nameof(Component.Start));
             if (c.registered && !c.isDestroyed) AddToPhases(c);
         }
         pendingStart.Clear();
@@ -198,7 +198,7 @@ public sealed class Scene
             case Component c:
                 if (!c.IsAttached) { c.isDestroyed = true; break; }
                 c.HierarchyDeactivated();
-                if (c.awoken) c.OnDestroy();
+                if (c.awoken) c.Safely(static x => x.OnDestroy(), nameof(Component.OnDestroy));
                 c.gameObject.RemoveComponent(c);
                 c.isDestroyed = true;
                 break;
@@ -233,7 +233,7 @@ public sealed class Scene
     private static void CallOnDestroy(GameObject go)
     {
         foreach (var c in go.components.ToArray())
-            if (c.awoken && !c.isDestroyed) c.OnDestroy();
+            if (c.awoken && !c.isDestroyed) c.Safely(static x => x.OnDestroy(), nameof(Component.OnDestroy));
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++) CallOnDestroy(t.GetChild(i).gameObject);
     }

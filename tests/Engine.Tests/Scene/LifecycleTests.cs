@@ -172,3 +172,30 @@ public class LifecycleTests
         Assert.Single(Object.FindObjectsOfType<Probe>());
     }
 }
+
+public class FailingHookTests
+{
+    private class Broken : MonoBehaviour
+    {
+        protected internal override void Awake() => throw new InvalidOperationException("boom");
+    }
+
+    private class Fine : MonoBehaviour
+    {
+        public bool woke;
+        protected internal override void Awake() => woke = true;
+    }
+
+    [Fact]
+    public void AFailingHookIsLoggedAndTheOthersStillRun()
+    {
+        var h = new Harness();
+        var go = new GameObject("x");
+        go.SetActive(false);
+        go.AddComponent<Broken>();
+        var fine = go.AddComponent<Fine>();
+        go.SetActive(true);
+        Assert.True(fine.woke);
+        Assert.True(h.LogLines.Contains("Broken.Awake on 'x'"));
+    }
+}

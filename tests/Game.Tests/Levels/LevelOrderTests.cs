@@ -1,0 +1,116 @@
+using LevelEditor;
+using VantorGames;
+
+namespace Game.Tests;
+
+public class LevelOrderTests
+{
+    private static readonly int[] DefaultIds = RemoteKeys.LevelIDs.Default.Split(',').Select(int.Parse).ToArray();
+
+    [Fact]
+    public void FreshInstallPlaysTheDefaultOrder()
+    {
+        var s = new LevelScene();
+        var lm = s.MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(1, 50)));
+        Assert.Equal(33, lm.LevelIDs.Length);
+        var played = new List<int>();
+        for (int raw = 0; raw < 4; raw++)
+        {
+            lm.SetLevel(raw);
+            played.Add(lm.GetCurrentLevelID());
+        }
+        Assert.Equal(new[] { 46, 20, 37, 3 }, played);
+        Assert.Equal(1, new LevelScene().MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(1, 50))).CurrentLevel);
+    }
+
+    [Theory]
+    [InlineData(32, 32, 14)]
+    [InlineData(33, 23, 49)]
+    [InlineData(42, 32, 14)]
+    [InlineData(43, 23, 49)]
+    [InlineData(1000, 30, 45)]
+    public void PastTheEndTheLastTenRepeat(int raw, int position, int id)
+    {
+        var s = new LevelScene();
+        var lm = s.MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(1, 50)), raw);
+        Assert.Equal(position, lm.GetLevelIndex());
+        Assert.Equal(id, lm.GetCurrentLevelID());
+        Assert.Equal(id, lm.GetLevel()!.LevelID);
+    }
+
+    [Fact]
+    public void FewerDescriptionsThanIdsShortenTheOrder()
+    {
+        // Only 20 descriptions: n is 20, so raw 20 plays position 10 (identifier 1).
+        var s = new LevelScene();
+        var lm = s.MakeManager(LevelScene.LevelsWithIds(DefaultIds.Take(20)), 20);
+        Assert.Equal(20, lm.Levels.Length);
+        Assert.Equal(10, lm.GetLevelIndex());
+        Assert.Equal(1, lm.GetCurrentLevelID());
+
+        // Without a description for identifier 1 the position itself becomes the identifier.
+        var s2 = new LevelScene();
+        var lm2 = s2.MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(100, 20)), 20);
+        Assert.Equal(10, lm2.GetCurrentLevelID());
+        Assert.Null(lm2.GetLevel());
+    }
+
+    [Fact]
+    public void RepeatZeroPastTheEnd()
+    {
+        // 20 descriptions and 33 identifiers: raw 25 stays at 25, still a valid position of the order.
+        var s = new LevelScene();
+        s.SetRemote("repeat_last_level", "0");
+        var lm = s.MakeManager(LevelScene.LevelsWithIds(DefaultIds.Take(20)), 25);
+        Assert.Equal(0, lm.RepeatLastLevel);
+        Assert.Equal(25, lm.GetLevelIndex());
+        Assert.Equal(25, lm.GetCurrentLevelID()); // identifier 41 has no description: the position is used
+        Assert.False(s.Log.Contains("Out Of Index"));
+
+        // Past the whole list the position is out of the order.
+        lm.SetLevel(40);
+        Assert.Equal(-1, lm.GetCurrentLevelID());
+        Assert.Null(lm.GetLevel());
+        Assert.Contains("Level: Out Of Index", s.Log.Messages);
+    }
+
+    [Fact]
+    public void RemoteOrderAndItsFallback()
+    {
+        var s = new LevelScene();
+        s.SetRemote("level_IDs", " 5, 7 ,9");
+        var lm = s.MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(1, 50)));
+        Assert.Equal(new[] { 5, 7, 9 }, lm.LevelIDs);
+
+        var s2 = new LevelScene();
+        s2.SetRemote("level_IDs", "5,seven,9");
+        var lm2 = s2.MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(1, 50)));
+        Assert.Equal(DefaultIds, lm2.LevelIDs);
+        Assert.Single(s2.Log.Lines);
+        Assert.Contains("seven", s2.Log.Lines[0].Message);
+    }
+
+    [Fact]
+    public void DifficultyLetters()
+    {
+        var s = new LevelScene();
+        s.SetRemote("level_hardness", "E,M");
+        var lm = s.MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(1, 50)));
+        Assert.Equal(LevelHardness.Easy, lm.GetLevel(46)!.LevelHardness);
+        Assert.Equal(LevelHardness.Medium, lm.GetLevel(20)!.LevelHardness);
+        Assert.Equal(LevelHardness.Medium, lm.GetLevel(37)!.LevelHardness); // as configured
+        Assert.Equal(LevelHardness.Medium, lm.GetLevel(4)!.LevelHardness);  // not in the order
+
+        var s2 = new LevelScene();
+        s2.SetRemote("level_hardness", "h,E");
+        var lm2 = s2.MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(1, 50)));
+        Assert.Equal(LevelHardness.Medium, lm2.GetLevel(46)!.LevelHardness);
+        Assert.Equal(LevelHardness.Easy, lm2.GetLevel(20)!.LevelHardness);
+
+        // The built-in letters make every level of the first 31 positions hard.
+        var s3 = new LevelScene();
+        var lm3 = s3.MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(1, 50)));
+        Assert.All(DefaultIds.Take(31), id => Assert.Equal(LevelHardness.Hard, lm3.GetLevel(id)!.LevelHardness));
+        Assert.Equal(LevelHardness.Medium, lm3.GetLevel(DefaultIds[31])!.LevelHardness);
+    }
+}
