@@ -125,15 +125,3 @@ public class CameraEffectManager : MonoBehaviour
         if (PartyLightsEffect && PartyLightsEffect!.gameObject.activeSelf) PartyLightsEffect.gameObject.SetActive(false);
     }
 }
-
-/// <summary>Asks the camera it sits on for a depth texture.</summary>
-public class DepthTexture : MonoBehaviour
-{
-    [NonSerialized] public Camera? cam;
-
-    protected override void Start()
-    {
-        cam = GetComponent<Camera>();
-        if (cam) cam!.depthTextureMode = DepthTextureMode.Depth;
-    }
-}

@@ -1,9 +1,10 @@
 namespace VantorGames;
 
-/// <summary>The player's fever, shared by every runner of the chain, and the race's haptic and tutorial hooks.</summary>
+/// <summary>The player's fever, shared by every runner of the chain.</summary>
 public partial class GameManager
 {
-    public TutorialManager? TutorialManager;
+    /// <summary>Wind particles blowing while the fever lasts.</summary>
+    public ParticleSystem? WindyEffect;
 
     /// <summary>Seconds of fever given on entering the top stage.</summary>
     public float feverTime => RemoteKeys.PaceOnThickState.Value;
@@ -37,30 +38,5 @@ public partial class GameManager
     {
         if (!playerStateText || playerStateTexts.Length == 0) return;
         playerStateText!.text = playerStateTexts[Random.Range(0, playerStateTexts.Length)];
-    }
-
-    partial void PlayActionHaptic()
-    {
-        if (VibrationsManager.Instance) VibrationsManager.Instance!.PlayActionMaded();
-    }
-
-    partial void CloseTutorial()
-    {
-        if (TutorialManager) TutorialManager!.Close();
-    }
-
-    partial void TutorialHandActive(ref bool active)
-    {
-        if (TutorialManager) active = TutorialManager!.IsAnyHandActive();
-    }
-
-    partial void SetHapticButtons()
-    {
-        if (VibrationsManager.Instance) VibrationsManager.Instance!.SetButtons();
-    }
-
-    partial void CloseHapticButtons()
-    {
-        if (VibrationsManager.Instance) VibrationsManager.Instance!.CloseButtons();
     }
 }

@@ -236,7 +236,7 @@ public partial class PlayerController : MonoBehaviour
 
     /// <summary>A ray straight down from the character, through the shared ray cast helper.</summary>
     private bool CastDown(out RaycastHit hit) =>
-        RaycastManager.Raycast(transform.position, Vector3.down, out hit, CastReach);
+        Physics.Raycast(transform.position, Vector3.down, out hit, CastReach);
 
     public void Activate()
     {
