@@ -197,6 +197,18 @@ public sealed class Sequence : Tween
         for (int i = 0; i < items.Count; i++) items[i].tween?.KillInternal(callbacks);
     }
 
+    /// <summary>Every tween inside this one, nested sequences' included.</summary>
+    internal void CollectNested(List<Tween> into)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i].tween;
+            if (c is null) continue;
+            into.Add(c);
+            if (c is Sequence s) s.CollectNested(into);
+        }
+    }
+
     internal override void ResetForReuse()
     {
         base.ResetForReuse();

@@ -249,7 +249,8 @@ public abstract class Tween
             try { onKill(); }
             catch (Exception e) { Log.Error($"tween OnKill failed: {e}"); }
         }
-        system?.Dead(this);
+        // Nested tweens are handed back with their sequence, never on their own: it still holds them.
+        if (parent is null) system?.Dead(this);
     }
 
     /// <summary>Called once, on the first update after the delay: read start values.</summary>
