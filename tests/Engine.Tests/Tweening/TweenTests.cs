@@ -211,6 +211,26 @@ public class TweenTests
     }
 
     [Fact]
+    public void ZeroLengthStepsInARestartingSequenceReplayEveryLoop()
+    {
+        var h = new Harness();
+        var a = Obj();
+        int sets = 0;
+        Tweens.Sequence()
+            .Append(a.DOMoveX(1f, 0.5f).SetEase(Ease.Linear))
+            .Append(a.DOMoveX(5f, 0f).OnComplete(() => sets++))
+            .AppendInterval(0.5f)
+            .SetLoops(2);
+        h.Frames(3, Q); // 0.75
+        Assert.Equal(5f, a.position.x);
+        h.Frames(2, Q); // 1.25: second loop
+        Assert.Equal(0.5f, a.position.x);
+        h.Frames(2, Q); // 1.75
+        Assert.Equal(5f, a.position.x);
+        Assert.Equal(2, sets);
+    }
+
+    [Fact]
     public void KillByTargetAndTargetDestruction()
     {
         var h = new Harness();
