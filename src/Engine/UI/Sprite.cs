@@ -1,34 +1,52 @@
 namespace Engine;
 
 /// <summary>
-/// A named picture for UI images and sprite renderers. The backend finds its texture by name (a PNG loaded from
-/// the assets), or uploads <see cref="pixels"/> when the picture was drawn in code, or draws <see cref="texture"/>
-/// when a backend object (a render target, say a 3D preview) was attached.
+/// A named picture for UI images and sprite renderers. The backend finds its texture by name (a built-in shape or
+/// a PNG among the assets), or uploads <see cref="pixels"/> when the picture was drawn in code, or draws
+/// <see cref="texture"/> when a backend object (a render target such as a 3D preview) is attached.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : Object
 {
-    public string name;
-    /// <summary>Size in pixels; preserve-aspect images use its ratio.</summary>
-    public int width, height;
-    /// <summary>Pixels drawn in code, row 0 at the top; null for a picture the backend loads by name.</summary>
+    private static readonly Dictionary<string, Sprite> named = new(StringComparer.Ordinal);
+
+    /// <summary>Size in pixels of the picture; with <see cref="pixelsPerUnit"/> it gives the world size.</summary>
+    public Rect rect = new(0, 0, 100, 100);
+    /// <summary>Point of the picture at the object's position, in fractions of its size.</summary>
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public float pixelsPerUnit = 100f;
+    /// <summary>Left, bottom, right, top edges in pixels that keep their size when stretched (nine-slice).</summary>
+    public Vector4 border;
+    /// <summary>Pixels drawn in code, row 0 at the top, <see cref="width"/> per row; null for a picture found by name.</summary>
     public Color[]? pixels;
     /// <summary>Bumped when <see cref="pixels"/> change so the backend uploads them again.</summary>
     public int version;
     /// <summary>A backend texture to draw instead of a named or painted picture.</summary>
     public object? texture;
-    /// <summary>Whether the texture is stored upside down (render targets are).</summary>
+    /// <summary>Whether <see cref="texture"/> is stored upside down (render targets are).</summary>
     public bool flipY;
 
-    public Sprite(string name, int width, int height)
+    public Sprite(string name, float width = 100f, float height = 100f)
     {
-        if (string.IsNullOrEmpty(name)) throw new ArgumentException("a sprite needs a name", nameof(name));
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"sprite '{name}' must have a positive size, got {width}x{height}");
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (width <= 0f || height <= 0f) throw new ArgumentOutOfRangeException(nameof(width), $"sprite '{name}' must have a positive size, got {width}x{height}");
         this.name = name;
-        this.width = width;
-        this.height = height;
+        rect = new Rect(0, 0, width, height);
     }
 
-    public float aspect => (float)width / height;
+    /// <summary>The shared sprite of this name.</summary>
+    public static Sprite Named(string name)
+    {
+        lock (named)
+        {
+            if (!named.TryGetValue(name, out var s)) named[name] = s = new Sprite(name);
+            return s;
+        }
+    }
+
+    public int width => (int)MathF.Round(rect.width);
+    public int height => (int)MathF.Round(rect.height);
+    public float aspect => rect.width / rect.height;
+    public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
 
     /// <summary>A picture drawn in code: <paramref name="paint"/> gets (x, y) with y = 0 at the top and returns the pixel.</summary>
     public static Sprite Paint(string name, int width, int height, Func<int, int, Color> paint)
@@ -39,6 +57,4 @@ public sealed class Sprite
                 s.pixels[y * width + x] = paint(x, y);
         return s;
     }
-
-    public override string ToString() => $"Sprite {name} {width}x{height}";
 }
