@@ -60,6 +60,21 @@ public static class JsonRecords
         return result ?? throw new FormatException($"The document is null where a {type.Name} was expected");
     }
 
+    /// <summary>
+    /// Reads a record from a file. Throws FormatException naming the file when its content is not a valid
+    /// record, and IOException when it cannot be read.
+    /// </summary>
+    public static T ReadFile<T>(string path)
+    {
+        string text = File.ReadAllText(path);
+        try { return FromJson<T>(text); }
+        catch (FormatException e) { throw new FormatException($"{Path.GetFileName(path)}: {e.Message}", e); }
+    }
+
+    /// <summary>Writes a record to a file atomically (see <see cref="AtomicFile"/>).</summary>
+    public static void WriteFile(string path, object record, bool pretty = true) =>
+        AtomicFile.WriteAllText(path, ToJson(record, pretty));
+
     // "What" from the serializer's message without its trailer, "where" as line, byte and path.
     private static string Describe(JsonException e, Type type)
     {

@@ -23,6 +23,7 @@ public static class Preferences
             if (ReferenceEquals(store, value)) return;
             if (store.HasUnsavedChanges) store.Save();
             store = value;
+            Scene.Active?.GetSystem<PreferenceSaver>();
         }
     }
 
@@ -67,7 +68,8 @@ public static class Preferences
 
     private static string Checked(string key) => key ?? throw new ArgumentNullException(nameof(key));
 
-    // The saver joins the active scene on the first change, so no host has to remember to add it.
+    // The saver joins the active scene when a store is installed or on the first change, so no host has to
+    // remember to add it. Changes made while no scene exists are saved by the next save of any kind.
     private static void WatchForSave()
     {
         if (store.HasUnsavedChanges) Scene.Active?.GetSystem<PreferenceSaver>();

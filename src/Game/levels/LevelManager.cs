@@ -38,8 +38,6 @@ public partial class LevelManager : MonoBehaviour
     /// <summary>Low-quality mode: substitute balloons on the player's lane too.</summary>
     [NonSerialized] public bool isAndroid;
 
-    public const string DefaultLevelIDs = "46,20,37,3,38,7,15,50,6,48,1,5,2,40,35,36,17,31,16,9,26,39,10,49,21,41,47,28,25,44,45,34,14";
-    public static readonly string DefaultLevelHardness = string.Join(",", Enumerable.Repeat(Hard, 31));
 
     protected override void Awake()
     {
@@ -50,7 +48,7 @@ public partial class LevelManager : MonoBehaviour
         CreateLevelIDs(GetLevelIDs());
         SetLevelHardnesses(GetLevelHardnesses());
         // The remote stretch length is read after the launch build has chosen its level.
-        RepeatLastLevel = LevelHooks.RemoteInt("repeat_last_level", RepeatLastLevel);
+        RepeatLastLevel = RemoteKeys.RepeatLastLevel.Get(RepeatLastLevel);
         placement = 0;
     }
 
@@ -66,9 +64,9 @@ public partial class LevelManager : MonoBehaviour
     /// <summary>Stores the raw level index.</summary>
     public void SetLevel(int levelIndex) => LevelHooks.SetInt(LEVEL_PREFS, levelIndex);
 
-    public static string GetLevelIDs() => LevelHooks.RemoteString("level_IDs", DefaultLevelIDs);
+    public static string GetLevelIDs() => RemoteKeys.LevelIDs.Value;
 
-    public static string GetLevelHardnesses() => LevelHooks.RemoteString("level_hardness", DefaultLevelHardness);
+    public static string GetLevelHardnesses() => RemoteKeys.LevelHardness.Value;
 
     /// <summary>
     /// Fills <see cref="LevelIDs"/> from a comma list. A list with an entry that is not a whole number is a broken
@@ -82,7 +80,7 @@ public partial class LevelManager : MonoBehaviour
             return;
         }
         Debug.LogWarning($"Level: level_IDs entry \"{bad}\" is not a whole number; playing the built-in level order");
-        TryParseIds(DefaultLevelIDs, out ids, out _);
+        TryParseIds(RemoteKeys.LevelIDs.Default, out ids, out _);
         LevelIDs = ids;
     }
 

@@ -103,6 +103,19 @@ public class JsonRecordsTests
     }
 
     [Fact]
+    public void FilesAreWrittenWholeAndReadErrorsNameTheFile()
+    {
+        using var dir = new ScratchFolder();
+        string file = dir.File("level_3.json");
+        JsonRecords.WriteFile(file, Sample());
+        AssertSame(Sample(), JsonRecords.ReadFile<Course>(file));
+        File.WriteAllText(file, "{\"id\": 3,");
+        var e = Assert.Throws<FormatException>(() => JsonRecords.ReadFile<Course>(file));
+        Assert.StartsWith("level_3.json: Invalid Course JSON", e.Message);
+        Assert.Equal(["level_3.json"], dir.Names());
+    }
+
+    [Fact]
     public void ANullDocumentIsRefused()
     {
         var e = Assert.Throws<FormatException>(() => JsonRecords.FromJson<Course>("null"));

@@ -5,7 +5,7 @@ namespace Game.Tests;
 
 public class LevelOrderTests
 {
-    private static readonly int[] DefaultIds = LevelManager.DefaultLevelIDs.Split(',').Select(int.Parse).ToArray();
+    private static readonly int[] DefaultIds = RemoteKeys.LevelIDs.Default.Split(',').Select(int.Parse).ToArray();
 
     [Fact]
     public void FreshInstallPlaysTheDefaultOrder()
@@ -60,7 +60,7 @@ public class LevelOrderTests
     {
         // 20 descriptions and 33 identifiers: raw 25 stays at 25, still a valid position of the order.
         var s = new LevelScene();
-        LevelHooks.Remote["repeat_last_level"] = "0";
+        s.SetRemote("repeat_last_level", "0");
         var lm = s.MakeManager(LevelScene.LevelsWithIds(DefaultIds.Take(20)), 25);
         Assert.Equal(0, lm.RepeatLastLevel);
         Assert.Equal(25, lm.GetLevelIndex());
@@ -78,12 +78,12 @@ public class LevelOrderTests
     public void RemoteOrderAndItsFallback()
     {
         var s = new LevelScene();
-        LevelHooks.Remote["level_IDs"] = " 5, 7 ,9";
+        s.SetRemote("level_IDs", " 5, 7 ,9");
         var lm = s.MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(1, 50)));
         Assert.Equal(new[] { 5, 7, 9 }, lm.LevelIDs);
 
         var s2 = new LevelScene();
-        LevelHooks.Remote["level_IDs"] = "5,seven,9";
+        s2.SetRemote("level_IDs", "5,seven,9");
         var lm2 = s2.MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(1, 50)));
         Assert.Equal(DefaultIds, lm2.LevelIDs);
         Assert.Single(s2.Log.Lines);
@@ -94,7 +94,7 @@ public class LevelOrderTests
     public void DifficultyLetters()
     {
         var s = new LevelScene();
-        LevelHooks.Remote["level_hardness"] = "E,M";
+        s.SetRemote("level_hardness", "E,M");
         var lm = s.MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(1, 50)));
         Assert.Equal(LevelHardness.Easy, lm.GetLevel(46)!.LevelHardness);
         Assert.Equal(LevelHardness.Medium, lm.GetLevel(20)!.LevelHardness);
@@ -102,7 +102,7 @@ public class LevelOrderTests
         Assert.Equal(LevelHardness.Medium, lm.GetLevel(4)!.LevelHardness);  // not in the order
 
         var s2 = new LevelScene();
-        LevelHooks.Remote["level_hardness"] = "h,E";
+        s2.SetRemote("level_hardness", "h,E");
         var lm2 = s2.MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(1, 50)));
         Assert.Equal(LevelHardness.Medium, lm2.GetLevel(46)!.LevelHardness);
         Assert.Equal(LevelHardness.Easy, lm2.GetLevel(20)!.LevelHardness);

@@ -17,7 +17,17 @@ internal sealed class LevelScene
         Engine.Log.SetSinks(Log);
         Engine.Random.InitState(1);
         LevelHooks.Reset();
+        PangolinSDK.RemoteConfig.GetInstance().Clear();
         LevelManager.Instance = null;
+    }
+
+    private readonly Dictionary<string, string?> remote = new();
+
+    /// <summary>Sets one remote tuning value (the others set so far stay).</summary>
+    public void SetRemote(string key, string value)
+    {
+        remote[key] = value;
+        PangolinSDK.RemoteConfig.GetInstance().Replace(remote);
     }
 
     public void Frames(int n) => Loop.RunFrames(n, 1.0 / 60.0);

@@ -1,0 +1,176 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using PangolinSDK;
+
+namespace VantorGames;
+
+/// <summary>
+/// The local analytics client: one JSON line per call appended to a file. Lines are formatted on the caller's
+/// thread (a few hundred bytes) and written by a background thread, so a frame never waits for the disk.
+/// <see cref="Dispose"/> writes everything still queued.
+/// </summary>
+public sealed class AnalyticsLog : IAnalyticsClient, IDisposable
+{
+    public const string FileName = "analytics.jsonl";
+
+    private readonly string path;
+    private readonly ConcurrentQueue<string> queue = new();
+    private readonly SemaphoreSlim signal = new(0);
+    private readonly Thread writer;
+    private readonly object progress = new();
+    private long queued, written;
+    private volatile bool stopping;
+    private volatile string? failure;
+    private bool failureReported;
+    private readonly Func<DateTime> now;
+
+    public string Path => path;
+
+    public AnalyticsLog(string path, Func<DateTime>? utcNow = null)
+    {
+        this.path = System.IO.Path.GetFullPath(path);
+        now = utcNow ?? (() => DateTime.UtcNow);
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "analytics writer" };
+        writer.Start();
+    }
+
+    public void Record(AnalyticsRecord record)
+    {
+        ReportFailure();
+        if (stopping) return;
+        queue.Enqueue(Format(record, now()));
+        Interlocked.Increment(ref queued);
+        signal.Release();
+    }
+
+    /// <summary>The JSON line of one call: time, call, name or type, level, amounts, then every parameter.</summary>
+    public static string Format(AnalyticsRecord r, DateTime utc)
+    {
+        var buffer = new MemoryStream(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            w.WriteString("call", r.Call);
+            if (r.Name is not null) w.WriteString(r.Call == "Transaction" ? "type" : "name", r.Name);
+            w.WriteNumber("level", r.Level);
+            if (r.Amount is { } a) w.WriteNumber("amount", a);
+            if (r.FinalAmount is { } f) w.WriteNumber("finalAmount", f);
+            if (r.Source is not null) w.WriteString("source", r.Source);
+            if (r.Parameters.Count > 0)
+            {
+                w.WriteStartObject("params");
+                foreach (var (key, value) in r.Parameters)
+                {
+                    switch (value)
+                    {
+                        case int i: w.WriteNumber(key, i); break;
+                        case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
+                        case double d: w.WriteString(key, d.ToString(CultureInfo.InvariantCulture)); break;
+                        default: w.WriteString(key, value?.ToString()); break;
+                    }
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>Waits until every line recorded so far is on disk (or the wait times out). For tests and exit.</summary>
+    public bool Flush(TimeSpan? timeout = null)
+    {
+        long target = Interlocked.Read(ref queued);
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(5));
+        lock (progress)
+        {
+            while (written < target)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(progress, left);
+            }
+        }
+        ReportFailure();
+        return true;
+    }
+
+    private void WriteLoop()
+    {
+        var pending = new List<string>();
+        while (true)
+        {
+            signal.Wait(TimeSpan.FromMilliseconds(500));
+            while (queue.TryDequeue(out var line)) pending.Add(line);
+            if (pending.Count > 0 && TryAppend(pending))
+            {
+                lock (progress)
+                {
+                    written += pending.Count;
+                    Monitor.PulseAll(progress);
+                }
+                pending.Clear();
+            }
+            if (stopping && queue.IsEmpty && (pending.Count == 0 || failure is not null)) return;
+        }
+    }
+
+    private bool TryAppend(List<string> lines)
+    {
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var text = new StreamWriter(stream, new UTF8Encoding(false));
+            foreach (var l in lines) { text.Write(l); text.Write('\n'); }
+            text.Flush();
+            failure = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept for the next batch; the game is told once, from its own thread.
+            failure = $"analytics could not be written to {path}: {e.Message}";
+            return false;
+        }
+    }
+
+    private void ReportFailure()
+    {
+        var f = failure;
+        if (f is null || failureReported) return;
+        failureReported = true;
+        Log.Warning(f);
+    }
+
+    public void Dispose()
+    {
+        if (stopping) return;
+        stopping = true;
+        signal.Release();
+        writer.Join(TimeSpan.FromSeconds(5));
+        ReportFailure();
+    }
+}
+
+/// <summary>Keeps analytics calls in memory: for tests and the headless host.</summary>
+public sealed class MemoryAnalytics : IAnalyticsClient
+{
+    private readonly List<AnalyticsRecord> records = new();
+    public IReadOnlyList<AnalyticsRecord> Records => records;
+    public void Record(AnalyticsRecord record) => records.Add(record);
+    public void Clear() => records.Clear();
+    public IEnumerable<AnalyticsRecord> Calls(string call) => records.Where(r => r.Call == call);
+    public IEnumerable<AnalyticsRecord> Events(string name) => records.Where(r => r.Call == "Event" && r.Name == name);
+}
+
+/// <summary>Sends every call to several clients (the file log and a recorder, say).</summary>
+public sealed class AnalyticsFanOut(params IAnalyticsClient[] clients) : IAnalyticsClient
+{
+    public void Record(AnalyticsRecord record)
+    {
+        foreach (var c in clients) c.Record(record);
+    }
+}

@@ -1,0 +1,129 @@
+namespace PangolinSDK;
+
+/// <summary>
+/// Analytics parameters of one call: string, integer and floating-point values by key. A key holds one
+/// value; setting it again (with any type) replaces the earlier value.
+/// </summary>
+public sealed class Params
+{
+    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> doubles = new(StringComparer.Ordinal);
+    // Keys in the order they were first set, so a logged event reads the way it was built.
+    private readonly List<string> order = new();
+
+    private Params() { }
+
+    public static Params New() => new();
+
+    public IReadOnlyDictionary<string, string> Strings => strings;
+    public IReadOnlyDictionary<string, int> Ints => ints;
+    public IReadOnlyDictionary<string, double> Doubles => doubles;
+    public IReadOnlyList<string> Keys => order;
+
+    public Params Set(string key, string value)
+    {
+        Forget(key);
+        strings[key] = value ?? "";
+        return this;
+    }
+
+    public Params Set(string key, int value)
+    {
+        Forget(key);
+        ints[key] = value;
+        return this;
+    }
+
+    public Params Set(string key, double value)
+    {
+        Forget(key);
+        doubles[key] = value;
+        return this;
+    }
+
+    private void Forget(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (strings.Remove(key) | ints.Remove(key) | doubles.Remove(key)) order.Remove(key);
+        order.Add(key);
+    }
+
+    /// <summary>The value of a key as an object (string, int or double), or null.</summary>
+    public object? this[string key] =>
+        strings.TryGetValue(key, out var s) ? s
+        : ints.TryGetValue(key, out var i) ? i
+        : doubles.TryGetValue(key, out var d) ? d
+        : null;
+
+    /// <summary>A frozen copy: the game may keep filling its own record after the call.</summary>
+    public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
+    {
+        var list = new List<KeyValuePair<string, object>>(order.Count);
+        foreach (var k in order) list.Add(new(k, this[k]!));
+        return list;
+    }
+}
+
+/// <summary>One analytics call as the publisher client receives it.</summary>
+public sealed record AnalyticsRecord(
+    string Call,
+    string? Name,
+    int Level,
+    IReadOnlyList<KeyValuePair<string, object>> Parameters,
+    long? Amount = null,
+    long? FinalAmount = null,
+    string? Source = null)
+{
+    public object? Param(string key)
+    {
+        foreach (var kv in Parameters) if (kv.Key == key) return kv.Value;
+        return null;
+    }
+}
+
+/// <summary>Where analytics calls go: the publisher client, or a recorder in tests.</summary>
+public interface IAnalyticsClient
+{
+    void Record(AnalyticsRecord record);
+}
+
+/// <summary>
+/// The analytics calls of the game. Every call is fire-and-forget: it returns at once, has no result, and a
+/// delivery fault never reaches the game.
+/// </summary>
+public static class Pangolin
+{
+    private static readonly IReadOnlyList<KeyValuePair<string, object>> none = Array.Empty<KeyValuePair<string, object>>();
+
+    /// <summary>The client that receives calls; without one they are dropped.</summary>
+    public static IAnalyticsClient? Client { get; set; }
+
+    public static void LevelStarted(int level, Params? parameters = null) => Send("LevelStarted", null, level, parameters);
+    public static void LevelCompleted(int level, Params? parameters = null) => Send("LevelCompleted", null, level, parameters);
+    public static void LevelFailed(int level, Params? parameters = null) => Send("LevelFailed", null, level, parameters);
+
+    /// <summary>A named event with the level number and optional parameters.</summary>
+    public static void Event(string type, int level, Params? parameters = null) => Send("Event", type, level, parameters);
+
+    /// <summary>A currency change: <paramref name="amount"/> is the change, <paramref name="finalAmount"/> the balance after it.</summary>
+    public static void Transaction(string type, int level, long amount, long finalAmount, string source)
+    {
+        var client = Client;
+        if (client is null) return;
+        Deliver(client, new AnalyticsRecord("Transaction", type, level, none, amount, finalAmount, source));
+    }
+
+    private static void Send(string call, string? name, int level, Params? parameters)
+    {
+        var client = Client;
+        if (client is null) return;
+        Deliver(client, new AnalyticsRecord(call, name, level, parameters?.Snapshot() ?? none));
+    }
+
+    private static void Deliver(IAnalyticsClient client, AnalyticsRecord record)
+    {
+        try { client.Record(record); }
+        catch (Exception e) { Engine.Log.Warning($"analytics: {record.Call} {record.Name} was not delivered: {e.Message}"); }
+    }
+}
