@@ -285,8 +285,15 @@ public class Transform : Component, IEnumerable<Transform>
             eulerHintValid = false;
         }
         MarkDirty();
+        ParentChanged(worldPositionStays);
         go.RefreshActive();
     }
+
+    /// <summary>
+    /// Called after the parent changed (local values already set for <paramref name="worldPositionStays"/>), so a
+    /// specialised transform can re-place itself against its new parent.
+    /// </summary>
+    internal virtual void ParentChanged(bool worldPositionStays) { }
 
     /// <summary>Links a freshly cloned subtree under a parent without running any lifecycle yet.</summary>
     internal void LinkForClone(Transform newParent)
@@ -295,6 +302,7 @@ public class Transform : Component, IEnumerable<Transform>
         newParent.children.Add(this);
         SetTemplateFlag(gameObject, newParent.gameObject.isTemplate);
         MarkDirty();
+        ParentChanged(false);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

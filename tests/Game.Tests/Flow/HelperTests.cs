@@ -112,6 +112,20 @@ public sealed class HelperTests : IDisposable
         Assert.False(5.IsInBounds(5));
     }
 
+    [Fact]
+    public void OnScreenMeansStrictlyInsideTheViewportAndInFront()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        Assert.True(new Vector3(0, 0, 10).IsWorldPositionOnScreen(cam));
+        Assert.False(new Vector3(0, 0, -10).IsWorldPositionOnScreen(cam)); // behind
+        // Find the right edge of the view at depth 10 and step just inside and onto it.
+        var edge = cam.ViewportToWorldPoint(new Vector3(1f, 0.5f, 10f));
+        Assert.False(new Vector3(edge.x * 1.01f, edge.y, edge.z).IsWorldPositionOnScreen(cam));
+        Assert.True(new Vector3(edge.x * 0.99f, edge.y, edge.z).IsWorldPositionOnScreen(cam));
+        var p = cam.WorldToViewportPoint(new Vector3(0, 0, 10));
+        Assert.Equal(0.5f, p.x, 4);
+    }
+
     private sealed class Owner : MonoBehaviour { }
 
     [Fact]

@@ -1,0 +1,75 @@
+namespace Engine;
+
+/// <summary>
+/// The drawing surface: size in pixels and density. The window backend reports the real values every frame;
+/// without one (tests, the simulator) it is a 540×960 portrait screen at 96 dpi.
+/// </summary>
+public static class Screen
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    public const float DefaultDpi = 96f;
+
+    public static int width { get; private set; } = DefaultWidth;
+    public static int height { get; private set; } = DefaultHeight;
+    /// <summary>Dots per inch of the display (96 when unknown).</summary>
+    public static float dpi { get; private set; } = DefaultDpi;
+
+    /// <summary>The whole screen; there are no notches on a desktop.</summary>
+    public static Rect safeArea => new(0, 0, width, height);
+
+    /// <summary>A size asked for by game code, picked up by the window backend (null once applied).</summary>
+    internal static (int Width, int Height)? RequestedSize { get; set; }
+
+    /// <summary>Asks for a window of this size. Headless, the size changes at once.</summary>
+    public static void SetResolution(int newWidth, int newHeight, bool fullscreen = false)
+    {
+        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth), $"screen size must be positive, got {newWidth}×{newHeight}");
+        RequestedSize = (newWidth, newHeight);
+        width = newWidth;
+        height = newHeight;
+    }
+
+    /// <summary>What the display really is; called by the window backend (and tests).</summary>
+    public static void Report(int newWidth, int newHeight, float newDpi)
+    {
+        width = Math.Max(1, newWidth);
+        height = Math.Max(1, newHeight);
+        dpi = newDpi > 0f ? newDpi : DefaultDpi;
+    }
+
+    /// <summary>Back to the headless defaults.</summary>
+    public static void ResetToDefaults()
+    {
+        RequestedSize = null;
+        Report(DefaultWidth, DefaultHeight, DefaultDpi);
+    }
+}
+
+/// <summary>
+/// The graphics quality level: 0 "Low", 1 "Medium", 2 "High" (the default). High asks the window for 4× multisampling;
+/// the window reads the level when it opens, so a change of anti-aliasing shows from the next start.
+/// </summary>
+public static class QualitySettings
+{
+    private static readonly string[] levelNames = ["Low", "Medium", "High"];
+    private static int level = 2;
+
+    public static string[] names => (string[])levelNames.Clone();
+
+    /// <summary>Raised with the new level when it changes.</summary>
+    public static event Action<int>? levelChanged;
+
+    public static int GetQualityLevel() => level;
+
+    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
+    {
+        int clamped = Math.Clamp(index, 0, levelNames.Length - 1);
+        if (clamped != index) Log.Warning($"Quality level {index} does not exist; using {clamped} ({levelNames[clamped]})");
+        if (clamped == level) return;
+        level = clamped;
+        levelChanged?.Invoke(level);
+    }
+
+    /// <summary>Multisampling samples for the current level (4 at High, else none).</summary>
+    public static int antiAliasing => level >= 2 ? 4 : 0;
+}

@@ -1,0 +1,186 @@
+namespace Engine;
+
+/// <summary>
+/// Plays the scene's tweens once per frame, after Update and routines. Scaled tweens receive the frame's game
+/// delta (nothing while the loop is paused or at time scale 0); unscaled ones the real delta. A tween whose
+/// target or link has been destroyed is killed silently before it would touch it again. Tweens made during
+/// the tween phase (in callbacks) start in the next frame.
+/// </summary>
+public sealed class TweenSystem : ISceneSystem
+{
+    private readonly List<Tween?> roots = new(256);
+    private readonly List<Tween> dead = new();
+    private readonly Stack<Tweener> tweenerPool = new();
+    private readonly Stack<Sequence> sequencePool = new();
+    private int holes;
+
+    public int Order => 0;
+
+    /// <summary>
+    /// Reuse the objects of killed tweens for new ones (no allocation per tween). Off by default: with it on, a
+    /// reference kept to a tween after it finished may later point at an unrelated tween, so only turn it on where
+    /// no code holds tweens past their end.
+    /// </summary>
+    public bool Recycle { get; set; }
+
+    /// <summary>Top-level tweens alive now (nested ones count with their sequence).</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < roots.Count; i++) if (roots[i] is { alive: true }) n++;
+            return n;
+        }
+    }
+
+    internal Tweener NewTweener()
+    {
+        var t = tweenerPool.Count > 0 ? tweenerPool.Pop() : new Tweener();
+        t.ResetForReuse();
+        t.Activate(this);
+        return t;
+    }
+
+    internal Sequence NewSequence()
+    {
+        var s = sequencePool.Count > 0 ? sequencePool.Pop() : new Sequence();
+        s.ResetForReuse();
+        s.Activate(this);
+        return s;
+    }
+
+    internal void Add(Tween t)
+    {
+        t.system = this;
+        t.slot = roots.Count;
+        roots.Add(t);
+    }
+
+    /// <summary>Takes a tween out of the top-level list (it joined a sequence).</summary>
+    internal void Detach(Tween t)
+    {
+        int i = t.slot;
+        if (i >= 0 && i < roots.Count && ReferenceEquals(roots[i], t))
+        {
+            roots[i] = null;
+            holes++; // compacted after the next update pass
+        }
+        t.slot = -1;
+    }
+
+    internal void Dead(Tween t)
+    {
+        Detach(t);
+        if (Recycle) dead.Add(t);
+    }
+
+    public void Update()
+    {
+        float scaled = Time.frameDelta;
+        float real = Time.unscaledDeltaTime;
+        int count = roots.Count; // tweens made from callbacks wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var t = roots[i];
+            if (t is null) continue;
+            if (t.IsBoundDead()) { t.KillInternal(false); continue; }
+            if (!t.playing) continue;
+            try
+            {
+                t.Advance((t.unscaled ? real : scaled) * t.timeScale);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"tween on {Describe(t.target)} failed and was killed: {e}");
+                t.KillInternal(false);
+            }
+        }
+        if (holes > 0) Compact();
+        if (dead.Count > 0) ReturnDead();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < roots.Count; r++)
+        {
+            var t = roots[r];
+            if (t is null) continue;
+            t.slot = w;
+            roots[w++] = t;
+        }
+        roots.RemoveRange(w, roots.Count - w);
+        holes = 0;
+    }
+
+    private void ReturnDead()
+    {
+        // Only outside the update pass, so a tween still on the call stack is never handed out again.
+        foreach (var t in dead)
+        {
+            if (t.alive) continue;
+            t.ResetForReuse();
+            if (t is Tweener tw) tweenerPool.Push(tw);
+            else if (t is Sequence s) sequencePool.Push(s);
+        }
+        dead.Clear();
+    }
+
+    /// <summary>Kills the top-level tweens filed under <paramref name="target"/>; returns how many.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int n = 0;
+        int count = roots.Count; // tweens started by the OnComplete of a killed one are left alone
+        for (int i = 0; i < count; i++)
+        {
+            var t = roots[i];
+            if (t is null || !t.alive || !ReferenceEquals(t.target, target)) continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    public bool IsTweening(object target, bool alsoCheckIfPlaying = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var t = roots[i];
+            if (t is null || !t.alive || !ReferenceEquals(t.target, target)) continue;
+            if (!alsoCheckIfPlaying || t.IsPlaying()) return true;
+        }
+        return false;
+    }
+
+    public int KillAll(bool complete = false)
+    {
+        int n = 0;
+        int count = roots.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = roots[i];
+            if (t is null || !t.alive) continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    public void Shutdown()
+    {
+        for (int i = 0; i < roots.Count; i++) roots[i]?.KillInternal(false);
+        roots.Clear();
+        holes = 0;
+        dead.Clear();
+    }
+
+    private static string Describe(object? target) => target switch
+    {
+        null => "nothing",
+        Object o when !o.isDestroyed => $"'{o.name}'",
+        _ => target.GetType().Name,
+    };
+}

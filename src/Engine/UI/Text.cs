@@ -1,0 +1,168 @@
+using System.Text;
+
+namespace Engine.UI;
+
+public enum TextAnchor
+{
+    UpperLeft = 0, UpperCenter = 1, UpperRight = 2,
+    MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
+    LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
+}
+
+public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
+public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
+
+/// <summary>Measures text for layout. The window backend installs its font's metrics; headless runs use an estimate.</summary>
+public interface IFontMetrics
+{
+    /// <summary>Advance width of <paramref name="s"/> at <paramref name="fontSize"/> (units of the font size).</summary>
+    float Measure(ReadOnlySpan<char> s, float fontSize, bool bold);
+    /// <summary>Distance between baselines of consecutive lines, for a line spacing of 1.</summary>
+    float LineHeight(float fontSize, bool bold);
+}
+
+/// <summary>Headless estimate: a fixed advance per character, wider when bold.</summary>
+public sealed class EstimatedFontMetrics : IFontMetrics
+{
+    public float Measure(ReadOnlySpan<char> s, float fontSize, bool bold) => s.Length * fontSize * (bold ? 0.6f : 0.55f);
+    public float LineHeight(float fontSize, bool bold) => fontSize * 1.2f;
+}
+
+/// <summary>A text label: string, size, bold, colour and alpha, alignment, wrapping and shrink-to-fit.</summary>
+public sealed class Text : Graphic
+{
+    /// <summary>The metrics every label lays itself out with.</summary>
+    public static IFontMetrics Metrics { get; set; } = new EstimatedFontMetrics();
+
+    private string textV = "";
+    public int fontSize = 48;
+    public bool bold = true;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    public float lineSpacing = 1f;
+    /// <summary>Shrink (or grow) the font between the best-fit bounds so the text fits its rectangle.</summary>
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+    public int resizeTextMaxSize = 48;
+
+    public Text() => raycastTarget = false;
+
+    public string text
+    {
+        get => textV;
+        set => textV = value ?? "";
+    }
+
+    /// <summary>Lays out the text in its rectangle with the current metrics.</summary>
+    public TextLayout Layout() => TextLayout.Compute(textV, rectTransform.rect, this, Metrics);
+}
+
+/// <summary>The laid-out lines of a label, in local units (y up).</summary>
+public sealed class TextLayout
+{
+    public readonly struct Line
+    {
+        public readonly string text;
+        /// <summary>Left end of the line and its baseline-independent top, in local units.</summary>
+        public readonly float x, top, width;
+        public Line(string text, float x, float top, float width) { this.text = text; this.x = x; this.top = top; this.width = width; }
+    }
+
+    public float fontSize;
+    public float lineHeight;
+    public readonly List<Line> lines = new();
+    /// <summary>True when the text did not fit (it was cut at the bottom or runs past the sides).</summary>
+    public bool overflowed;
+
+    public static TextLayout Compute(string text, Rect rect, Text settings, IFontMetrics metrics)
+    {
+        int size = settings.fontSize;
+        if (settings.resizeTextForBestFit)
+        {
+            int lo = Math.Max(1, Math.Min(settings.resizeTextMinSize, settings.resizeTextMaxSize));
+            int hi = Math.Max(lo, settings.resizeTextMaxSize);
+            size = lo;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) / 2;
+                if (Fits(text, rect, settings, metrics, mid)) { size = mid; lo = mid + 1; }
+                else hi = mid - 1;
+            }
+        }
+        return Place(text, rect, settings, metrics, size);
+    }
+
+    private static bool Fits(string text, Rect rect, Text s, IFontMetrics m, int size)
+    {
+        var lines = Break(text, rect.width, s.horizontalOverflow == HorizontalWrapMode.Wrap, s.bold, m, size);
+        float lh = m.LineHeight(size, s.bold) * s.lineSpacing;
+        if (lines.Count * lh > rect.height + 0.01f && lines.Count > 0) return false;
+        foreach (var l in lines)
+            if (m.Measure(l, size, s.bold) > rect.width + 0.01f) return false;
+        return true;
+    }
+
+    private static TextLayout Place(string text, Rect rect, Text s, IFontMetrics m, int size)
+    {
+        var layout = new TextLayout { fontSize = size, lineHeight = m.LineHeight(size, s.bold) * s.lineSpacing };
+        var lines = Break(text, rect.width, s.horizontalOverflow == HorizontalWrapMode.Wrap, s.bold, m, size);
+        int shown = lines.Count;
+        if (s.verticalOverflow == VerticalWrapMode.Truncate && layout.lineHeight > 0f)
+        {
+            int fit = Math.Max(0, (int)MathF.Floor((rect.height + 0.01f) / layout.lineHeight));
+            if (fit < shown) { shown = fit; layout.overflowed = true; }
+        }
+        float blockHeight = shown * layout.lineHeight;
+        int col = (int)s.alignment % 3, row = (int)s.alignment / 3;
+        float top = row switch
+        {
+            0 => rect.yMax,
+            1 => rect.yMax - (rect.height - blockHeight) * 0.5f,
+            _ => rect.yMin + blockHeight,
+        };
+        for (int i = 0; i < shown; i++)
+        {
+            float w = m.Measure(lines[i], size, s.bold);
+            if (w > rect.width + 0.01f) layout.overflowed = true;
+            float x = col switch
+            {
+                0 => rect.xMin,
+                1 => rect.xMin + (rect.width - w) * 0.5f,
+                _ => rect.xMax - w,
+            };
+            layout.lines.Add(new Line(lines[i], x, top - i * layout.lineHeight, w));
+        }
+        return layout;
+    }
+
+    /// <summary>Splits at newlines and, when wrapping, at spaces (a word longer than the line is split by characters).</summary>
+    internal static List<string> Break(string text, float width, bool wrap, bool bold, IFontMetrics m, float size)
+    {
+        var result = new List<string>();
+        if (text.Length == 0) return result;
+        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!wrap || m.Measure(para, size, bold) <= width + 0.01f) { result.Add(para); continue; }
+            var line = new StringBuilder();
+            foreach (var word in para.Split(' '))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (m.Measure(candidate, size, bold) <= width + 0.01f) { line.Clear().Append(candidate); continue; }
+                if (line.Length > 0) { result.Add(line.ToString()); line.Clear(); }
+                // A word wider than the line on its own: split it by characters.
+                var rest = word;
+                while (rest.Length > 0 && m.Measure(rest, size, bold) > width + 0.01f)
+                {
+                    int n = 1;
+                    while (n < rest.Length && m.Measure(rest.AsSpan(0, n + 1), size, bold) <= width + 0.01f) n++;
+                    result.Add(rest[..n]);
+                    rest = rest[n..];
+                }
+                line.Append(rest);
+            }
+            result.Add(line.ToString());
+        }
+        return result;
+    }
+}

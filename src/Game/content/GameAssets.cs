@@ -1,0 +1,37 @@
+using LevelEditor;
+
+namespace VantorGames;
+
+/// <summary>Finds the game's asset folder and loads what the scene needs from it.</summary>
+public static class GameAssets
+{
+    /// <summary>
+    /// The <c>assets</c> folder: beside the program when it was copied there, otherwise the nearest one above the
+    /// program's folder (running from a build tree) or above the working folder.
+    /// </summary>
+    public static string? FindFolder()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "assets");
+                if (Directory.Exists(Path.Combine(candidate, "levels"))) return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every level file that loads; refused files are logged by name, and a missing folder says so.</summary>
+    public static List<Level> LoadLevels(string? assetsFolder = null)
+    {
+        var folder = assetsFolder ?? FindFolder();
+        if (folder is null)
+        {
+            Log.Error("No assets/levels folder found beside the program or above it; the game has no levels to play");
+            return new List<Level>();
+        }
+        // Template ids are checked once the object registry exists; until then any id is taken.
+        return LevelFile.LoadFolder(Path.Combine(folder, "levels"), -1);
+    }
+}

@@ -1,0 +1,270 @@
+using Engine.UI;
+using LevelEditor;
+
+namespace VantorGames;
+
+/// <summary>
+/// The main scene as a scene editor would have laid it out: cameras and light, the game manager with the
+/// input and ray-cast services, the level manager, and the UI canvas holding the two state machines with
+/// their screens. <see cref="Build"/> wires everything and then brings it to life in launch order: game
+/// manager, level manager, then the screens (the menu machine starts on the start screen).
+/// </summary>
+public sealed class MainScene
+{
+    // Look of the start screen: bright, clean, big friendly bold type.
+    public static readonly Color ButtonColor = new(1f, 0.62f, 0.18f, 1f);
+    public static readonly Color ButtonTextColor = Color.white;
+    public static readonly Color LabelColor = Color.white;
+    public static readonly Color LabelShadow = new(0.18f, 0.24f, 0.45f, 0.55f);
+    public static readonly Color SliderBack = new(1f, 1f, 1f, 0.85f);
+    public static readonly Color KeyColor = new(1f, 0.8f, 0.1f, 1f);
+    public const float CameraHeight = 9f;
+    public const float CameraBack = -14f;
+    public const float CameraPitch = 22f;
+
+    public Camera MainCamera { get; private set; } = null!;
+    public Light Sun { get; private set; } = null!;
+    public ParticleSystem Confetti { get; private set; } = null!;
+    public GameManager GameManager { get; private set; } = null!;
+    public LevelManager LevelManager { get; private set; } = null!;
+    public MainStateMachine MainStateMachine { get; private set; } = null!;
+    public MenuStateMachine MenuStateMachine { get; private set; } = null!;
+    public GameplayState Gameplay { get; private set; } = null!;
+    public StartUI StartUI { get; private set; } = null!;
+    public EndUI EndUI { get; private set; } = null!;
+    public ChestState ChestState { get; private set; } = null!;
+    public ChestSliderController ChestSlider { get; private set; } = null!;
+    public InAppReviewController Review { get; private set; } = null!;
+    public Button TapToStartButton { get; private set; } = null!;
+    public Text LevelLabel { get; private set; } = null!;
+    public Canvas Canvas { get; private set; } = null!;
+
+    /// <summary>Builds the main scene into the active scene with these level descriptions.</summary>
+    public static MainScene Build(IReadOnlyList<Level> levels)
+    {
+        var s = new MainScene();
+        s.BuildWorld();
+        s.BuildManagers(levels);
+        s.BuildScreens();
+        s.Launch();
+        return s;
+    }
+
+    // Confetti colours: the bright toy palette.
+    private static readonly Color[] ConfettiColors =
+    [
+        new(1f, 0.36f, 0.52f, 1f), new(1f, 0.78f, 0.2f, 1f), new(0.3f, 0.8f, 1f, 1f), new(0.55f, 0.9f, 0.35f, 1f), new(0.75f, 0.5f, 1f, 1f),
+    ];
+
+    private void BuildWorld()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0f, CameraHeight, CameraBack);
+        cam.transform.rotation = Quaternion.Euler(CameraPitch, 0f, 0f);
+        MainCamera = cam.AddComponent<Camera>();
+        MainCamera.fieldOfView = 60f;
+        MainCamera.farClipPlane = 600f;
+        MainCamera.clearFlags = CameraClearFlags.Skybox;
+
+        var light = new GameObject("Directional Light");
+        light.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+        Sun = light.AddComponent<Light>();
+        Sun.type = LightType.Directional;
+        Sun.intensity = 1.1f;
+        Sun.color = new Color(1f, 0.97f, 0.92f, 1f);
+        RenderSettings.sun = Sun;
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogColor = new Color(0.93f, 0.86f, 0.98f, 1f);
+        RenderSettings.fogStartDistance = 60f;
+        RenderSettings.fogEndDistance = 260f;
+
+        // Confetti rides with the camera so a win shows it wherever the finish is: a centre burst and two side cannons.
+        Confetti = ConfettiBurst("LevelEndConfetti", cam.transform, new Vector3(0f, -3f, 10f), Quaternion.Euler(-90f, 0f, 0f), 160);
+        ConfettiBurst("Left", Confetti.transform, new Vector3(-5f, 0f, 0f), Quaternion.Euler(-60f, 0f, -30f), 80);
+        ConfettiBurst("Right", Confetti.transform, new Vector3(5f, 0f, 0f), Quaternion.Euler(-60f, 0f, 30f), 80);
+    }
+
+    private static ParticleSystem ConfettiBurst(string name, Transform parent, Vector3 localPosition, Quaternion localRotation, int count)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false); // configured before it wakes, so it does not play on its own
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        go.transform.localRotation = localRotation;
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.main.playOnAwake = false;
+        ps.main.loop = false;
+        ps.main.duration = 1f;
+        ps.main.startLifetime = new ParticleSystem.MinMaxCurve(1.8f, 2.6f);
+        ps.main.startSpeed = new ParticleSystem.MinMaxCurve(7f, 13f);
+        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.18f, 0.36f);
+        ps.main.gravityModifier = 0.9f;
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        var colors = new Gradient();
+        var keys = new GradientColorKey[ConfettiColors.Length];
+        for (int i = 0; i < keys.Length; i++) keys[i] = new GradientColorKey(ConfettiColors[i], i / (float)(keys.Length - 1));
+        colors.SetKeys(keys, [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+        ps.main.startColor = new ParticleSystem.MinMaxGradient(colors) { mode = ParticleSystemGradientMode.RandomColor };
+        ps.emission.rateOverTime = 0f;
+        ps.emission.SetBursts([new ParticleSystem.Burst(0f, count)]);
+        ps.shape.shapeType = ParticleSystemShapeType.Cone;
+        ps.shape.angle = 30f;
+        ps.shape.radius = 0.5f;
+        go.SetActive(true);
+        return ps;
+    }
+
+    private GameObject gmObject = null!, lmObject = null!, uiRoot = null!;
+
+    private void BuildManagers(IReadOnlyList<Level> levels)
+    {
+        // Made inactive: each wakes only once its references are in place, in launch order.
+        gmObject = new GameObject("GameManager");
+        gmObject.SetActive(false);
+        GameManager = gmObject.AddComponent<GameManager>();
+        gmObject.AddComponent<InputManager>();
+        Review = gmObject.AddComponent<InAppReviewController>();
+
+        lmObject = new GameObject("LevelManager");
+        lmObject.SetActive(false);
+        LevelManager = lmObject.AddComponent<LevelManager>();
+        LevelManager.Levels = levels.ToArray();
+        var rest = new GameObject("Pooled Objects");
+        rest.transform.SetParent(lmObject.transform, false);
+        LevelManager.LevelParent = rest.transform;
+        GameManager.LevelManager = LevelManager;
+    }
+
+    private void BuildScreens()
+    {
+        uiRoot = new GameObject("Canvas");
+        uiRoot.SetActive(false);
+        uiRoot.AddComponent<RectTransform>();
+        Canvas = uiRoot.AddComponent<Canvas>();
+
+        var main = Screen("MainStateMachine", uiRoot.transform, active: true);
+        MainStateMachine = main.AddComponent<MainStateMachine>();
+
+        var gameplay = Screen("Gameplay", main.transform, active: false);
+        Gameplay = gameplay.AddComponent<GameplayState>();
+        BuildChestSlider(gameplay.transform);
+
+        var menu = Screen("Menu", main.transform, active: false);
+        MenuStateMachine = menu.AddComponent<MenuStateMachine>();
+
+        var start = Screen("StartUI", menu.transform, active: false);
+        BuildStartScreen(start);
+        StartUI = start.AddComponent<StartUI>();
+        StartUI.TapToStartButton = TapToStartButton;
+
+        // Filled by the end screen: the flow only needs its state and the hand-over of the result.
+        var end = Screen("EndUI", menu.transform, active: false);
+        EndUI = end.AddComponent<EndUI>();
+
+        var chest = Screen("ChestRoom", main.transform, active: false);
+        ChestState = chest.AddComponent<ChestState>();
+
+        MainStateMachine.GameplayState = Gameplay;
+        MainStateMachine.MenuStateMachine = MenuStateMachine;
+        MainStateMachine.ChestState = ChestState;
+        MainStateMachine.InitialState = MenuStateMachine;
+        MenuStateMachine.StartUI = StartUI;
+        MenuStateMachine.EndUI = EndUI;
+        MenuStateMachine.InitialState = StartUI;
+
+        GameManager.MainStateMachine = MainStateMachine;
+        GameManager.LevelEndConfetti = Confetti;
+        GameManager.EndUI = EndUI;
+        GameManager.ChestState = ChestState;
+        GameManager.ChestSliderController = ChestSlider;
+        LevelManager.LevelText = LevelLabel;
+    }
+
+    private void BuildStartScreen(GameObject start)
+    {
+        var caption = Label("LevelCaption", start.transform, "LEVEL", 84);
+        Place(caption.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(900f, 110f));
+
+        LevelLabel = Label("LevelNumber", start.transform, "1", 220);
+        Place(LevelLabel.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(900f, 250f));
+
+        var buttonObject = new GameObject("TapToStart");
+        buttonObject.AddComponent<RectTransform>();
+        buttonObject.transform.SetParent(start.transform, false);
+        var image = buttonObject.AddComponent<Image>();
+        image.color = ButtonColor;
+        image.cornerRadius = 70f;
+        Place(image.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(720f, 170f));
+        TapToStartButton = buttonObject.AddComponent<Button>();
+        TapToStartButton.targetGraphic = image;
+        var text = Label("Text", buttonObject.transform, "TAP TO START", 88);
+        text.color = ButtonTextColor;
+        text.raycastTarget = false;
+        text.rectTransform.Stretch();
+    }
+
+    private void BuildChestSlider(Transform parent)
+    {
+        var slider = new GameObject("ChestSlider");
+        slider.AddComponent<RectTransform>();
+        slider.transform.SetParent(parent, false);
+        slider.SetActive(false);
+        var back = slider.AddComponent<Image>();
+        back.color = SliderBack;
+        back.cornerRadius = 30f;
+        back.raycastTarget = false;
+        Place(back.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(420f, 90f));
+        ChestSlider = slider.AddComponent<ChestSliderController>();
+
+        var key = new GameObject("Key");
+        key.AddComponent<RectTransform>();
+        key.transform.SetParent(slider.transform, false);
+        var keyImage = key.AddComponent<Image>();
+        keyImage.color = KeyColor;
+        keyImage.cornerRadius = 24f;
+        keyImage.raycastTarget = false;
+        Place(keyImage.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(64f, 64f));
+        key.SetActive(false);
+        ChestSlider.Key = key;
+    }
+
+    private void Launch()
+    {
+        gmObject.SetActive(true);
+        lmObject.SetActive(true);
+        uiRoot.SetActive(true);
+        // The level manager's launch step: the menus, on the start screen.
+        MainStateMachine.SetMenuState(MenuStates.StartUI);
+    }
+
+    private static GameObject Screen(string name, Transform parent, bool active)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        var rt = go.AddComponent<RectTransform>();
+        go.transform.SetParent(parent, false);
+        rt.Stretch();
+        if (active) go.SetActive(true);
+        return go;
+    }
+
+    private static Text Label(string name, Transform parent, string text, int size)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>();
+        go.transform.SetParent(parent, false);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.bold = true;
+        t.color = LabelColor;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        var shadow = go.AddComponent<Outline>();
+        shadow.effectColor = LabelShadow;
+        return t;
+    }
+
+    private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) => rt.Set(anchor, position, size);
+}

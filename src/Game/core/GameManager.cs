@@ -1,0 +1,168 @@
+using System.Collections;
+using Engine.UI;
+using PangolinSDK;
+
+namespace VantorGames;
+
+/// <summary>
+/// The scene's game manager: holds the other managers, owns the level clock, runs the end of a level and opens
+/// and closes the store and the chest slider. A reference left empty in the scene skips the step that uses it.
+/// </summary>
+public partial class GameManager : MonoBehaviour
+{
+    public static GameManager? Instance;
+
+    public LevelManager? LevelManager;
+    public MainStateMachine? MainStateMachine;
+    public TutorialManager? TutorialManager;
+    /// <summary>Played (with its child effects) when the player wins first place.</summary>
+    public ParticleSystem? LevelEndConfetti;
+    /// <summary>The fever's wind.</summary>
+    public ParticleSystem? WindyEffect;
+    public ChestState? ChestState;
+    public EndUI? EndUI;
+    /// <summary>The store screen's object; the store itself joins with the store work.</summary>
+    public GameObject? StoreScreen;
+    public Button? StoreButton;
+    public GameObject? OpenStoreExclamation;
+    [NonSerialized] public bool feverMode;
+    [NonSerialized] public float feverTimer;
+    public Text? playerStateText;
+    [NonSerialized] public string[] playerStateTexts = Array.Empty<string>();
+    [NonSerialized] public float RepeatCounter;
+    /// <summary>Seconds of the last wait of the end sequence.</summary>
+    public float LevelEndDelay = 1f;
+    [NonSerialized] public bool IsGameRunning;
+    [NonSerialized] public float PlayerSpeedMultiplier;
+    public GameObject? giftScreen;
+    /// <summary>Seconds of the current run; drives the moving scenery.</summary>
+    public static float LevelTime;
+    public static bool IsTappedAndStarted;
+    public ChestSliderController? ChestSliderController;
+    [NonSerialized] public bool IsChestKeyCollected;
+    /// <summary>A control hidden while the store is open.</summary>
+    public GameObject? ResetGO;
+
+    protected override void Awake()
+    {
+        SetQuality();
+        Instance = this;
+        IsGameRunning = false;
+        playerStateTexts = RemoteKeys.ThickStateTexts.Value.Split(',');
+        PlayerSpeedMultiplier = RemoteKeys.CharacterSpeed.Value;
+        if (ChestState) ChestState!.Initialize(() => CurrentRawLevel() + 1);
+    }
+
+    protected override void Start() => InitializeStore();
+
+    protected override void Update()
+    {
+        if (IsTappedAndStarted) LevelTime += Time.deltaTime;
+        CheckFeverMode();
+    }
+
+    /// <summary>The raw level index: levels won so far.</summary>
+    private int CurrentRawLevel() => LevelManager ? LevelManager!.CurrentLevelRawIndex : 0;
+
+    // Quality choice, store set-up and the fever belong to their own parts of the game; each fills its step.
+    partial void SetQuality();
+    partial void InitializeStore();
+    partial void CheckFeverMode();
+
+    /// <summary>Ends the run: the player crossed the finish (win, place) or failed (place -1).</summary>
+    public void LevelPassed(float waitAfterConfetti, bool win, int place)
+    {
+        IsGameRunning = false;
+        HideIndicators();
+        if (TutorialManager) TutorialManager!.Close();
+        StartCoroutine(LevelEndRoutine(waitAfterConfetti, win, place));
+    }
+
+    partial void HideIndicators();
+
+    private IEnumerator LevelEndRoutine(float waitAfterConfetti, bool win, int place)
+    {
+        yield return new WaitForSeconds(waitAfterConfetti);
+        if (win)
+        {
+            if (place == 1 && LevelEndConfetti) LevelEndConfetti!.Play(true);
+            if (IsChestKeyCollected && ChestSliderController) ChestSliderController!.AddSlider();
+            yield return new WaitForSeconds(1f);
+            // Read before the end screen moves the index on.
+            if (CurrentRawLevel() == 0 && InAppReviewController.Instance) InAppReviewController.Instance!.ShowRateUs();
+            yield return new WaitForSeconds(LevelEndDelay);
+        }
+        else
+        {
+            yield return new WaitForSeconds(LevelEndDelay);
+        }
+        CloseChestSlider();
+        if (EndUI) EndUI!.SetContent(place, win);
+        if (!MainStateMachine) yield break;
+        if (win && ChestState && ChestState!.IsChestBarFull) MainStateMachine!.OpenChestState();
+        else MainStateMachine!.SetMenuState(MenuStates.EndUI);
+    }
+
+    /// <summary>Toggles the store (bound to the store control in the scene).</summary>
+    public void OpenCloseStore()
+    {
+        if (!StoreScreen) return;
+        if (OpenStoreExclamation && OpenStoreExclamation!.activeSelf)
+        {
+            LightStoreTabs();
+            OpenStoreExclamation.SetActive(false);
+        }
+        bool wasOpen = StoreScreen!.activeSelf;
+        var haptics = VibrationsManager.Instance;
+        if (wasOpen)
+        {
+            if (haptics) haptics!.SetButtons();
+        }
+        else
+        {
+            Pangolin.Event("store_tapped", CurrentRawLevel() + 1);
+            if (haptics) haptics!.CloseButtons();
+        }
+        StoreScreen.SetActive(!wasOpen);
+        bool closed = wasOpen;
+        if (ResetGO) ResetGO!.SetActive(closed);
+        if (!(TutorialManager && TutorialManager!.IsAnyHandActive()) && StartUI.Instance && StartUI.Instance!.TapToStartButton)
+            StartUI.Instance.TapToStartButton!.gameObject.SetActive(closed);
+        if (StoreButton) StoreButton!.gameObject.SetActive(closed);
+    }
+
+    // Tab exclamations (coins against each page's open price) come with the store.
+    partial void LightStoreTabs();
+
+    public void OpenGiftScreen()
+    {
+        if (giftScreen) giftScreen!.SetActive(true);
+    }
+
+    /// <summary>The very first level never shows the slider, and nothing shows without chest mode.</summary>
+    private bool ChestSliderAllowed() =>
+        ChestSliderController && ChestState && ChestState!.IsChestMode && CurrentRawLevel() != 0;
+
+    public void OpenChestSlider()
+    {
+        if (ChestSliderAllowed()) ChestSliderController!.gameObject.SetActive(true);
+    }
+
+    public void CloseChestSlider()
+    {
+        if (ChestSliderAllowed()) ChestSliderController!.gameObject.SetActive(false);
+    }
+
+    public void ResetChestKey()
+    {
+        IsChestKeyCollected = false;
+        if (ChestSliderController) ChestSliderController!.LightDownKey();
+    }
+
+    public void ChestKeyCollected()
+    {
+        if (VibrationsManager.Instance) VibrationsManager.Instance!.PlayActionMaded();
+        if (ChestSliderController) ChestSliderController!.LightUpKey();
+        IsChestKeyCollected = true;
+    }
+}

@@ -1,0 +1,66 @@
+namespace VantorGames;
+
+public enum MenuStates { StartUI = 0, EndUI = 1 }
+
+/// <summary>Switches between gameplay, the menus (the menu machine is one of its states) and the chest room.</summary>
+public class MainStateMachine : StateMachine
+{
+    public GameplayState? GameplayState;
+    public MenuStateMachine? MenuStateMachine;
+    public State? ChestState;
+
+    public void SetMenuState(MenuStates menuState)
+    {
+        if (MenuStateMachine is null) return;
+        ChangeState(MenuStateMachine);
+        MenuStateMachine.SetState(menuState);
+    }
+
+    public void SetGameplayState()
+    {
+        if (GameplayState is not null) ChangeState(GameplayState);
+    }
+
+    public void OpenChestState()
+    {
+        if (ChestState is not null) ChangeState(ChestState);
+    }
+}
+
+/// <summary>Switches between the start screen and the end screen.</summary>
+public class MenuStateMachine : StateMachine
+{
+    public State? StartUI;
+    public State? EndUI;
+
+    public void SetState(MenuStates menuState)
+    {
+        switch (menuState)
+        {
+            case MenuStates.EndUI: SetEndUI(); break;
+            case MenuStates.StartUI: SetStartUI(); break;
+        }
+    }
+
+    public void SetStartUI()
+    {
+        if (StartUI is not null) ChangeState(StartUI);
+    }
+
+    public void SetEndUI()
+    {
+        if (EndUI is not null) ChangeState(EndUI);
+    }
+}
+
+/// <summary>While this is the main machine's state, the run is on screen.</summary>
+public class GameplayState : State
+{
+    public static GameplayState? Instance;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Instance = this;
+    }
+}

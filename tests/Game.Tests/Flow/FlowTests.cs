@@ -1,0 +1,222 @@
+using Engine.UI;
+using LevelEditor;
+using PangolinSDK;
+using VantorGames;
+
+namespace Game.Tests;
+
+public sealed class FlowTests : IDisposable
+{
+    private readonly FlowHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    private static Level MakeLevel(int id, LevelHardness hardness) => new()
+    {
+        LevelID = id,
+        LevelHardness = hardness,
+        platformDatas = { new Level.LevelCreatorPlatformData { platformType = PlatformType.END_PLATFORM, groundCount = 4 } },
+    };
+
+    /// <summary>The main scene on the first two levels of the default play order (46 hard, 20 medium).</summary>
+    private MainScene Launch(int rawLevel = 0, params (string Key, string Value)[] remote)
+    {
+        LevelHooks.Reset();
+        LevelHooks.SetInt(LevelManager.LEVEL_PREFS, rawLevel);
+        if (remote.Length > 0) RemoteConfig.GetInstance().Replace(remote.ToDictionary(r => r.Key, r => (string?)r.Value));
+        var scene = MainScene.Build([MakeLevel(46, LevelHardness.Hard), MakeLevel(20, LevelHardness.Medium)]);
+        h.Frames(2);
+        return scene;
+    }
+
+    private void Tap(MainScene s)
+    {
+        Assert.True(EventSystem.Click(s.TapToStartButton));
+        h.Frames(1);
+    }
+
+    [Fact]
+    public void TheGameOpensOnTheStartScreenWithTheLevelNumberAndAStillClock()
+    {
+        var s = Launch(rawLevel: 1);
+        Assert.Same(s.MenuStateMachine, s.MainStateMachine.CurrentState);
+        Assert.Same(s.StartUI, s.MenuStateMachine.CurrentState);
+        Assert.True(s.TapToStartButton.gameObject.activeInHierarchy);
+        Assert.Equal("2", s.LevelLabel.text);
+        Assert.Same(s.GameManager, GameManager.Instance);
+        Assert.Same(s.StartUI, StartUI.Instance);
+        Assert.Equal(1.4f, s.GameManager.PlayerSpeedMultiplier);
+        Assert.Equal(8, s.GameManager.playerStateTexts.Length);
+        h.Seconds(1);
+        Assert.Equal(0f, GameManager.LevelTime);
+        Assert.False(s.GameManager.IsGameRunning);
+    }
+
+    [Fact]
+    public void TappingToStartSendsTheLevelStartAndSwitchesToGameplay()
+    {
+        var s = Launch(rawLevel: 1, ("character_speed", "2.5"), ("level_hardness", "E,M"));
+        Assert.Equal(2.5f, s.GameManager.PlayerSpeedMultiplier);
+        Tap(s);
+        var started = Assert.Single(h.Analytics.Calls("LevelStarted"));
+        Assert.Equal(2, started.Level);
+        Assert.Equal(20, started.Param("LevelID"));
+        Assert.Equal("Medium", started.Param("Level_Hardness"));
+        Assert.Same(s.Gameplay, s.MainStateMachine.CurrentState);
+        Assert.Same(s.Gameplay, GameplayState.Instance);
+        Assert.False(s.StartUI.gameObject.activeSelf); // off by itself, not only through its parent
+        Assert.True(s.GameManager.IsGameRunning);
+        Assert.True(GameManager.IsTappedAndStarted);
+        h.Seconds(0.5);
+        Assert.InRange(GameManager.LevelTime, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void WinningTheFirstLevelAsksForARatingOnceAndReachesTheEndScreenAfterTheWaits()
+    {
+        var s = Launch(rawLevel: 0);
+        Tap(s);
+        s.GameManager.LevelPassed(1f, true, 1);
+        Assert.False(s.GameManager.IsGameRunning);
+        h.Seconds(0.95);
+        Assert.False(s.Confetti.isPlaying);
+        h.Seconds(0.1);
+        Assert.True(s.Confetti.isPlaying);
+        Assert.All(s.Confetti.GetComponentsInChildren<ParticleSystem>(), c => Assert.True(c.isPlaying));
+        h.Seconds(0.85);
+        Assert.Equal(0, s.Review.TimesAsked);
+        h.Seconds(0.2);
+        Assert.Equal(1, s.Review.TimesAsked);
+        Assert.Same(s.Gameplay, s.MainStateMachine.CurrentState);
+        h.Seconds(0.85);
+        Assert.Same(s.Gameplay, s.MainStateMachine.CurrentState);
+        h.Seconds(0.1);
+        Assert.Same(s.MenuStateMachine, s.MainStateMachine.CurrentState);
+        Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
+        Assert.Equal((1, true), (s.EndUI.Place, s.EndUI.Win));
+        Assert.Equal(1, s.Review.TimesAsked);
+    }
+
+    [Fact]
+    public void WinningALaterLevelInSecondPlaceAddsTheKeyButNoConfettiOrRating()
+    {
+        var s = Launch(rawLevel: 1, ("chest_mode", "True"));
+        Tap(s);
+        s.GameManager.ChestKeyCollected();
+        Assert.True(s.ChestSlider.IsKeyLit);
+        s.GameManager.LevelPassed(1f, true, 2);
+        h.Seconds(3.1);
+        Assert.Equal(1, s.ChestSlider.KeysAdded);
+        Assert.False(s.Confetti.isPlaying);
+        Assert.Equal(0, s.Review.TimesAsked);
+        Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
+        Assert.Equal((2, true), (s.EndUI.Place, s.EndUI.Win));
+    }
+
+    [Fact]
+    public void FailingWaitsOnlyTheEndDelayAndAddsNoKey()
+    {
+        var s = Launch(rawLevel: 0, ("chest_mode", "true"));
+        Tap(s);
+        s.GameManager.ChestKeyCollected();
+        s.GameManager.LevelPassed(1f, false, -1);
+        h.Seconds(1.95);
+        Assert.Same(s.Gameplay, s.MainStateMachine.CurrentState);
+        h.Seconds(0.1);
+        Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
+        Assert.Equal((-1, false), (s.EndUI.Place, s.EndUI.Win));
+        Assert.Equal(0, s.ChestSlider.KeysAdded);
+        Assert.Equal(0, s.Review.TimesAsked);
+        Assert.False(s.Confetti.isPlaying);
+        Assert.All(s.Confetti.GetComponentsInChildren<ParticleSystem>(), c => Assert.False(c.isPlaying));
+    }
+
+    [Theory]
+    [InlineData(0, "true", false)]  // the very first level never shows it
+    [InlineData(1, "true", true)]
+    [InlineData(1, "false", false)] // nor does a game without chest mode
+    public void TheChestSliderShowsDuringARunOnlyInChestModeAfterTheFirstLevel(int raw, string chestMode, bool shown)
+    {
+        var s = Launch(raw, ("chest_mode", chestMode));
+        Assert.False(s.ChestSlider.gameObject.activeSelf);
+        Tap(s);
+        Assert.Equal(shown, s.ChestSlider.gameObject.activeInHierarchy);
+        s.GameManager.LevelPassed(1f, false, -1);
+        h.Seconds(2.1);
+        Assert.False(s.ChestSlider.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void BackToTheStartScreenAfterTheEndTheClockStopsAndTheNextTapStartsAgain()
+    {
+        var s = Launch(rawLevel: 0);
+        Tap(s);
+        s.GameManager.LevelPassed(1f, false, -1);
+        h.Seconds(2.1);
+        float clock = GameManager.LevelTime;
+        Assert.True(clock > 2f); // runs on until the next start screen
+        s.MainStateMachine.SetMenuState(MenuStates.StartUI);
+        h.Frames(1);
+        Assert.Equal(0f, GameManager.LevelTime);
+        Assert.True(s.TapToStartButton.gameObject.activeInHierarchy);
+        Tap(s);
+        Assert.Equal(2, h.Analytics.Calls("LevelStarted").Count());
+    }
+
+    [Fact]
+    public void TheStoreToggleSendsItsEventOnlyWhenOpeningAndHidesTheStartControls()
+    {
+        var s = Launch(rawLevel: 2);
+        var store = new GameObject("Store");
+        store.SetActive(false);
+        var reset = new GameObject("Reset");
+        var exclamation = new GameObject("Exclamation");
+        s.GameManager.StoreScreen = store;
+        s.GameManager.ResetGO = reset;
+        s.GameManager.OpenStoreExclamation = exclamation;
+
+        s.GameManager.OpenCloseStore();
+        Assert.True(store.activeSelf);
+        Assert.False(reset.activeSelf);
+        Assert.False(exclamation.activeSelf);
+        Assert.False(s.TapToStartButton.gameObject.activeSelf);
+        Assert.Equal(3, Assert.Single(h.Analytics.Events("store_tapped")).Level);
+
+        s.GameManager.OpenCloseStore();
+        Assert.False(store.activeSelf);
+        Assert.True(reset.activeSelf);
+        Assert.True(s.TapToStartButton.gameObject.activeSelf);
+        Assert.Single(h.Analytics.Events("store_tapped"));
+
+        // With a tutorial hand on screen the tap button is left as it is.
+        var tutorial = new GameObject("Tutorial").AddComponent<TutorialManager>();
+        tutorial.anims.Add(new GameObject("hand"));
+        s.GameManager.TutorialManager = tutorial;
+        s.GameManager.OpenCloseStore();
+        Assert.True(s.TapToStartButton.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void ACountDownCountsRealSecondsWhileTheGameIsFrozen()
+    {
+        var go = new GameObject("CountDown");
+        go.SetActive(false);
+        go.AddComponent<RectTransform>();
+        var label = new GameObject("Count").AddComponent<Text>();
+        var icon = new GameObject("Icon").transform;
+        var cd = go.AddComponent<CountDown>();
+        cd.Count = 3;
+        cd.CountText = label;
+        cd.LoadingIcon = icon;
+        cd.RotateSpeed = 2f;
+        Time.timeScale = 0f;
+        go.SetActive(true);
+        var seen = new List<string> { label.text };
+        for (int i = 0; i < 4; i++)
+        {
+            h.Seconds(1.0);
+            if (seen[^1] != label.text) seen.Add(label.text);
+        }
+        Assert.Equal(["3", "2", "1", "0"], seen);
+        Assert.True(icon.localEulerAngles.z > 0f);
+    }
+}
