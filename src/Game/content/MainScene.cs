@@ -124,6 +124,7 @@ public sealed class MainScene
         gmObject.SetActive(false);
         GameManager = gmObject.AddComponent<GameManager>();
         gmObject.AddComponent<InputManager>();
+        gmObject.AddComponent<RaycastManager>();
         Review = gmObject.AddComponent<InAppReviewController>();
 
         lmObject = new GameObject("LevelManager");
