@@ -3,9 +3,6 @@ namespace VantorGames;
 /// <summary>The player's fever, shared by every runner of the chain.</summary>
 public partial class GameManager
 {
-    /// <summary>Wind particles blowing while the fever lasts.</summary>
-    public ParticleSystem? WindyEffect;
-
     /// <summary>Seconds of fever given on entering the top stage.</summary>
     public float feverTime => RemoteKeys.PaceOnThickState.Value;
 
