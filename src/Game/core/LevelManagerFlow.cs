@@ -8,10 +8,4 @@ public partial class LevelManager
 {
     /// <summary>Shows the level number on the start screen.</summary>
     public Text? LevelText;
-
-    /// <summary>Finds the racers of the built level (the race sets up its relay here).</summary>
-    public void SearchLevel() { }
-
-    /// <summary>Releases the first runners (the race starts them here).</summary>
-    public void ActivatePlayers() { }
 }

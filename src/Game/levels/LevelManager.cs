@@ -26,28 +26,16 @@ public partial class LevelManager : MonoBehaviour
     /// <summary>Parent of pooled objects while they rest.</summary>
     public Transform? LevelParent;
     /// <summary>Number of racers that have finished.</summary>
-    /// <summary>The player's runners in relay order.</summary>
-    [NonSerialized] public List<PlayerController> players = new();
     [NonSerialized] public int placement;
-    /// <summary>The player lane's balloons in relay order.</summary>
-    [NonSerialized] public List<SoftBodySolver> solvers = new();
     [NonSerialized] public int currentPlayer;
     /// <summary>Kept for authored scenes; the game never reads them.</summary>
     public Material[] baloonMaterials = Array.Empty<Material>();
     /// <summary>Launch weight collected for the next relay.</summary>
     [NonSerialized] public int Weight;
-    /// <summary>The player's first runner.</summary>
-    public PlayerController? mainPlayer;
     /// <summary>The opponents' first runners.</summary>
     public AiController? mainAi1, mainAi2;
     /// <summary>Pooled objects placed in the current level.</summary>
     [NonSerialized] public List<GameObject> CurrentPoolObjects = new();
-    /// <summary>Finishing podium.</summary>
-    public GameObject? placementPlatformTemplate;
-    /// <summary>Podium colour per place.</summary>
-    public Color[] placementPlatformColors = Array.Empty<Color>();
-    /// <summary>Podiums spawned this level.</summary>
-    [NonSerialized] public List<GameObject> placementPlatforms = new();
     /// <summary>Construction constants and the object registry (the same asset as <see cref="LevelDataManager.Instance"/>).</summary>
     public LevelDataManager? levelDataManager;
     public const string Easy = "E";

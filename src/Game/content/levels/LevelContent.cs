@@ -15,7 +15,8 @@ public sealed class LevelContent
     public const float GroundThickness = 0.8f;
     public const float SlopeEndZ = 8f, SlopeTopY = 2.5f;
     public const float BalloonZ = CourseRules.BalloonZ, BalloonRadius = 1.3f;
-    public const float SeatY = 3.8f;
+    /// <summary>The waiting runner's perch at the front of the balloon's top, clear of both balloon areas.</summary>
+    public const float SeatZ = BalloonZ + 1.15f, SeatTop = BalloonRadius + 1.16f, SeatY = SeatTop + 0.82f;
     /// <summary>The lane whose runner the player controls, and the lane shift: lanes at x −20, −10 and 0.</summary>
     public const int PlayerPlatform = 2, PlatformOffset = 0;
 
@@ -152,6 +153,8 @@ public sealed class LevelContent
         var soft = Part.Node(t, "SoftBalloon", new Vector3(0f, BalloonRadius, BalloonZ));
         var solver = soft.AddComponent<SoftBodySolver>();
         solver.radius = BalloonRadius;
+        // Solid a little inside the skin: a landed runner rests on it, sunk into the squash.
+        soft.AddComponent<SphereCollider>().radius = BalloonRadius - 0.1f;
         var skin = Part.Node(soft.transform, "BalloonSkin", Vector3.zero).AddComponent<SkinnedMeshRenderer>();
         skin.sharedMesh = Meshes.BalloonSkin;
         skin.sharedMaterial = m.BalloonEasy;
@@ -174,6 +177,8 @@ public sealed class LevelContent
         BalloonAreas(fake.transform);
         fake.SetActive(false);
 
+        var seat = Part.Mesh(t, "Seat", Meshes.Seat, m.White, new Vector3(0f, SeatTop - 0.06f, SeatZ));
+        Part.Box(seat.gameObject, new Vector3(1f, 0.12f, 0.9f), Vector3.zero);
         // The runners waiting on the balloon: the player's relay or an opponent's; the lane keeps one of them.
         Runner(t, "Player", m.PlayerSuit).AddComponent<PlayerController>();
         Runner(t, "AI", m.OpponentSuit).AddComponent<AiController>();
@@ -182,13 +187,14 @@ public sealed class LevelContent
 
     private void BalloonAreas(Transform balloon)
     {
-        // A fall down the middle meets the green centre first; one off-centre meets the red rim.
+        // A fall down the middle meets the green centre first (it stands proud of the solid top); one off-centre
+        // meets the red rim, which stands proud of the sides. Both stay below the waiting runner's perch.
         var green = Part.Node(balloon, "GreenArea", new Vector3(0f, BalloonRadius - 0.1f, 0f));
         green.tag = "GreenArea";
-        Part.Box(green, new Vector3(1.4f, 0.35f, 1.4f), Vector3.zero, trigger: true);
-        var red = Part.Node(balloon, "RedArea", new Vector3(0f, BalloonRadius - 0.45f, 0f));
+        Part.Box(green, new Vector3(1.2f, 0.3f, 1.2f), Vector3.zero, trigger: true);
+        var red = Part.Node(balloon, "RedArea", new Vector3(0f, BalloonRadius - 0.45f, -0.2f));
         red.tag = "RedArea";
-        Part.Box(red, new Vector3(2.9f, 0.4f, 2.9f), Vector3.zero, trigger: true);
+        Part.Box(red, new Vector3(2.8f, 0.3f, 2.4f), Vector3.zero, trigger: true);
     }
 
     private void Marker(Transform ramp, string name, int dots, Material material)
@@ -203,7 +209,7 @@ public sealed class LevelContent
     /// <summary>A seated runner: a chunky body and head; the race gives it its controller's behaviour.</summary>
     private GameObject Runner(Transform ramp, string name, Material suit)
     {
-        var runner = Part.Node(ramp, name, new Vector3(0f, SeatY, BalloonZ));
+        var runner = Part.Node(ramp, name, new Vector3(0f, SeatY, SeatZ));
         runner.tag = name;
         Part.Mesh(runner.transform, "Body", Meshes.RunnerBody, suit, new Vector3(0f, -0.25f, 0f));
         Part.Mesh(runner.transform, "Head", Meshes.RunnerHead, m.Skin, new Vector3(0f, 0.65f, 0f));

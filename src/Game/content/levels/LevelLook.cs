@@ -63,6 +63,7 @@ internal static class Meshes
     public static readonly Mesh Pad = MeshShapes.Torus(1.35f, 0.18f, 28, 10);
     public static readonly Mesh BalloonSkin = MeshShapes.Sphere(LevelContent.BalloonRadius, 28, 18);
     public static readonly Mesh Knot = MeshShapes.Cone(0.2f, 0.3f, 12);
+    public static readonly Mesh Seat = RoundedBox(new Vector3(1f, 0.12f, 0.9f), 0.05f);
     public static readonly Mesh Stick = MeshShapes.Cylinder(0.06f, 1.8f, 8);
     public static readonly Mesh Dot = MeshShapes.Sphere(0.2f, 12, 8);
     public static readonly Mesh RunnerBody = MeshShapes.Capsule(0.42f, 1.2f, 16, 4);
