@@ -49,6 +49,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Objects drawn in the last frame (after culling).</summary>
     public int LastObjects { get; private set; }
 
+    /// <summary>Mesh triangles submitted in the last frame.</summary>
+    public int LastTriangles { get; private set; }
+
     private readonly record struct BatchKey(int MeshId, float Er, float Eg, float Eb, float Gloss, bool Unlit);
 
     private sealed class Batch
@@ -97,6 +100,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         meshCache.BeginFrame();
         LastDrawCalls = 0;
         LastObjects = 0;
+        LastTriangles = 0;
         world.CamerasInDrawOrder(cameras);
         if (cameras.Count == 0)
         {
@@ -137,6 +141,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(EMatrix.ToNumerics(proj));
         Rlgl.SetMatrixModelView(EMatrix.ToNumerics(view));
         BuildFrustum(proj * view);
+        lodScale = cam.orthographic ? 0f : 1f / MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        lodEye = cam.transform.position;
 
         SetFrameUniforms(world, cam);
         Rlgl.SetCullFace(0); // front: the counter-clockwise faces are the back ones here
@@ -224,11 +230,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static bool InMask(Camera cam, Component c) => (cam.cullingMask & (1 << (c.gameObject.layer & 31))) != 0;
 
-    private bool MeshOf(Renderer r, out RMesh mesh, out int id)
+    /// <summary>
+    /// How much of the viewport's half-height an object of this bounding radius may cover before its mesh's low-detail
+    /// version is swapped in.
+    /// </summary>
+    public float LowDetailBelow { get; set; } = 0.12f;
+
+    private float lodScale; // 1 / tan(half the field of view), or 0 for orthographic cameras
+    private EVector3 lodEye;
+
+    private bool MeshOf(Renderer r, in Bounds bounds, out RMesh mesh, out int id)
     {
         switch (r)
         {
             case MeshRenderer mr when mr.Mesh is { } m:
+                if (m.lowDetail is { } low && m.blendShapeCount == 0 && lodScale > 0f)
+                {
+                    float dist = (bounds.center - lodEye).magnitude;
+                    if (dist > 1e-3f && bounds.extents.magnitude * lodScale / dist < LowDetailBelow) m = low;
+                }
                 return meshCache.Get(m, out mesh, out id);
             case SkinnedMeshRenderer smr:
                 return meshCache.Get(smr, out mesh, out id);
@@ -257,7 +277,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 blended.Add(((bounds.center - camPos).sqrMagnitude, r));
                 continue;
             }
-            if (!MeshOf(r, out var mesh, out int id)) continue;
+            if (!MeshOf(r, bounds, out var mesh, out int id)) continue;
             var e = Emission(mat);
             var key = new BatchKey(id, e.r, e.g, e.b, Gloss(mat), mat.shader.name == Shader.UnlitName);
             if (!batches.TryGetValue(key, out var batch)) batches[key] = batch = new Batch { Key = key };
@@ -272,6 +292,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetSurface(b.Key.Er, b.Key.Eg, b.Key.Eb, b.Key.Gloss, b.Key.Unlit);
             RL.DrawMeshInstanced(b.Mesh, litMaterial, b.Transforms, b.Count);
             LastDrawCalls++;
+            LastTriangles += b.Mesh.TriangleCount * b.Count;
         }
         // drop batches that have not been used for a while so the table does not grow without end
         if (batches.Count > 4 * used.Count + 64)
@@ -308,7 +329,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (_, r) in blended)
         {
             if (r is SpriteRenderer sr) { DrawSprite(world, cam, sr); continue; }
-            if (!MeshOf(r, out var mesh, out _)) continue;
+            if (!MeshOf(r, r.bounds, out var mesh, out _)) continue;
             var mat = r.sharedMaterial ?? fallbackMaterial;
             var e = Emission(mat);
             Rlgl.EnableBackfaceCulling();
@@ -318,6 +339,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             RL.DrawMeshInstanced(mesh, litMaterial, one, 1);
             Rlgl.DisableBackfaceCulling();
             LastDrawCalls++;
+            LastTriangles += mesh.TriangleCount;
             LastObjects++;
         }
         Rlgl.EnableDepthMask();

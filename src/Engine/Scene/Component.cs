@@ -154,4 +154,15 @@ public abstract class MonoBehaviour : Behaviour
     public void StopAllCoroutines() => gameObject.scene?.Routines.StopAll(this);
 
     internal override void OnDisabling() => StopAllCoroutines();
+
+    // Contact callbacks, sent by the physics world after each step to enabled behaviours of active objects
+    // on both sides of a contact (and on the object that owns the rigid body when the collider is a child).
+    /// <summary>A trigger overlap with <paramref name="other"/> began.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>A trigger overlap with <paramref name="other"/> ended (also when either side was switched off).</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    /// <summary>A solid contact began.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>A solid contact ended (also when either side was switched off).</summary>
+    protected internal virtual void OnCollisionExit(Collision collision) { }
 }

@@ -5,7 +5,9 @@ namespace Engine;
 /// playhead reaches them, their own delay shifts their place on the timeline, and they die with the sequence.
 /// Build it before it starts (in the frame it was made, before the tween phase). The timeline is linear
 /// (sequences take no ease). Callbacks on the timeline fire when the playhead passes them going forward, so a
-/// yoyo sequence fires them on its forward legs only.
+/// yoyo sequence fires them on its forward legs only. A nested tween follows the sequence's clock (its own
+/// SetUpdate, time scale and pause do not apply) and is not found by <see cref="Tweens.Kill"/>: give the sequence
+/// the target. A nested tween whose target dies just stops; the sequence plays on.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -158,10 +160,9 @@ public sealed class Sequence : Tween
                     continue;
                 }
                 var c = it.tween;
-                if (!c.alive) continue;
-                if (!c.started && local < it.start) continue;
+                if (!c.alive || (!c.started && local < it.start)) continue;
                 if (c.IsBoundDead()) { c.KillInternal(false); continue; }
-                c.GotoAbsolute(Math.Clamp(local - it.start, 0f, c.FullDuration), callbacks);
+                c.GotoAbsolute(local - it.start, callbacks);
                 if (!alive) return;
             }
         }
@@ -173,7 +174,7 @@ public sealed class Sequence : Tween
                 var c = items[i].tween;
                 if (c is null || !c.alive || !c.started) continue;
                 if (c.IsBoundDead()) { c.KillInternal(false); continue; }
-                c.GotoAbsolute(Math.Clamp(local - items[i].start, 0f, c.FullDuration), false);
+                c.GotoAbsolute(local - items[i].start, false);
                 if (!alive) return;
             }
         }
@@ -186,7 +187,7 @@ public sealed class Sequence : Tween
             var c = items[i].tween;
             if (c is null || !c.alive || !c.started) continue;
             if (c.IsBoundDead()) { c.KillInternal(false); continue; }
-            c.GotoAbsolute(0f, false);
+            c.GotoAbsolute(-1f, false);
         }
     }
 
@@ -195,6 +196,18 @@ public sealed class Sequence : Tween
         if (!alive) return;
         base.KillInternal(callbacks);
         for (int i = 0; i < items.Count; i++) items[i].tween?.KillInternal(callbacks);
+    }
+
+    /// <summary>Every tween inside this one, nested sequences' included.</summary>
+    internal void CollectNested(List<Tween> into)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i].tween;
+            if (c is null) continue;
+            into.Add(c);
+            if (c is Sequence s) s.CollectNested(into);
+        }
     }
 
     internal override void ResetForReuse()

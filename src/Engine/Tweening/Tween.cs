@@ -113,11 +113,21 @@ public abstract class Tween
         Forward(dt, true, true);
     }
 
-    /// <summary>Moves a nested tween to <paramref name="e"/> seconds into its timeline.</summary>
+    /// <summary>
+    /// Moves a nested tween to <paramref name="e"/> seconds into its timeline; below 0 means the playhead is before
+    /// its place, which sets a started tween back to its start.
+    /// </summary>
     internal void GotoAbsolute(float e, bool callbacks)
     {
-        if (!started) { Forward(e, callbacks, callbacks); return; }
-        if (e > elapsed) Forward(e - elapsed, callbacks, callbacks);
+        if (e < 0f)
+        {
+            if (started && (elapsed > 0f || complete)) JumpBack(0f);
+            return;
+        }
+        float full = FullDuration;
+        if (e > full) e = full;
+        if (!started) Forward(e, callbacks, callbacks);
+        else if (e > elapsed || (!complete && e >= full)) Forward(e - elapsed, callbacks, callbacks);
         else if (e < elapsed) JumpBack(e);
     }
 
@@ -142,6 +152,7 @@ public abstract class Tween
             elapsed = 0f;
             position = 0f;
             completedLoops = 0;
+            complete = true; // renders the end value
             Render(0, 0f, 0f, true, innerCallbacks);
             if (!alive) return;
             Finish(ownCallbacks);
@@ -214,7 +225,12 @@ public abstract class Tween
     internal void JumpBack(float e)
     {
         complete = false;
-        if (duration <= 0f) { elapsed = 0f; return; }
+        if (duration <= 0f)
+        {
+            elapsed = 0f;
+            Render(0, 0f, 0f, false, false); // not complete: the start value
+            return;
+        }
         int totalLoops = loops < 0 ? int.MaxValue : Math.Max(1, loops);
         int loop = e <= 0f ? 0 : Math.Min((int)(e / duration), totalLoops - 1);
         float pos = Math.Clamp(e - loop * duration, 0f, duration);
@@ -249,7 +265,8 @@ public abstract class Tween
             try { onKill(); }
             catch (Exception e) { Log.Error($"tween OnKill failed: {e}"); }
         }
-        system?.Dead(this);
+        // Nested tweens are handed back with their sequence, never on their own: it still holds them.
+        if (parent is null) system?.Dead(this);
     }
 
     /// <summary>Called once, on the first update after the delay: read start values.</summary>

@@ -117,6 +117,9 @@ public sealed class TweenSystem : ISceneSystem
     private void ReturnDead()
     {
         // Only outside the update pass, so a tween still on the call stack is never handed out again.
+        int n = dead.Count;
+        for (int i = 0; i < n; i++)
+            if (dead[i] is Sequence seq) seq.CollectNested(dead);
         foreach (var t in dead)
         {
             if (t.alive) continue;

@@ -114,7 +114,7 @@ public sealed class Tweener : Tween
     internal override void Render(int loop, float prevLocal, float local, bool includeFrom, bool callbacks)
     {
         if (prop == TweenProp.None) return;
-        float t = duration > 0f ? local / duration : 1f;
+        float t = duration > 0f ? local / duration : complete ? 1f : 0f;
         float e = t <= 0f ? 0f : t >= 1f ? 1f : customEase is not null ? customEase(t) : EaseFunctions.Evaluate(ease, t);
         Apply(loopType == LoopType.Incremental ? loop : 0, e);
     }

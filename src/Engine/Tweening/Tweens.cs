@@ -69,6 +69,7 @@ public static class Tweens
     /// <summary>Kills the top-level tweens whose target is <paramref name="target"/>; returns how many.</summary>
     public static int Kill(object target, bool complete = false) => Manager.Kill(target, complete);
 
+    /// <summary>Whether a top-level tween filed under <paramref name="target"/> is alive (and, if asked, not paused).</summary>
     public static bool IsTweening(object target, bool alsoCheckIfPlaying = false) => Manager.IsTweening(target, alsoCheckIfPlaying);
 
     public static int KillAll(bool complete = false) => Manager.KillAll(complete);

@@ -22,6 +22,9 @@ public sealed class MainScene
     public const float CameraBack = -14f;
     public const float CameraPitch = 22f;
 
+    public Camera MainCamera { get; private set; } = null!;
+    public Light Sun { get; private set; } = null!;
+    public ParticleSystem Confetti { get; private set; } = null!;
     public GameManager GameManager { get; private set; } = null!;
     public LevelManager LevelManager { get; private set; } = null!;
     public MainStateMachine MainStateMachine { get; private set; } = null!;
@@ -40,10 +43,76 @@ public sealed class MainScene
     public static MainScene Build(IReadOnlyList<Level> levels)
     {
         var s = new MainScene();
+        s.BuildWorld();
         s.BuildManagers(levels);
         s.BuildScreens();
         s.Launch();
         return s;
+    }
+
+    // Confetti colours: the bright toy palette.
+    private static readonly Color[] ConfettiColors =
+    [
+        new(1f, 0.36f, 0.52f, 1f), new(1f, 0.78f, 0.2f, 1f), new(0.3f, 0.8f, 1f, 1f), new(0.55f, 0.9f, 0.35f, 1f), new(0.75f, 0.5f, 1f, 1f),
+    ];
+
+    private void BuildWorld()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0f, CameraHeight, CameraBack);
+        cam.transform.rotation = Quaternion.Euler(CameraPitch, 0f, 0f);
+        MainCamera = cam.AddComponent<Camera>();
+        MainCamera.fieldOfView = 60f;
+        MainCamera.farClipPlane = 600f;
+        MainCamera.clearFlags = CameraClearFlags.Skybox;
+
+        var light = new GameObject("Directional Light");
+        light.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+        Sun = light.AddComponent<Light>();
+        Sun.type = LightType.Directional;
+        Sun.intensity = 1.1f;
+        Sun.color = new Color(1f, 0.97f, 0.92f, 1f);
+        RenderSettings.sun = Sun;
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogColor = new Color(0.93f, 0.86f, 0.98f, 1f);
+        RenderSettings.fogStartDistance = 60f;
+        RenderSettings.fogEndDistance = 260f;
+
+        // Confetti rides with the camera so a win shows it wherever the finish is: a centre burst and two side cannons.
+        Confetti = ConfettiBurst("LevelEndConfetti", cam.transform, new Vector3(0f, -3f, 10f), Quaternion.Euler(-90f, 0f, 0f), 160);
+        ConfettiBurst("Left", Confetti.transform, new Vector3(-5f, 0f, 0f), Quaternion.Euler(-60f, 0f, -30f), 80);
+        ConfettiBurst("Right", Confetti.transform, new Vector3(5f, 0f, 0f), Quaternion.Euler(-60f, 0f, 30f), 80);
+    }
+
+    private static ParticleSystem ConfettiBurst(string name, Transform parent, Vector3 localPosition, Quaternion localRotation, int count)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false); // configured before it wakes, so it does not play on its own
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        go.transform.localRotation = localRotation;
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.main.playOnAwake = false;
+        ps.main.loop = false;
+        ps.main.duration = 1f;
+        ps.main.startLifetime = new ParticleSystem.MinMaxCurve(1.8f, 2.6f);
+        ps.main.startSpeed = new ParticleSystem.MinMaxCurve(7f, 13f);
+        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.18f, 0.36f);
+        ps.main.gravityModifier = 0.9f;
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        var colors = new Gradient();
+        var keys = new GradientColorKey[ConfettiColors.Length];
+        for (int i = 0; i < keys.Length; i++) keys[i] = new GradientColorKey(ConfettiColors[i], i / (float)(keys.Length - 1));
+        colors.SetKeys(keys, [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+        ps.main.startColor = new ParticleSystem.MinMaxGradient(colors) { mode = ParticleSystemGradientMode.RandomColor };
+        ps.emission.rateOverTime = 0f;
+        ps.emission.SetBursts([new ParticleSystem.Burst(0f, count)]);
+        ps.shape.shapeType = ParticleSystemShapeType.Cone;
+        ps.shape.angle = 30f;
+        ps.shape.radius = 0.5f;
+        go.SetActive(true);
+        return ps;
     }
 
     private GameObject gmObject = null!, lmObject = null!, uiRoot = null!;
@@ -55,6 +124,7 @@ public sealed class MainScene
         gmObject.SetActive(false);
         GameManager = gmObject.AddComponent<GameManager>();
         gmObject.AddComponent<InputManager>();
+        gmObject.AddComponent<RaycastManager>();
         Review = gmObject.AddComponent<InAppReviewController>();
 
         lmObject = new GameObject("LevelManager");
@@ -105,6 +175,7 @@ public sealed class MainScene
         MenuStateMachine.InitialState = StartUI;
 
         GameManager.MainStateMachine = MainStateMachine;
+        GameManager.LevelEndConfetti = Confetti;
         GameManager.EndUI = EndUI;
         GameManager.ChestState = ChestState;
         GameManager.ChestSliderController = ChestSlider;
@@ -128,6 +199,7 @@ public sealed class MainScene
         Place(image.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(720f, 170f));
         TapToStartButton = buttonObject.AddComponent<Button>();
         TapToStartButton.targetGraphic = image;
+        buttonObject.AddComponent<Pulse>();
         var text = Label("Text", buttonObject.transform, "TAP TO START", 88);
         text.color = ButtonTextColor;
         text.raycastTarget = false;

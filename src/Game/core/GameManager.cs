@@ -15,6 +15,10 @@ public partial class GameManager : MonoBehaviour
     public LevelManager? LevelManager;
     public MainStateMachine? MainStateMachine;
     public TutorialManager? TutorialManager;
+    /// <summary>Played (with its child effects) when the player wins first place.</summary>
+    public ParticleSystem? LevelEndConfetti;
+    /// <summary>The fever's wind.</summary>
+    public ParticleSystem? WindyEffect;
     public ChestState? ChestState;
     public EndUI? EndUI;
     /// <summary>The store screen's object; the store itself joins with the store work.</summary>
@@ -75,14 +79,13 @@ public partial class GameManager : MonoBehaviour
     }
 
     partial void HideIndicators();
-    partial void PlayConfetti();
 
     private IEnumerator LevelEndRoutine(float waitAfterConfetti, bool win, int place)
     {
         yield return new WaitForSeconds(waitAfterConfetti);
         if (win)
         {
-            if (place == 1) PlayConfetti();
+            if (place == 1 && LevelEndConfetti) LevelEndConfetti!.Play(true);
             if (IsChestKeyCollected && ChestSliderController) ChestSliderController!.AddSlider();
             yield return new WaitForSeconds(1f);
             // Read before the end screen moves the index on.

@@ -72,5 +72,12 @@ public static class Extensions
         return Quaternion.LookRotation(Vector3.forward, new Vector3(d.x, d.y, 0f));
     }
 
+    /// <summary>Inside the camera's view: strictly within the viewport and in front of the camera.</summary>
+    public static bool IsWorldPositionOnScreen(this Vector3 v, Camera camera)
+    {
+        var p = camera.WorldToViewportPoint(v);
+        return p.x > 0f && p.x < 1f && p.y > 0f && p.y < 1f && p.z > 0f;
+    }
+
     public static bool IsInBounds(this int i, int max) => i >= 0 && i < max;
 }

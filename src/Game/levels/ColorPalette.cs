@@ -1,7 +1,7 @@
 namespace VantorGames;
 
 /// <summary>The colours of one look of a level: sky gradient, ambient light, fog and six side-object colour sets.</summary>
-public sealed class ColorPalette : Object
+public sealed class ColorPalette : DataAsset
 {
     public Color SkyboxTopColor = Color.white;
     public Color SkyboxBottomColor = Color.white;

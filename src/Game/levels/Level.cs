@@ -13,7 +13,7 @@ public enum BaloonHardness { Easy = 0, Medium = 1, Hard = 2 }
 /// One level description: the platforms of the track in order and the objects placed on it.
 /// Loaded from <c>assets/levels/level_&lt;id&gt;.json</c> (see <see cref="LevelFile"/>); shared by every build of the level.
 /// </summary>
-public sealed class Level : Object
+public sealed class Level : VantorGames.DataAsset
 {
     /// <summary>Identifier used by the play order; unique among the loaded levels.</summary>
     public int LevelID;
@@ -26,8 +26,6 @@ public sealed class Level : Object
     public List<LevelCreatorPlatformData> platformDatas = new();
     /// <summary>The placed objects, in any order.</summary>
     public List<LevelCreatorObjectData> objectDatas = new();
-
-    public Level() => name = "Level";
 
     [Serializable]
     public sealed class LevelCreatorPlatformData

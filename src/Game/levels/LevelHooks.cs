@@ -9,7 +9,7 @@ internal static class LevelHooks
     internal static void SetInt(string key, int value) => Preferences.SetInt(key, value);
 
     /// <summary>The level clock: 0 from a level build until the tap, then game seconds of the run.</summary>
-    internal static float LevelTime { get; set; }
+    internal static float LevelTime { get => GameManager.LevelTime; set => GameManager.LevelTime = value; }
 
     internal static void Reset()
     {

@@ -177,7 +177,7 @@ public class TweenTests
         Transform a = Obj("a"), b = Obj("b");
         var yoyo = Tweens.Sequence()
             .Append(a.DOMoveX(1f, 1f).SetEase(Ease.Linear))
-            .Append(a.DOMoveY(1f, 1f).SetEase(Ease.Linear))
+            .Append(a.DOMoveX(2f, 1f).SetEase(Ease.Linear)) // the same property: order matters going back
             .SetLoops(2, LoopType.Yoyo);
         var calls = new List<string>();
         Tweens.Sequence()
@@ -189,14 +189,45 @@ public class TweenTests
         h.Frames(3, Q); // 0.75: second loop of the restart sequence just began at 0.5
         Assert.Equal(0.5f, b.position.x);
         Assert.Equal(new[] { "begin", "end", "begin" }, calls);
-        h.Frames(7, Q); // 2.5: yoyo on its way back, halfway down y
-        Assert.Equal((1f, 0.5f), (a.position.x, a.position.y));
+        h.Frames(7, Q); // 2.5: yoyo on its way back, inside the second tween
+        Assert.Equal(1.5f, a.position.x);
         Assert.Equal(new[] { "begin", "end", "begin", "end", "begin", "end" }, calls);
-        h.Frames(4, Q); // 3.5: y back at 0, x on its way back
-        Assert.Equal((0.5f, 0f), (a.position.x, a.position.y));
+        h.Frames(4, Q); // 3.5: back inside the first tween
+        Assert.Equal(0.5f, a.position.x);
         h.Frames(2, Q);
-        Assert.Equal((0f, 0f), (a.position.x, a.position.y));
+        Assert.Equal(0f, a.position.x);
         Assert.False(yoyo.IsActive());
+
+        // One frame passing back over both tweens at once still leaves the first one's start.
+        var c = Obj("c");
+        Tweens.Sequence()
+            .Append(c.DOMoveX(1f, 0.1f).SetEase(Ease.Linear))
+            .Append(c.DOMoveX(2f, 0.1f).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Yoyo);
+        h.Frames(1, Q);
+        Assert.Equal(1.5f, c.position.x, 4);
+        h.Frames(1, Q);
+        Assert.Equal(0f, c.position.x);
+    }
+
+    [Fact]
+    public void ZeroLengthStepsInARestartingSequenceReplayEveryLoop()
+    {
+        var h = new Harness();
+        var a = Obj();
+        int sets = 0;
+        Tweens.Sequence()
+            .Append(a.DOMoveX(1f, 0.5f).SetEase(Ease.Linear))
+            .Append(a.DOMoveX(5f, 0f).OnComplete(() => sets++))
+            .AppendInterval(0.5f)
+            .SetLoops(2);
+        h.Frames(3, Q); // 0.75
+        Assert.Equal(5f, a.position.x);
+        h.Frames(2, Q); // 1.25: second loop
+        Assert.Equal(0.5f, a.position.x);
+        h.Frames(2, Q); // 1.75
+        Assert.Equal(5f, a.position.x);
+        Assert.Equal(2, sets);
     }
 
     [Fact]
@@ -427,6 +458,19 @@ public class TweenTests
         Assert.True(second.IsActive());
         h.Frames(1, Q);
         Assert.Equal(0f, a.position.x);
+
+        // A nested tween whose target died stays with its sequence until the sequence ends, so a new tween never
+        // gets an object the sequence still drives.
+        Transform b = Obj("b"), c = Obj("c");
+        var seq = Tweens.Sequence().Append(a.DOMoveX(1f, 2f)).Join(b.DOMoveX(1f, 2f));
+        h.Frames(1, Q);
+        Object.Destroy(b.gameObject);
+        h.Frames(2, Q); // gone at the end of the first, noticed in the second
+        var fresh = c.DOMoveY(5f, 10f).SetEase(Ease.Linear);
+        h.Frames(1, Q);
+        Assert.Equal(0.125f, c.position.y, 5);
+        Assert.True(seq.IsActive());
+        Assert.True(fresh.IsActive());
     }
 
     [Fact]

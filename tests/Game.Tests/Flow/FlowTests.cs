@@ -77,7 +77,12 @@ public sealed class FlowTests : IDisposable
         Tap(s);
         s.GameManager.LevelPassed(1f, true, 1);
         Assert.False(s.GameManager.IsGameRunning);
-        h.Seconds(1.9);
+        h.Seconds(0.95);
+        Assert.False(s.Confetti.isPlaying);
+        h.Seconds(0.1);
+        Assert.True(s.Confetti.isPlaying);
+        Assert.All(s.Confetti.GetComponentsInChildren<ParticleSystem>(), c => Assert.True(c.isPlaying));
+        h.Seconds(0.85);
         Assert.Equal(0, s.Review.TimesAsked);
         h.Seconds(0.2);
         Assert.Equal(1, s.Review.TimesAsked);
@@ -101,6 +106,7 @@ public sealed class FlowTests : IDisposable
         s.GameManager.LevelPassed(1f, true, 2);
         h.Seconds(3.1);
         Assert.Equal(1, s.ChestSlider.KeysAdded);
+        Assert.False(s.Confetti.isPlaying);
         Assert.Equal(0, s.Review.TimesAsked);
         Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
         Assert.Equal((2, true), (s.EndUI.Place, s.EndUI.Win));
@@ -120,6 +126,8 @@ public sealed class FlowTests : IDisposable
         Assert.Equal((-1, false), (s.EndUI.Place, s.EndUI.Win));
         Assert.Equal(0, s.ChestSlider.KeysAdded);
         Assert.Equal(0, s.Review.TimesAsked);
+        Assert.False(s.Confetti.isPlaying);
+        Assert.All(s.Confetti.GetComponentsInChildren<ParticleSystem>(), c => Assert.False(c.isPlaying));
     }
 
     [Theory]
@@ -152,6 +160,21 @@ public sealed class FlowTests : IDisposable
         Assert.True(s.TapToStartButton.gameObject.activeInHierarchy);
         Tap(s);
         Assert.Equal(2, h.Analytics.Calls("LevelStarted").Count());
+    }
+
+    [Fact]
+    public void ARestartDuringTheRunShowsTheStartScreenAgain()
+    {
+        var s = Launch(rawLevel: 0);
+        Tap(s);
+        h.Seconds(1);
+        // The start screen switched itself off when the menus went away; entering it again must bring it back.
+        s.MainStateMachine.SetMenuState(MenuStates.StartUI);
+        h.Frames(1);
+        Assert.True(s.StartUI.gameObject.activeInHierarchy);
+        Assert.True(s.TapToStartButton.gameObject.activeInHierarchy);
+        Assert.False(GameManager.IsTappedAndStarted);
+        Assert.Equal(0f, GameManager.LevelTime);
     }
 
     [Fact]

@@ -112,6 +112,20 @@ public sealed class HelperTests : IDisposable
         Assert.False(5.IsInBounds(5));
     }
 
+    [Fact]
+    public void OnScreenMeansStrictlyInsideTheViewportAndInFront()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        Assert.True(new Vector3(0, 0, 10).IsWorldPositionOnScreen(cam));
+        Assert.False(new Vector3(0, 0, -10).IsWorldPositionOnScreen(cam)); // behind
+        // Find the right edge of the view at depth 10 and step just inside and onto it.
+        var edge = cam.ViewportToWorldPoint(new Vector3(1f, 0.5f, 10f));
+        Assert.False(new Vector3(edge.x * 1.01f, edge.y, edge.z).IsWorldPositionOnScreen(cam));
+        Assert.True(new Vector3(edge.x * 0.99f, edge.y, edge.z).IsWorldPositionOnScreen(cam));
+        var p = cam.WorldToViewportPoint(new Vector3(0, 0, 10));
+        Assert.Equal(0.5f, p.x, 4);
+    }
+
     private sealed class Owner : MonoBehaviour { }
 
     [Fact]
@@ -174,5 +188,55 @@ public sealed class HelperTests : IDisposable
     {
         public List<KeyState> Seen = new();
         protected override void LateUpdate() => Seen.Add(InputManager.Mouse0KeyState);
+    }
+}
+
+public sealed class RaycastManagerTests : IDisposable
+{
+    private readonly FlowHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    private static GameObject Box(string name, Vector3 position, Vector3 size, int layer = 0)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.position = position;
+        go.AddComponent<BoxCollider>().size = size;
+        return go;
+    }
+
+    [Fact]
+    public void EveryOverloadReachesOneHundredUnitsOnTheDefaultLayers()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        new GameObject("rays").AddComponent<RaycastManager>();
+        Box("far", new Vector3(0, 0, 101f), new Vector3(10, 10, 1));      // near face at 100.5
+        Box("ignored", new Vector3(0, 5, 10f), new Vector3(10, 1, 1), layer: 2);
+        Box("near", new Vector3(0, -5, 99f), new Vector3(10, 1, 1));
+        h.Frames(1);
+
+        Assert.False(RaycastManager.Raycast(Vector3.zero, Vector3.forward, out _));
+        Assert.False(RaycastManager.Raycast(new Ray(Vector3.zero, Vector3.forward), out _));
+        Assert.True(RaycastManager.Raycast(new Vector3(0, -5, 0), Vector3.forward, out var hit));
+        Assert.Equal("near", hit.collider.name);
+
+        // A negative mask is the default layers (layer 2 skipped); a given mask is taken as it is.
+        Assert.False(RaycastManager.Raycast(new Vector3(0, 5, 0), Vector3.forward, out _, -5));
+        Assert.True(RaycastManager.Raycast(new Vector3(0, 5, 0), Vector3.forward, out hit, 1 << 2));
+        Assert.Equal("ignored", hit.collider.name);
+        Assert.False(RaycastManager.Raycast(new Ray(new Vector3(0, -5, 0), Vector3.forward), out _, 1 << 3));
+
+        // Through the pointer: the centre of the screen looks straight down +z from the camera.
+        Assert.Same(Camera.main, RaycastManager.mMainCamera);
+        var centre = Camera.main!.ViewportToScreenPoint(new Vector3(0.5f, 0.5f, 0f));
+        h.Input.MoveTo(new Vector2(centre.x, centre.y));
+        h.Frames(1);
+        Assert.False(RaycastManager.Raycast(out _)); // the far box is out of reach
+        var low = Camera.main.WorldToScreenPoint(new Vector3(0, -5, 99f));
+        h.Input.MoveTo(new Vector2(low.x, low.y));
+        h.Frames(1);
+        Assert.True(RaycastManager.Raycast(out hit));
+        Assert.Equal("near", hit.collider.name);
+        Assert.False(RaycastManager.Raycast(out _, 1 << 3));
     }
 }

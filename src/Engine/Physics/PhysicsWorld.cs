@@ -1,0 +1,988 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>A Jitter shape that knows its collider (saves a dictionary look-up per pair in the hot filters).</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public readonly Collider Owner;
+
+    public ColliderShape(Collider owner, RigidBodyShape inner, JVector offset, JMatrix rotation) : base(inner, offset, rotation)
+    {
+        Owner = owner;
+    }
+}
+
+/// <summary>One Jitter body: a rigid body's, or the static body of one collider without a rigid body.</summary>
+internal sealed class PhysicsBody
+{
+    public readonly RigidBody Body;
+    public readonly Rigidbody? owner;
+    public readonly Transform transform;
+    public readonly List<Collider> colliders = new(2);
+    public int syncedVersion;
+    public bool kinematicMoving;
+
+    public PhysicsBody(RigidBody body, Rigidbody? owner, Transform transform)
+    {
+        Body = body;
+        this.owner = owner;
+        this.transform = transform;
+    }
+
+    public bool IsStatic => owner is null;
+    public Vector3 Position => PhysicsWorld.ToV(Body.Position);
+    public Quaternion Rotation => PhysicsWorld.ToQ(Body.Orientation);
+
+    public Vector3 GetVelocity() => PhysicsWorld.ToV(Body.Velocity);
+    public Vector3 GetAngularVelocity() => PhysicsWorld.ToV(Body.AngularVelocity);
+
+    public void SetVelocity(Vector3 v)
+    {
+        if (Body.MotionType != MotionType.Dynamic) return;
+        Body.Velocity = PhysicsWorld.ToJ(v);
+        if (v.sqrMagnitude > 0f) Body.SetActivationState(true);
+    }
+
+    public void SetAngularVelocity(Vector3 v)
+    {
+        if (Body.MotionType != MotionType.Dynamic) return;
+        Body.AngularVelocity = PhysicsWorld.ToJ(v);
+        if (v.sqrMagnitude > 0f) Body.SetActivationState(true);
+    }
+}
+
+/// <summary>
+/// The scene's physics: a deterministic Jitter2 world stepped once per fixed step. Before the step, transforms
+/// moved by code move their bodies (kinematic ones are swept so they carry riders); after it, dynamic poses are
+/// written back, trigger overlaps are worked out, and contact callbacks are sent in a stable order
+/// (registration order of the colliders, then the solver's contact order). Changes made from callbacks apply
+/// at once; exits for a collider that goes away are queued and sent with the next batch.
+/// </summary>
+public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
+{
+    private enum EventKind : byte { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
+
+    private readonly struct Pair(Collider a, Collider b)
+    {
+        public readonly Collider A = a, B = b;
+        public long Key => ((long)A.id << 32) | (uint)B.id;
+    }
+
+    private readonly record struct ContactEvent(EventKind Kind, Collider A, Collider B, Rigidbody? OwnerA, Rigidbody? OwnerB,
+        Vector3 Point, Vector3 NormalAB, Vector3 VelocityBA);
+
+    private readonly record struct RawContact(Collider A, Collider B, Vector3 Point, Vector3 NormalAB, Vector3 VelocityBA, bool Begin);
+
+    /// <summary>Bodies moved further than this in one step by code are teleported rather than swept.</summary>
+    public const float TeleportDistance = 1.5f;
+
+    internal readonly World world = new();
+    private readonly List<PhysicsBody> bodies = new();
+    private readonly Dictionary<ulong, Collider> byShapeId = new();
+    private int nextColliderId;
+
+    private List<Pair> triggerPairs = new(), nextTriggerPairs = new();
+    private HashSet<long> triggerSet = new(), nextTriggerSet = new();
+    private readonly List<Pair> collisionPairs = new();
+    private readonly HashSet<long> collisionSet = new();
+    private readonly List<RawContact> raw = new();
+    private readonly List<ContactEvent> events = new();
+    private readonly List<Collider> rebuilt = new();
+    private readonly List<IDynamicTreeProxy> hits = new();
+    private readonly List<MonoBehaviour> receivers = new();
+    private readonly List<Collider> scratch = new();
+    private readonly List<Collider> rehome = new();
+    internal readonly List<SoftBodySolver> solvers = new();
+    internal readonly List<SoftBodyCollider> softColliders = new();
+    private readonly Action<Arbiter> onBegin, onEnd;
+    private bool stepping;
+    private bool dispatching;
+
+    public PhysicsWorld()
+    {
+        world.SolveMode = SolveMode.Deterministic;
+        world.SubstepCount = 2;
+        world.SolverIterations = (6, 4);
+        world.Gravity = ToJ(Physics.gravity);
+        world.BroadPhaseFilter = this;
+        world.NarrowPhaseFilter = new BoxSeamFilter();
+        onBegin = a => Capture(a, true);
+        onEnd = a => Capture(a, false);
+        queries = new Queries(this);
+    }
+
+    public int Order => -100;
+
+    /// <summary>Solver sub-steps per fixed step (2 keeps heavy-on-light stacks and fast runners steady).</summary>
+    public int SubstepCount { get => world.SubstepCount; set => world.SubstepCount = value; }
+
+    /// <summary>Number of Jitter bodies (one per rigid body, one per static collider).</summary>
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => byShapeId.Count;
+    /// <summary>Trigger overlaps and solid contacts being tracked.</summary>
+    public int TriggerPairCount => triggerPairs.Count;
+    public int CollisionPairCount => collisionPairs.Count;
+    /// <summary>Events waiting for the next dispatch (exits of colliders that went away).</summary>
+    public int PendingEventCount => events.Count;
+
+    internal static PhysicsWorld? Of(GameObject go) => go.scene?.GetSystem<PhysicsWorld>();
+
+    // ---------------------------------------------------------------- conversions
+
+    internal static JVector ToJ(Vector3 v) => new(v.x, v.y, v.z);
+    internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJ(Quaternion q) => new(q.x, q.y, q.z, q.w);
+    internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    // ---------------------------------------------------------------- registration
+
+    /// <summary>The nearest live rigid body on the collider's object or an ancestor.</summary>
+    internal static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.transform; t is not null; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (!go.activeInHierarchy) continue;
+            var rb = go.GetComponent<Rigidbody>();
+            if (rb is not null && !rb.detaching) return rb;
+        }
+        return null;
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        rb.detaching = false;
+        if (world.IsDisposed) return;
+        var pb = GetOrCreateBody(rb);
+        // Colliders enabled before this body (static for now, or on a parent's body) move over to it.
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+            if (c.isActiveAndEnabled && c.body is not null && c.body != pb && FindOwner(c) == rb)
+            {
+                RemoveCollider(c);
+                AddCollider(c);
+            }
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var pb = rb.body;
+        if (pb is null) return;
+        if (world.IsDisposed) { rb.body = null; return; }
+        rb.detaching = true;
+        try
+        {
+            scratch.Clear();
+            scratch.AddRange(pb.colliders);
+            foreach (var c in scratch)
+            {
+                RemoveCollider(c);
+                // A collider that stays on (its rigid body alone was removed) becomes static or joins a parent's body.
+                if (c.isActiveAndEnabled && c.gameObject.activeInHierarchy) AddCollider(c);
+            }
+            scratch.Clear();
+            world.Remove(pb.Body);
+            bodies.Remove(pb);
+            rb.body = null;
+            rb.world = null;
+            rb.accumulatedAcceleration = Vector3.zero;
+        }
+        finally { rb.detaching = false; }
+    }
+
+    private PhysicsBody GetOrCreateBody(Rigidbody rb)
+    {
+        if (rb.body is not null) return rb.body;
+        var t = rb.transform;
+        var jb = world.CreateRigidBody();
+        jb.Position = ToJ(t.position);
+        jb.Orientation = ToJ(t.rotation);
+        var pb = new PhysicsBody(jb, rb, t) { syncedVersion = t.poseVersion };
+        jb.Tag = pb;
+        jb.BeginCollide += onBegin;
+        jb.EndCollide += onEnd;
+        rb.body = pb;
+        rb.world = this;
+        bodies.Add(pb);
+        ApplySettings(pb);
+        var (lin, ang) = rb.TakePendingVelocity();
+        pb.SetVelocity(lin);
+        pb.SetAngularVelocity(ang);
+        return pb;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.body is not null || world.IsDisposed) return;
+        c.world = this;
+        c.id = ++nextColliderId;
+        var owner = FindOwner(c);
+        PhysicsBody pb;
+        if (owner is not null) pb = GetOrCreateBody(owner);
+        else
+        {
+            var t = c.transform;
+            var jb = world.CreateRigidBody();
+            jb.Position = ToJ(t.position);
+            jb.Orientation = ToJ(t.rotation);
+            jb.MotionType = MotionType.Static;
+            pb = new PhysicsBody(jb, null, t) { syncedVersion = t.poseVersion };
+            jb.Tag = pb;
+            bodies.Add(pb);
+        }
+        AttachShape(c, pb);
+        pb.colliders.Add(c);
+        if (!pb.IsStatic && !c.isTrigger) UpdateMass(pb);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var pb = c.body;
+        if (pb is null) return;
+        if (world.IsDisposed) { c.body = null; c.shape = null; return; }
+        DetachShape(c, pb);
+        pb.colliders.Remove(c);
+        EndPairs(c);
+        rebuilt.Remove(c);
+        c.body = null;
+        if (pb.IsStatic)
+        {
+            world.Remove(pb.Body);
+            bodies.Remove(pb);
+        }
+        else if (!c.isTrigger) UpdateMass(pb);
+    }
+
+    /// <summary>The trigger flag changed: the collider's contacts end and it starts over as the other kind.</summary>
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.body is null || world.IsDisposed) return;
+        RemoveCollider(c);
+        AddCollider(c);
+    }
+
+    /// <summary>Size, centre or axis changed: new shape, same collider, contacts kept while they still touch.</summary>
+    internal void GeometryChanged(Collider c)
+    {
+        var pb = c.body;
+        if (pb is null || world.IsDisposed) return;
+        DetachShape(c, pb);
+        AttachShape(c, pb);
+        if (!rebuilt.Contains(c)) rebuilt.Add(c);
+        if (!pb.IsStatic && !c.isTrigger) UpdateMass(pb);
+    }
+
+    internal void RigidbodyChanged(Rigidbody rb)
+    {
+        if (rb.body is not null && !world.IsDisposed) ApplySettings(rb.body);
+    }
+
+    private void AttachShape(Collider c, PhysicsBody pb)
+    {
+        var ct = c.transform;
+        var scale = ct.lossyScale;
+        var inner = c.CreateShape(scale, out var shapeRot);
+        Vector3 relPos = Vector3.zero;
+        Quaternion relRot = Quaternion.identity;
+        if (!ReferenceEquals(ct, pb.transform))
+        {
+            var inv = Quaternion.Inverse(pb.transform.rotation);
+            relRot = Quaternion.Normalize(inv * ct.rotation);
+            relPos = inv * (ct.position - pb.transform.position);
+        }
+        var offset = relPos + relRot * Vector3.Scale(c.center, scale);
+        var shape = new ColliderShape(c, inner, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(relRot * shapeRot)));
+        pb.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        byShapeId[shape.ShapeId] = c;
+        c.shape = shape;
+        c.body = pb;
+        c.builtScale = scale;
+        c.builtOffset = relPos;
+        c.builtRotation = relRot;
+        c.knownParent = ct.parent;
+        c.checkedVersion = ct.poseVersion;
+    }
+
+    private void DetachShape(Collider c, PhysicsBody pb)
+    {
+        var shape = c.shape;
+        if (shape is null) return;
+        pb.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        byShapeId.Remove(shape.ShapeId);
+        c.shape = null;
+    }
+
+    private static void UpdateMass(PhysicsBody pb)
+    {
+        var rb = pb.owner!;
+        var inertia = JSymmetricMatrix.Zero;
+        float m = 0f;
+        foreach (var c in pb.colliders)
+        {
+            if (c.isTrigger || c.shape is null) continue;
+            c.shape.CalculateMassInertia(out var si, out _, out var sm);
+            inertia += si;
+            m += sm;
+        }
+        if (!(m > 1e-9f))
+        {
+            // No solid volume: inertia of a 1 m ball.
+            inertia = JSymmetricMatrix.Identity * 0.1f;
+            m = 1f;
+        }
+        pb.Body.SetMassInertia(inertia * (rb.mass / m), rb.mass, false);
+    }
+
+    private static void ApplySettings(PhysicsBody pb)
+    {
+        var rb = pb.owner;
+        if (rb is null) return;
+        var b = pb.Body;
+        var wanted = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (b.MotionType != MotionType.Dynamic && wanted == MotionType.Dynamic)
+        {
+            b.MotionType = MotionType.Dynamic;
+            UpdateMass(pb);
+            b.SetActivationState(true);
+        }
+        else if (b.MotionType != wanted)
+        {
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            b.MotionType = wanted;
+        }
+        if (wanted == MotionType.Dynamic) UpdateMass(pb);
+        b.AffectedByGravity = rb.useGravity;
+        float dt = Time.fixedDeltaTime;
+        b.Damping = (Math.Clamp(rb.drag * dt, 0f, 0.99f), Math.Clamp(rb.angularDrag * dt, 0f, 0.99f));
+        b.EnableCcd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous;
+        var axes = MotionAxes.All;
+        var k = rb.constraints;
+        if ((k & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((k & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((k & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((k & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((k & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((k & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        b.AllowedMotion = axes;
+        if (wanted == MotionType.Dynamic) b.SetActivationState(true);
+    }
+
+    // ---------------------------------------------------------------- pairs
+
+    private static Pair MakePair(Collider x, Collider y) => x.id < y.id ? new Pair(x, y) : new Pair(y, x);
+
+    /// <summary>Ends every overlap and contact of a collider that is going away; the exits go out with the next batch.</summary>
+    private void EndPairs(Collider c)
+    {
+        for (int i = 0; i < triggerPairs.Count; i++)
+        {
+            var p = triggerPairs[i];
+            if (p.A != (object)c && p.B != (object)c) continue;
+            triggerPairs.RemoveAt(i--);
+            triggerSet.Remove(p.Key);
+            Queue(EventKind.TriggerExit, p.A, p.B, default, default, default);
+        }
+        for (int i = 0; i < collisionPairs.Count; i++)
+        {
+            var p = collisionPairs[i];
+            if (p.A != (object)c && p.B != (object)c) continue;
+            collisionPairs.RemoveAt(i--);
+            collisionSet.Remove(p.Key);
+            Queue(EventKind.CollisionExit, p.A, p.B, default, default, default);
+        }
+    }
+
+    private void Queue(EventKind kind, Collider a, Collider b, Vector3 point, Vector3 normalAB, Vector3 velocityBA) =>
+        events.Add(new ContactEvent(kind, a, b, a.body?.owner, b.body?.owner, point, normalAB, velocityBA));
+
+    // Runs inside World.Step: record only.
+    private void Capture(Arbiter arb, bool begin)
+    {
+        ref var cd = ref arb.Handle.Data;
+        if (!byShapeId.TryGetValue(cd.Key.Key1, out var c1) || !byShapeId.TryGetValue(cd.Key.Key2, out var c2)) return;
+        var b1 = arb.Body1;
+        var b2 = arb.Body2;
+        if (c1.shape?.RigidBody != b1)
+        {
+            (c1, c2) = (c2, c1);
+        }
+        JVector point = JVector.Zero;
+        int n = 0;
+        uint mask = cd.UsageMask;
+        if ((mask & ContactData.MaskContact0) != 0) { point += cd.Contact0.RelativePosition1; n++; }
+        if ((mask & ContactData.MaskContact1) != 0) { point += cd.Contact1.RelativePosition1; n++; }
+        if ((mask & ContactData.MaskContact2) != 0) { point += cd.Contact2.RelativePosition1; n++; }
+        if ((mask & ContactData.MaskContact3) != 0) { point += cd.Contact3.RelativePosition1; n++; }
+        var world1 = n > 0 ? b1.Position + point * (1f / n) : (b1.Position + b2.Position) * 0.5f;
+        var normal = n > 0 ? cd.Contact0.Normal : JVector.Zero;
+        raw.Add(new RawContact(c1, c2, ToV(world1), ToV(normal), ToV(b2.Velocity - b1.Velocity), begin));
+    }
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        var ca = a.Owner;
+        var cb = b.Owner;
+        if (ca.isTrigger || cb.isTrigger) return false; // overlaps are tracked separately, never pushed apart
+        return Physics.LayersCollide(ca.gameObject.layer, cb.gameObject.layer);
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    void ISceneSystem.FixedStep() => Step(Time.fixedDeltaTime);
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds with contact dispatch (the fixed step calls this).</summary>
+    public void Step(float dt)
+    {
+        if (stepping || dispatching) throw new InvalidOperationException("the physics world cannot step from inside its own step or callbacks");
+        if (!(dt > 0f) || world.IsDisposed) return;
+        SyncFromTransforms(dt);
+        Rehome();
+        world.Gravity = ToJ(Physics.gravity);
+        stepping = true;
+        try { world.Step(dt, multiThread: false); }
+        finally { stepping = false; }
+        WriteBack();
+        ProcessRaw();
+        VerifyRebuilt();
+        UpdateTriggers();
+        for (int i = 0; i < solvers.Count; i++) solvers[i].Simulate(this, dt);
+        Dispatch();
+    }
+
+    private void SyncFromTransforms(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var t = pb.transform;
+            var b = pb.Body;
+            if (t.poseVersion != pb.syncedVersion)
+            {
+                pb.syncedVersion = t.poseVersion;
+                var pos = t.position;
+                var rot = t.rotation;
+                var jp = ToJ(pos);
+                var jq = ToJ(rot);
+                if (b.MotionType == MotionType.Kinematic)
+                {
+                    var delta = jp - b.Position;
+                    if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
+                    {
+                        b.Position = jp;
+                        b.Orientation = jq;
+                        b.Velocity = JVector.Zero;
+                        b.AngularVelocity = JVector.Zero;
+                    }
+                    else
+                    {
+                        FollowTarget(b, jp, jq, dt);
+                        pb.kinematicMoving = true;
+                    }
+                }
+                else if (!SamePose(b, pos, rot))
+                {
+                    b.Position = jp;
+                    b.Orientation = jq;
+                }
+                CheckColliders(pb);
+            }
+            else
+            {
+                if (pb.kinematicMoving)
+                {
+                    b.Velocity = JVector.Zero;
+                    b.AngularVelocity = JVector.Zero;
+                    pb.kinematicMoving = false;
+                }
+                // A child collider can move on its own (its object moved relative to the body's).
+                for (int k = 0; k < pb.colliders.Count; k++)
+                {
+                    var c = pb.colliders[k];
+                    if (c.transform.poseVersion != c.checkedVersion) { CheckColliders(pb); break; }
+                }
+            }
+            var rb = pb.owner;
+            if (rb is not null && rb.accumulatedAcceleration.sqrMagnitude > 0f)
+            {
+                if (b.MotionType == MotionType.Dynamic) b.Velocity += ToJ(rb.accumulatedAcceleration * dt);
+                rb.accumulatedAcceleration = Vector3.zero;
+            }
+        }
+    }
+
+    private static bool SamePose(RigidBody b, Vector3 pos, Quaternion rot)
+    {
+        var p = b.Position;
+        var q = b.Orientation;
+        return p.X == pos.x && p.Y == pos.y && p.Z == pos.z && q.X == rot.x && q.Y == rot.y && q.Z == rot.z && q.W == rot.w;
+    }
+
+    // Kinematic body reaching the transform's pose by the end of the step through velocity, so riders come along.
+    private static void FollowTarget(RigidBody b, JVector target, JQuaternion targetRot, float dt)
+    {
+        b.Velocity = (target - b.Position) * (1f / dt);
+        var dq = targetRot * JQuaternion.Conjugate(b.Orientation);
+        if (dq.W < 0) dq = dq * -1f;
+        JQuaternion.ToAxisAngle(dq, out var axis, out float angle);
+        b.AngularVelocity = angle > 1e-6f ? axis * (angle / dt) : JVector.Zero;
+    }
+
+    /// <summary>Rebuilds the shapes of colliders whose scale or offset from the body changed, or whose body changed.</summary>
+    private void CheckColliders(PhysicsBody pb)
+    {
+        for (int k = 0; k < pb.colliders.Count; k++)
+        {
+            var c = pb.colliders[k];
+            var ct = c.transform;
+            if (ct.poseVersion == c.checkedVersion) continue;
+            c.checkedVersion = ct.poseVersion;
+            if (!ReferenceEquals(ct.parent, c.knownParent) && FindOwner(c) != pb.owner)
+            {
+                if (!rehome.Contains(c)) rehome.Add(c); // re-parented under another rigid body (or away from this one)
+                continue;
+            }
+            bool changed = !Near(ct.lossyScale, c.builtScale);
+            if (!changed && !ReferenceEquals(ct, pb.transform))
+            {
+                var inv = Quaternion.Inverse(pb.transform.rotation);
+                var relRot = Quaternion.Normalize(inv * ct.rotation);
+                var relPos = inv * (ct.position - pb.transform.position);
+                changed = !Near(relPos, c.builtOffset) || Quaternion.Dot(relRot, c.builtRotation) < 0.999999f && Quaternion.Dot(relRot, c.builtRotation) > -0.999999f;
+            }
+            if (!changed) continue;
+            // Same collider, new geometry: keep its contacts, and check after the step that each still has an arbiter.
+            GeometryChanged(c);
+        }
+    }
+
+    // Moves re-parented colliders to their new body; runs after the loops over the body list.
+    private void Rehome()
+    {
+        if (rehome.Count == 0) return;
+        foreach (var c in rehome)
+        {
+            if (c.body is null) continue;
+            RemoveCollider(c);
+            AddCollider(c);
+        }
+        rehome.Clear();
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => (a - b).sqrMagnitude <= 1e-10f * MathF.Max(1f, a.sqrMagnitude);
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var b = pb.Body;
+            if (b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
+            var t = pb.transform;
+            var q = b.Orientation;
+            if (!float.IsFinite(b.Position.X + b.Position.Y + b.Position.Z + q.X + q.Y + q.Z + q.W))
+            {
+                Log.Error($"physics body of '{t.name}' became invalid; reset to its last transform pose");
+                b.Position = ToJ(t.position);
+                b.Orientation = ToJ(t.rotation);
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                continue;
+            }
+            t.SetPositionAndRotation(ToV(b.Position), ToQ(q));
+            pb.syncedVersion = t.poseVersion;
+        }
+    }
+
+    private void ProcessRaw()
+    {
+        for (int i = 0; i < raw.Count; i++)
+        {
+            var r = raw[i];
+            var p = MakePair(r.A, r.B);
+            bool swapped = !ReferenceEquals(p.A, r.A);
+            if (r.Begin)
+            {
+                if (!collisionSet.Add(p.Key)) continue;
+                collisionPairs.Add(p);
+                if (swapped) Queue(EventKind.CollisionEnter, p.A, p.B, r.Point, -r.NormalAB, -r.VelocityBA);
+                else Queue(EventKind.CollisionEnter, p.A, p.B, r.Point, r.NormalAB, r.VelocityBA);
+            }
+            else
+            {
+                if (!collisionSet.Remove(p.Key)) continue;
+                collisionPairs.Remove(p);
+                Queue(EventKind.CollisionExit, p.A, p.B, r.Point, swapped ? -r.NormalAB : r.NormalAB, default);
+            }
+        }
+        raw.Clear();
+    }
+
+    // A rebuilt shape lost its arbiters without an end event; a pair with no arbiter after the step has ended.
+    private void VerifyRebuilt()
+    {
+        if (rebuilt.Count == 0) return;
+        foreach (var c in rebuilt)
+        {
+            for (int i = 0; i < collisionPairs.Count; i++)
+            {
+                var p = collisionPairs[i];
+                if (p.A != (object)c && p.B != (object)c) continue;
+                if (p.A.shape is null || p.B.shape is null) continue;
+                ulong x = p.A.shape.ShapeId, y = p.B.shape.ShapeId;
+                if (world.GetArbiter(Math.Min(x, y), Math.Max(x, y), out _)) continue;
+                collisionPairs.RemoveAt(i--);
+                collisionSet.Remove(p.Key);
+                Queue(EventKind.CollisionExit, p.A, p.B, default, default, default);
+            }
+        }
+        rebuilt.Clear();
+    }
+
+    /// <summary>
+    /// Works out trigger overlaps from scratch after every step: each collider on a rigid body (awake or asleep)
+    /// looks for overlapping shapes; a pair counts when one side is a trigger. Static-only pairs never count.
+    /// </summary>
+    private void UpdateTriggers()
+    {
+        nextTriggerPairs.Clear();
+        nextTriggerSet.Clear();
+        var tree = world.DynamicTree;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (pb.IsStatic) continue;
+            for (int k = 0; k < pb.colliders.Count; k++)
+            {
+                var c = pb.colliders[k];
+                var cs = c.shape!;
+                hits.Clear();
+                tree.Query(hits, cs.WorldBoundingBox);
+                for (int h = 0; h < hits.Count; h++)
+                {
+                    if (hits[h] is not ColliderShape os) continue;
+                    var o = os.Owner;
+                    var ob = o.body;
+                    if (ob is null || ob == pb) continue;
+                    if (!c.isTrigger && !o.isTrigger) continue;
+                    if (!ob.IsStatic && o.id < c.id) continue; // found from the other side
+                    if (!Physics.LayersCollide(c.gameObject.layer, o.gameObject.layer)) continue;
+                    var ba = pb.Body;
+                    var bb = ob.Body;
+                    JQuaternion qa = ba.Orientation, qb = bb.Orientation;
+                    JVector pa = ba.Position, pbp = bb.Position;
+                    if (!NarrowPhase.Overlap(cs, os, qa, qb, pa, pbp)) continue;
+                    var pair = MakePair(c, o);
+                    if (nextTriggerSet.Add(pair.Key)) nextTriggerPairs.Add(pair);
+                }
+            }
+        }
+        hits.Clear();
+        // Stable order: new pairs in discovery order, then ended pairs in the order they began.
+        for (int i = 0; i < triggerPairs.Count; i++)
+        {
+            var p = triggerPairs[i];
+            if (!nextTriggerSet.Contains(p.Key)) Queue(EventKind.TriggerExit, p.A, p.B, default, default, default);
+        }
+        for (int i = 0; i < nextTriggerPairs.Count; i++)
+        {
+            var p = nextTriggerPairs[i];
+            if (!triggerSet.Contains(p.Key)) Queue(EventKind.TriggerEnter, p.A, p.B, default, default, default);
+        }
+        // Keep pairs that continue in their old order so exits stay ordered by when they began.
+        (triggerPairs, nextTriggerPairs) = (nextTriggerPairs, triggerPairs);
+        (triggerSet, nextTriggerSet) = (nextTriggerSet, triggerSet);
+    }
+
+    // ---------------------------------------------------------------- dispatch
+
+    private void Dispatch()
+    {
+        if (events.Count == 0) return;
+        dispatching = true;
+        try
+        {
+            // Callbacks may switch things off, which queues more exits: they go out in this same pass.
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                Deliver(e, e.A, e.B, e.OwnerA, false);
+                Deliver(e, e.B, e.A, e.OwnerB, true);
+            }
+        }
+        finally
+        {
+            events.Clear();
+            dispatching = false;
+        }
+    }
+
+    private void Deliver(in ContactEvent e, Collider self, Collider other, Rigidbody? owner, bool sideB)
+    {
+        GameObject go;
+        try { go = self.gameObject; }
+        catch (InvalidOperationException) { return; }
+        Collision? collision = null;
+        DeliverTo(go, e, self, other, sideB, ref collision);
+        if (owner is not null && owner.IsAttached && !ReferenceEquals(owner.gameObject, go))
+            DeliverTo(owner.gameObject, e, self, other, sideB, ref collision);
+    }
+
+    private void DeliverTo(GameObject go, in ContactEvent e, Collider self, Collider other, bool sideB, ref Collision? collision)
+    {
+        if (!go.activeInHierarchy) return;
+        var kind = e.Kind;
+        int start = receivers.Count;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MonoBehaviour mb && ContactHooks.Of(mb.GetType()).Has(kind)) receivers.Add(mb);
+        if (receivers.Count == start) return;
+        if (collision is null && kind is EventKind.CollisionEnter or EventKind.CollisionExit)
+        {
+            // Normal from the other side toward this one; velocity of the other side relative to this one.
+            var normal = sideB ? e.NormalAB : -e.NormalAB;
+            var vel = sideB ? -e.VelocityBA : e.VelocityBA;
+            collision = new Collision(other, self, e.Point, normal, vel);
+        }
+        try
+        {
+            for (int i = start; i < receivers.Count; i++)
+            {
+                var mb = receivers[i];
+                if (!mb.isActiveAndEnabled) continue;
+                try
+                {
+                    switch (kind)
+                    {
+                        case EventKind.TriggerEnter: mb.OnTriggerEnter(other); break;
+                        case EventKind.TriggerExit: mb.OnTriggerExit(other); break;
+                        case EventKind.CollisionEnter: mb.OnCollisionEnter(collision!); break;
+                        case EventKind.CollisionExit: mb.OnCollisionExit(collision!); break;
+                    }
+                }
+                catch (Exception ex) { Log.Error($"{mb.GetType().Name} on '{mb.name}': {ex}"); }
+            }
+        }
+        finally { receivers.RemoveRange(start, receivers.Count - start); }
+    }
+
+    /// <summary>Which contact callbacks a behaviour type overrides, worked out once per type.</summary>
+    private sealed class ContactHooks
+    {
+        private static readonly Dictionary<Type, ContactHooks> cache = new();
+        private bool triggerEnter, triggerExit, collisionEnter, collisionExit;
+
+        public bool Has(EventKind kind) => kind switch
+        {
+            EventKind.TriggerEnter => triggerEnter,
+            EventKind.TriggerExit => triggerExit,
+            EventKind.CollisionEnter => collisionEnter,
+            _ => collisionExit,
+        };
+
+        public static ContactHooks Of(Type t)
+        {
+            lock (cache)
+            {
+                if (cache.TryGetValue(t, out var h)) return h;
+                h = new ContactHooks
+                {
+                    triggerEnter = Overrides(t, nameof(MonoBehaviour.OnTriggerEnter), typeof(Collider)),
+                    triggerExit = Overrides(t, nameof(MonoBehaviour.OnTriggerExit), typeof(Collider)),
+                    collisionEnter = Overrides(t, nameof(MonoBehaviour.OnCollisionEnter), typeof(Collision)),
+                    collisionExit = Overrides(t, nameof(MonoBehaviour.OnCollisionExit), typeof(Collision)),
+                };
+                cache[t] = h;
+                return h;
+            }
+        }
+
+        private static bool Overrides(Type t, string method, Type arg)
+        {
+            var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [arg]);
+            return m is not null && m.DeclaringType != typeof(MonoBehaviour);
+        }
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    private readonly Queries queries;
+    internal Queries Query
+    {
+        get
+        {
+            if (stepping) throw new InvalidOperationException("physics queries cannot run inside the physics step");
+            if (world.IsDisposed) throw new InvalidOperationException("the scene's physics has been shut down");
+            SyncStatics();
+            return queries;
+        }
+    }
+
+    /// <summary>Static scenery moved by code since the last step is moved now, so queries see it where it is drawn.</summary>
+    private void SyncStatics()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (!pb.IsStatic || pb.transform.poseVersion == pb.syncedVersion) continue;
+            pb.syncedVersion = pb.transform.poseVersion;
+            var pos = pb.transform.position;
+            var rot = pb.transform.rotation;
+            if (!SamePose(pb.Body, pos, rot))
+            {
+                pb.Body.Position = ToJ(pos);
+                pb.Body.Orientation = ToJ(rot);
+            }
+            CheckColliders(pb);
+        }
+        Rehome();
+    }
+
+    /// <summary>Moves every body to its transform now (teleporting kinematic ones too).</summary>
+    public void SyncTransforms()
+    {
+        if (stepping) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (pb.transform.poseVersion == pb.syncedVersion) continue;
+            pb.syncedVersion = pb.transform.poseVersion;
+            var pos = pb.transform.position;
+            var rot = pb.transform.rotation;
+            if (!SamePose(pb.Body, pos, rot))
+            {
+                pb.Body.Position = ToJ(pos);
+                pb.Body.Orientation = ToJ(rot);
+            }
+            CheckColliders(pb);
+        }
+        Rehome();
+    }
+
+    void ISceneSystem.Shutdown()
+    {
+        events.Clear();
+        if (!world.IsDisposed) world.Dispose();
+    }
+
+    // Jitter keeps its body data in native memory (about 1.5 MB a world): give it back when a scene is dropped
+    // without a shutdown, as tests and tools do. Nothing outside reaches the Jitter world except through this object.
+    ~PhysicsWorld()
+    {
+        if (!world.IsDisposed) world.Dispose();
+    }
+
+    internal sealed class Queries
+    {
+        private readonly PhysicsWorld w;
+        private readonly DynamicTree.RayCastFilterPre rayPre;
+        private readonly DynamicTree.SweepCastFilterPre sweepPre;
+        private readonly List<IDynamicTreeProxy> excluded = new();
+        private int mask;
+        private bool withTriggers;
+
+        public Queries(PhysicsWorld world)
+        {
+            w = world;
+            rayPre = Accept;
+            sweepPre = Accept;
+        }
+
+        private bool Accept(IDynamicTreeProxy proxy)
+        {
+            if (proxy is not ColliderShape s) return false;
+            var c = s.Owner;
+            if (c.isTrigger && !withTriggers) return false;
+            if ((mask & (1 << c.gameObject.layer)) == 0) return false;
+            for (int i = 0; i < excluded.Count; i++)
+                if (ReferenceEquals(excluded[i], proxy)) return false;
+            return true;
+        }
+
+        private static bool Prepare(ref Vector3 direction)
+        {
+            float m = direction.magnitude;
+            if (!(m > 1e-12f) || !float.IsFinite(m)) return false;
+            direction /= m;
+            return true;
+        }
+
+        /// <summary>Closest hit; shapes that contain the origin are skipped. Hits accumulate in the exclusion list when <paramref name="keepExcluded"/>.</summary>
+        public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool triggers, out RaycastHit hit, bool keepExcluded = false)
+        {
+            hit = default;
+            if (!keepExcluded) excluded.Clear();
+            if (!Prepare(ref direction) || !(maxDistance >= 0f)) return false;
+            mask = layerMask;
+            withTriggers = triggers;
+            var o = ToJ(origin);
+            var d = ToJ(direction);
+            var tree = w.world.DynamicTree;
+            for (int attempt = 0; attempt < 64; attempt++)
+            {
+                bool found = float.IsPositiveInfinity(maxDistance)
+                    ? tree.RayCast(o, d, rayPre, null, out var proxy, out var normal, out var lambda)
+                    : tree.RayCast(o, d, maxDistance, rayPre, null, out proxy, out normal, out lambda);
+                if (!found || proxy is not ColliderShape s) return false;
+                if (lambda <= 0f && normal.LengthSquared() < 1e-12f)
+                {
+                    excluded.Add(proxy); // started inside it
+                    continue;
+                }
+                if (lambda > maxDistance) return false;
+                hit = new RaycastHit { point = origin + direction * lambda, normal = ToV(normal), distance = lambda, collider = s.Owner };
+                if (keepExcluded) excluded.Add(proxy);
+                return true;
+            }
+            return false;
+        }
+
+        public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool triggers)
+        {
+            excluded.Clear();
+            var list = new List<RaycastHit>();
+            while (list.Count < 1024 && Raycast(origin, direction, maxDistance, layerMask, triggers, out var hit, keepExcluded: true))
+                list.Add(hit);
+            excluded.Clear();
+            // Each cast finds the nearest remaining shape, so the list is already ordered; sort to be safe with ties.
+            list.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+            return list.ToArray();
+        }
+
+        public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, bool triggers, out RaycastHit hit)
+        {
+            hit = default;
+            excluded.Clear();
+            if (!Prepare(ref direction) || !(maxDistance >= 0f) || !(radius > 0f)) return false;
+            mask = layerMask;
+            withTriggers = triggers;
+            var o = ToJ(origin);
+            var d = ToJ(direction);
+            var tree = w.world.DynamicTree;
+            for (int attempt = 0; attempt < 64; attempt++)
+            {
+                bool found = float.IsPositiveInfinity(maxDistance)
+                    ? tree.SweepCastSphere(radius, o, d, sweepPre, null, out var proxy, out _, out var onTarget, out var normal, out var lambda)
+                    : tree.SweepCastSphere(radius, o, d, maxDistance, sweepPre, null, out proxy, out _, out onTarget, out normal, out lambda);
+                if (!found || proxy is not ColliderShape s) return false;
+                if (lambda <= 0f)
+                {
+                    excluded.Add(proxy); // the sphere starts inside it
+                    continue;
+                }
+                if (lambda > maxDistance) return false;
+                var n = ToV(normal);
+                hit = new RaycastHit { point = ToV(onTarget), normal = -n.normalized, distance = lambda, collider = s.Owner };
+                excluded.Clear();
+                return true;
+            }
+            excluded.Clear();
+            return false;
+        }
+    }
+}

@@ -1,0 +1,158 @@
+namespace VantorGames;
+
+/// <summary>
+/// The look of one racer or display character: which of its models is shown, and that model's dress, skin,
+/// hair, animation state and dance. The player's choices are class-wide (written by <see cref="SkinManager"/>);
+/// opponents draw every choice at random.
+/// </summary>
+public class CharacterChanger : MonoBehaviour
+{
+    /// <summary>Animation states; the names double as state and parameter names of every model's controller.</summary>
+    public enum AnimationType
+    {
+        Sit = 0,
+        DropDown = 1,
+        Fail = 2,
+        Run = 3,
+        Fly = 4,
+        Roll = 5,
+        Jump = 6,
+        Idle = 7,
+        Hit = 8,
+        Dance = 9,
+        Cry = 10,
+    }
+
+    private static readonly string[] TypeNames = Enum.GetNames<AnimationType>();
+
+    /// <summary>The player's chosen model; −1 picks a random model each time.</summary>
+    public static int SelectedCharacterIndex;
+    /// <summary>The player's chosen variant of the model (0 or 1): the dress variant and the hair list.</summary>
+    public static int SelectedCharacterKind;
+    public static int SelectedDressIndex;
+    public static int SelectedColorIndex;
+    /// <summary>The player's chosen hair or hat; below 0 shows none.</summary>
+    public static int SelectedHatIndex;
+
+    /// <summary>Chosen values of the blend parameters, enumerated in the order their types were first added.</summary>
+    public static readonly OrderedDictionary<AnimationType, int> AnimationActiveBlends = new();
+
+    /// <summary>The remote switch "random_characters", read at every use.</summary>
+    public static bool IsRandomCharacterAB => RemoteKeys.RandomCharacters.Value;
+
+    public List<CharacterComponents> Characters = new();
+
+    [NonSerialized] public CharacterComponents? current;
+
+    /// <summary>Back to the start-of-game choices (tests and a fresh game).</summary>
+    public static void ResetSelections()
+    {
+        SelectedCharacterIndex = SelectedCharacterKind = SelectedDressIndex = SelectedColorIndex = SelectedHatIndex = 0;
+        AnimationActiveBlends.Clear();
+    }
+
+    /// <summary>The state and parameter name of an animation type.</summary>
+    public static string NameOf(AnimationType type) =>
+        (uint)type < (uint)TypeNames.Length ? TypeNames[(int)type] : type.ToString();
+
+    public CharacterComponents? ChangeToRandomCharacter(bool isPlayer)
+    {
+        if (Characters.Count == 0)
+        {
+            Log.Error($"CharacterChanger on '{name}' has no character models");
+            return current;
+        }
+        int index = isPlayer && SelectedCharacterIndex != -1 ? SelectedCharacterIndex : Random.Range(0, Characters.Count);
+        if (index < 0 || index >= Characters.Count)
+        {
+            Log.Error($"CharacterChanger on '{name}': character {index} does not exist ({Characters.Count} models)");
+            return current;
+        }
+        var chosen = Characters[index];
+        if (ReferenceEquals(chosen, current)) return current;
+        foreach (var c in Characters)
+            if (c.modelTransform) c.modelTransform!.gameObject.SetActive(false);
+        current = chosen;
+        if (chosen.modelTransform) chosen.modelTransform!.gameObject.SetActive(true);
+        return current;
+    }
+
+    public void SetCharacterDress(CharacterComponents character, bool isPlayer)
+    {
+        if (character.Dresses.Length == 0) { Log.Error($"Character model '{ModelName(character)}' has no dresses"); return; }
+        int dress = isPlayer ? SelectedDressIndex : Random.Range(0, character.Dresses.Length);
+        int variant = isPlayer ? SelectedCharacterKind : Random.Range(0, 2);
+        if (dress < 0 || dress >= character.Dresses.Length) { Log.Error($"Character model '{ModelName(character)}' has no dress {dress}"); return; }
+        var dressMaterial = character.Dresses[dress].ActivateDress(variant);
+        var renderer = character.blendShapeSetter?.SkinnedMeshRenderer;
+        if (!renderer) return;
+        var mats = renderer!.sharedMaterials;
+        renderer.sharedMaterials = [Slot(mats, character.SkinMaterialIndex), dressMaterial];
+    }
+
+    public void SetCharacterSkinColor(CharacterComponents character, bool isPlayer)
+    {
+        if (character.Skins.Length == 0) { Log.Error($"Character model '{ModelName(character)}' has no skins"); return; }
+        int colour = isPlayer ? SelectedColorIndex : Random.Range(0, character.Skins.Length);
+        if (colour < 0 || colour >= character.Skins.Length) { Log.Error($"Character model '{ModelName(character)}' has no skin {colour}"); return; }
+        var renderer = character.blendShapeSetter?.SkinnedMeshRenderer;
+        if (!renderer) return;
+        var mats = renderer!.sharedMaterials;
+        renderer.sharedMaterials = [character.Skins[colour], Slot(mats, character.DressMaterialIndex)];
+    }
+
+    public void ChangeCharacterHair(CharacterComponents character, bool isPlayer)
+    {
+        foreach (var h in character.HatStyles) if (h) h.SetActive(false);
+        foreach (var h in character.HatStyles2) if (h) h.SetActive(false);
+        GameObject? shown;
+        if (isPlayer)
+        {
+            if (SelectedHatIndex < 0) return;
+            var list = character.HatStyles2.Count > 0 && SelectedCharacterKind == 1 ? character.HatStyles2 : character.HatStyles;
+            if (SelectedHatIndex >= list.Count) { Log.Error($"Character model '{ModelName(character)}' has no hair style {SelectedHatIndex}"); return; }
+            shown = list[SelectedHatIndex];
+        }
+        else
+        {
+            if (character.HatStyles.Count == 0) return;
+            shown = character.HatStyles[Random.Range(0, character.HatStyles.Count)];
+        }
+        if (shown) shown.SetActive(true);
+    }
+
+    /// <summary>Plays the state named after <paramref name="type"/> on every model, shown or hidden.</summary>
+    public void playAnimation(AnimationType type)
+    {
+        string state = NameOf(type);
+        foreach (var c in Characters)
+            if (c.animator) c.animator!.Play(state);
+    }
+
+    /// <summary>Gives every model its own random dance, one of the seven whole numbers 0 to 6.</summary>
+    public void SetRandomAnimationBlend()
+    {
+        foreach (var c in Characters)
+            if (c.animator) c.animator!.SetFloat("Dance", Random.Range(0, 7));
+    }
+
+    public void SetAnimationActive(AnimationType type, int index)
+    {
+        AnimationActiveBlends[type] = index;
+        SetAllAnimationBlends();
+    }
+
+    public void SetAllAnimationBlends()
+    {
+        foreach (var (type, value) in AnimationActiveBlends)
+        {
+            string parameter = NameOf(type);
+            foreach (var c in Characters)
+                if (c.animator) c.animator!.SetFloat(parameter, value);
+        }
+    }
+
+    private static Material? Slot(Material?[] mats, int index) => index >= 0 && index < mats.Length ? mats[index] : null;
+
+    private static string ModelName(CharacterComponents c) => c.modelTransform ? c.modelTransform!.name : "?";
+}

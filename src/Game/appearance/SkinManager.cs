@@ -1,0 +1,75 @@
+namespace VantorGames;
+
+/// <summary>
+/// A character that wears the player's choices (the level's player, and the display characters of the store
+/// and the chest room). <see cref="SkinManager"/> refreshes every active one when a choice changes.
+/// </summary>
+public interface IPlayerAppearance
+{
+    CharacterChanger? CharacterChanger { get; }
+    /// <summary>The whole player appearance sequence: model, dress, skin, hair, blends.</summary>
+    void ChangeCharacter();
+    void SetCharacterDress();
+    void SetCharacterSkinColor();
+    void SetCharacterHair();
+}
+
+/// <summary>
+/// Receives the store's choices. Each operation writes the class-wide selection of <see cref="CharacterChanger"/>
+/// and refreshes every active player-kind character. The store calls them by name (<see cref="Invoke"/>).
+/// </summary>
+public class SkinManager : MonoBehaviour
+{
+    public void SetCharacterUpdate(InventoryItem item)
+    {
+        CharacterChanger.SelectedCharacterIndex = item.CharacterIndex;
+        CharacterChanger.SelectedCharacterKind = item.CharacterKind;
+        foreach (var p in ActivePlayers()) p.ChangeCharacter();
+    }
+
+    public void SetColorSkinUpdate(InventoryItem item)
+    {
+        CharacterChanger.SelectedDressIndex = item.ItemID;
+        foreach (var p in ActivePlayers()) p.SetCharacterDress();
+    }
+
+    public void SetAccessoriesSkinUpdate(InventoryItem item)
+    {
+        CharacterChanger.SelectedHatIndex = item.ItemID;
+        foreach (var p in ActivePlayers()) p.SetCharacterHair();
+    }
+
+    public void SetDanceSkinUpdate(InventoryItem item)
+    {
+        foreach (var p in ActivePlayers())
+            if (p.CharacterChanger) p.CharacterChanger!.SetAnimationActive(item.animationType, item.ItemID);
+    }
+
+    public void SetSkinColorSkinUpdate(int skinColorIndex)
+    {
+        CharacterChanger.SelectedColorIndex = skinColorIndex;
+        foreach (var p in ActivePlayers()) p.SetCharacterSkinColor();
+    }
+
+    /// <summary>
+    /// Calls one of the five operations by name with its argument. Returns false, with a log line, for a name that
+    /// is not one of them or an argument of the wrong kind.
+    /// </summary>
+    public bool Invoke(string methodName, object? argument)
+    {
+        switch (methodName, argument)
+        {
+            case (nameof(SetCharacterUpdate), InventoryItem i): SetCharacterUpdate(i); return true;
+            case (nameof(SetColorSkinUpdate), InventoryItem i): SetColorSkinUpdate(i); return true;
+            case (nameof(SetAccessoriesSkinUpdate), InventoryItem i): SetAccessoriesSkinUpdate(i); return true;
+            case (nameof(SetDanceSkinUpdate), InventoryItem i): SetDanceSkinUpdate(i); return true;
+            case (nameof(SetSkinColorSkinUpdate), int index): SetSkinColorSkinUpdate(index); return true;
+        }
+        Log.Error($"SkinManager has no operation '{methodName}' taking {(argument is null ? "nothing" : argument.GetType().Name)}");
+        return false;
+    }
+
+    // Taken before any refresh runs: a refresh may switch characters on or off.
+    private static IPlayerAppearance[] ActivePlayers() =>
+        Array.FindAll(FindObjectsOfType<IPlayerAppearance>(), p => p is Behaviour b && b.isActiveAndEnabled);
+}

@@ -1,0 +1,425 @@
+using static VantorGames.CharacterRig;
+
+namespace VantorGames;
+
+/// <summary>
+/// The character models every racer carries: four toy-like figures built from smooth primitives, each with two
+/// variants (dress variant and hair list), four dresses, six skins, six hair or hat styles (and alternatives for
+/// variant 1 where they suit), a crown, two collectable magnets and blend shape 0 as body size.
+/// </summary>
+public static partial class CharacterModels
+{
+    public const int ModelCount = 4;
+    public const int DressCount = 4;
+    public const int HairCount = 6;
+
+    public static readonly string[] ModelNames = ["BUBBLES", "PIP", "BUNNY", "BLOB"];
+    public static readonly string[] DressNames = ["SPORTY", "TUTU", "OVERALLS", "HERO"];
+
+    /// <summary>How one model differs from the others.</summary>
+    private sealed class Spec
+    {
+        public string name = "";
+        public Proportions rig = new();
+        public float head = 0.24f;          // head radius
+        public Vector3 headShape = Vector3.one;
+        public float limb = 1f;             // limb thickness factor
+        public float torsoWidth = 1f;
+        public bool ears;                   // bunny ears
+        public bool antenna;
+        public bool mirrored;               // body shape made fat-first, for the mirrored size setter
+        public string hairTone = "brown";
+        public string shoe = "white";
+        public string[] hats = [];
+        public string[] hats2 = [];
+    }
+
+    private static readonly Spec[] Specs =
+    [
+        new Spec
+        {
+            name = "Bubbles", hairTone = "brown", shoe = "red",
+            hats = ["Bob", "Pigtails", "Bun", "Cap", "TopHat", "PartyHat"],
+            hats2 = ["Spiky", "Quiff", "Mohawk", "CapBack", "Beanie", "Flower"],
+        },
+        new Spec
+        {
+            name = "Pip", hairTone = "blonde", shoe = "blue",
+            rig = new Proportions { hipHeight = 0.84f, thigh = 0.39f, neckRise = 0.52f, shoulderRise = 0.42f },
+            head = 0.23f, headShape = new Vector3(1f, 1.06f, 1f), limb = 0.92f, torsoWidth = 0.94f,
+            hats = ["Quiff", "Spiky", "Beanie", "TopHat", "Cap", "PartyHat"],
+            hats2 = ["Bob", "Pigtails", "Bun", "Flower", "Bow", "CapBack"],
+        },
+        new Spec
+        {
+            name = "Bunny", hairTone = "pink", shoe = "yellow", ears = true,
+            rig = new Proportions { hipHeight = 0.72f, thigh = 0.33f, neckRise = 0.47f, shoulderRise = 0.37f, shoulderWidth = 0.25f },
+            head = 0.27f, headShape = new Vector3(1.05f, 0.97f, 1f), limb = 1.05f, torsoWidth = 0.96f,
+            hats = ["Bow", "Flower", "Bun", "PartyHat", "Cap", "Bob"],
+            hats2 = ["Pigtails", "Bow", "Beanie", "PartyHat", "TopHat", "Quiff"],
+        },
+        new Spec
+        {
+            name = "Blob", hairTone = "blue", shoe = "orange", antenna = true, mirrored = true,
+            rig = new Proportions { hipHeight = 0.74f, thigh = 0.34f, neckRise = 0.45f, shoulderRise = 0.36f, shoulderWidth = 0.29f },
+            head = 0.26f, headShape = new Vector3(1.08f, 0.95f, 1.02f), limb = 1.12f, torsoWidth = 1.1f,
+            hats = ["Spiky", "Cap", "Beanie", "PartyHat", "TopHat", "Mohawk"],
+        },
+    ];
+
+    /// <summary>Adds every model under <paramref name="racer"/> and a <see cref="CharacterChanger"/> that owns them.</summary>
+    public static CharacterChanger AddTo(GameObject racer)
+    {
+        var changer = racer.GetComponent<CharacterChanger>() ?? racer.AddComponent<CharacterChanger>();
+        changer.Characters.Clear();
+        for (int i = 0; i < ModelCount; i++) changer.Characters.Add(Build(i, racer.transform));
+        return changer;
+    }
+
+    /// <summary>Builds model <paramref name="index"/> under <paramref name="parent"/>, shown, in its first dress.</summary>
+    public static CharacterComponents Build(int index, Transform parent)
+    {
+        var s = Specs[index];
+        var root = new GameObject("Model " + s.name);
+        root.transform.SetParent(parent, false);
+        var bones = CharacterRig.Build(root.transform, s.rig);
+        var c = new CharacterComponents
+        {
+            modelTransform = root.transform,
+            SkinMaterialIndex = 0,
+            DressMaterialIndex = 1,
+            ColorMaterialIndex = 1,
+            Skins = CharacterPalette.Skins,
+        };
+        var look = root.AddComponent<ModelLook>();
+        var parts = new PartMaker(s, bones, look);
+
+        // The body: the size owner, its shorts over it, the torso in the dress colour.
+        var body = parts.Sized("Body", Hips, Pelvis(1f), HipSwell, follows: false);
+        look.body = body;
+        parts.Sized("Shorts", Hips, Pelvis(1.045f), HipSwell, dress: true);
+        parts.Rigid("Torso", Spine, Torso(s), dress: true);
+        parts.Rigid("Neck", Spine, new MeshKit("Neck").Limb(new Vector3(0f, 0.36f, 0f), new Vector3(0f, s.rig.neckRise, 0f), 0.065f * s.limb), skin: true);
+        parts.Rigid("Head", Head, HeadMesh(s), skin: true);
+        parts.Rigid("Eyes", Head, Eyes(s), material: CharacterPalette.Eye);
+        parts.Rigid("Sparkles", Head, Sparkles(s), material: CharacterPalette.White);
+        parts.Rigid("Cheeks", Head, Cheeks(s), material: CharacterPalette.Cheek);
+        parts.Rigid("Mouth", Head, new MeshKit("Mouth").Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(0f, -0.32f * s.head, 0.9f * s.head), new Vector3(0.28f * s.head, 0.14f * s.head, 0.12f * s.head)), material: CharacterPalette.Mouth);
+        if (s.antenna)
+            parts.Rigid("Antenna", Head, new MeshKit("Antenna")
+                .Limb(HeadCentre(s) + new Vector3(0f, 0.9f * s.head, 0f), HeadCentre(s) + new Vector3(0.05f, 1.45f * s.head, 0f), 0.018f)
+                .Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(0.06f, 1.5f * s.head, 0f), 0.09f), material: CharacterPalette.Accent("yellow"));
+        foreach (int side in new[] { -1, 1 })
+        {
+            int upper = side < 0 ? UpperArmL : UpperArmR, lower = side < 0 ? LowerArmL : LowerArmR;
+            int thigh = side < 0 ? ThighL : ThighR, shin = side < 0 ? ShinL : ShinR;
+            string tag = side < 0 ? ".L" : ".R";
+            float r = s.limb;
+            parts.Rigid("Sleeve" + tag, upper, new MeshKit("Sleeve").Add(MeshKit.Sphere, new Vector3(0f, -0.02f, 0f), 0.17f * r), dress: true);
+            parts.Rigid("UpperArm" + tag, upper, new MeshKit("Arm").Limb(Vector3.zero, new Vector3(0f, -s.rig.upperArm, 0f), 0.055f * r), skin: true);
+            parts.Rigid("LowerArm" + tag, lower, new MeshKit("Forearm").Limb(Vector3.zero, new Vector3(0f, -0.2f, 0f), 0.05f * r)
+                .Add(MeshKit.Sphere, new Vector3(0f, -0.25f, 0.005f), 0.15f * r), skin: true);
+            float sideSign = side;
+            parts.Sized("Thigh" + tag, thigh, new MeshKit("Thigh").Limb(new Vector3(0f, 0.02f, 0f), new Vector3(0f, -s.rig.thigh + 0.02f, 0f), 0.085f * r),
+                p => ThighSwell(p, sideSign, s.rig.thigh), skin: true);
+            parts.Sized("Cuff" + tag, thigh, new MeshKit("Cuff").Limb(new Vector3(0f, 0.03f, 0f), new Vector3(0f, -0.1f, 0f), 0.096f * r),
+                p => ThighSwell(p, sideSign, s.rig.thigh) * 1.04f, dress: true);
+            parts.Rigid("Shin" + tag, shin, new MeshKit("Shin").Limb(Vector3.zero, new Vector3(0f, -s.rig.thigh + 0.04f, 0f), 0.068f * r), skin: true);
+            parts.Rigid("Shoe" + tag, shin, new MeshKit("Shoe")
+                .Add(MeshKit.RoundedBox, new Vector3(0f, -s.rig.thigh - 0.02f, 0.045f), new Vector3(0.14f, 0.1f, 0.24f) * r)
+                .Add(MeshKit.Sphere, new Vector3(0f, -s.rig.thigh - 0.015f, 0.14f), new Vector3(0.14f, 0.1f, 0.1f) * r), material: CharacterPalette.Accent(s.shoe));
+        }
+
+        // Collectables fly to the seat or the tummy.
+        c.ParticleMagnet = Point("Magnet Seat", bones[Hips], new Vector3(0f, -0.05f, -0.26f));
+        c.ParticleMagnet2 = Point("Magnet Tummy", bones[Spine], new Vector3(0f, 0.12f, 0.24f));
+
+        c.Dresses = Dresses(parts, s);
+        c.HatStyles = s.hats.Select((h, i) => HairStyle(h, parts, s, $"Hair {i} {h}")).ToList();
+        c.HatStyles2 = s.hats2.Select((h, i) => HairStyle(h, parts, s, $"Hair B{i} {h}")).ToList();
+        c.CrownObject = parts.Rigid("Crown", Head, Crown(s), material: CharacterPalette.Gold).gameObject;
+        var jewels = parts.Rigid("Jewels", Head, CrownJewels(s), material: CharacterPalette.Jewel);
+        jewels.transform.SetParent(c.CrownObject.transform, true);
+        c.CrownObject.SetActive(false);
+
+        var setter = s.mirrored ? body.gameObject.AddComponent<GenderlessBlendShapeSetter>() : body.gameObject.AddComponent<BlendShapeValueSetter>();
+        setter.SkinnedMeshRenderer = body;
+        c.blendShapeSetter = setter;
+        body.sharedMaterials = [c.Skins[0], c.Dresses[0].ActivateDress(0)];
+        setter.SetBlendShapeWeight(0, 42f);
+        foreach (var h in c.HatStyles.Concat(c.HatStyles2)) h.SetActive(false);
+        c.HatStyles[0].SetActive(true);
+
+        var animator = root.AddComponent<Animator>();
+        animator.runtimeAnimatorController = CharacterPoses.Controller;
+        animator.SetBones(bones);
+        c.animator = animator;
+        look.Sync();
+        return c;
+    }
+
+    private static Transform Point(string name, Transform parent, Vector3 at)
+    {
+        var t = new GameObject(name).transform;
+        t.SetParent(parent, false);
+        t.localPosition = at;
+        return t;
+    }
+
+    // ---------------- body shapes ----------------
+
+    private static MeshKit Pelvis(float grow) => new MeshKit("Pelvis")
+        .Add(MeshKit.Sphere, new Vector3(0f, -0.01f, -0.005f), new Vector3(0.37f, 0.3f, 0.3f) * grow)
+        .Add(MeshKit.Sphere, new Vector3(0f, 0.08f, 0.015f), new Vector3(0.35f, 0.24f, 0.28f) * grow)
+        .Add(MeshKit.Sphere, new Vector3(-0.075f, -0.06f, -0.06f), new Vector3(0.22f, 0.22f, 0.22f) * grow)
+        .Add(MeshKit.Sphere, new Vector3(0.075f, -0.06f, -0.06f), new Vector3(0.22f, 0.22f, 0.22f) * grow);
+
+    private static MeshKit Torso(Spec s) => new MeshKit("Torso")
+        .Add(MeshKit.Capsule, new Vector3(0f, 0.2f, 0f), new Vector3(0.4f * s.torsoWidth, 0.24f, 0.31f))
+        .Add(MeshKit.Sphere, new Vector3(0f, 0.36f, -0.005f), new Vector3(0.5f * s.torsoWidth + 0.04f, 0.18f, 0.3f));
+
+    private static Vector3 HeadCentre(Spec s) => new(0f, s.head * 0.92f, 0.01f);
+
+    private static MeshKit HeadMesh(Spec s)
+    {
+        var k = new MeshKit("Head").Add(MeshKit.Sphere, HeadCentre(s), s.headShape * (2f * s.head));
+        // a little button nose
+        k.Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(0f, -0.1f * s.head, 0.98f * s.head), 0.2f * s.head);
+        if (s.ears)
+        {
+            foreach (int side in new[] { -1, 1 })
+            {
+                var baseAt = HeadCentre(s) + new Vector3(side * 0.42f * s.head, 0.8f * s.head, -0.05f);
+                k.Add(MeshKit.Sphere, baseAt + new Vector3(side * 0.05f, 0.2f, 0f), new Vector3(0.13f, 0.46f, 0.08f), new Vector3(0f, 0f, -side * 12f));
+            }
+        }
+        return k;
+    }
+
+    private static MeshKit Eyes(Spec s)
+    {
+        var k = new MeshKit("Eyes");
+        foreach (int side in new[] { -1, 1 })
+            k.Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(side * 0.36f * s.head, 0.08f * s.head, 0.88f * s.head), new Vector3(0.26f, 0.34f, 0.16f) * s.head);
+        return k;
+    }
+
+    private static MeshKit Sparkles(Spec s)
+    {
+        var k = new MeshKit("Sparkles");
+        foreach (int side in new[] { -1, 1 })
+            k.Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(side * 0.36f * s.head + 0.035f * s.head, 0.16f * s.head, 0.95f * s.head), 0.1f * s.head);
+        return k;
+    }
+
+    private static MeshKit Cheeks(Spec s)
+    {
+        var k = new MeshKit("Cheeks");
+        foreach (int side in new[] { -1, 1 })
+            k.Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(side * 0.58f * s.head, -0.2f * s.head, 0.75f * s.head), new Vector3(0.3f, 0.18f, 0.12f) * s.head);
+        return k;
+    }
+
+    private static MeshKit Crown(Spec s)
+    {
+        var top = HeadCentre(s) + new Vector3(0f, 1.02f * s.head, 0f);
+        var k = new MeshKit("Crown").Add(MeshKit.Torus, top, new Vector3(1.1f * s.head, 0.9f, 1.1f * s.head) * 1f);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * MathF.PI * 2f / 5f;
+            var at = top + new Vector3(MathF.Sin(a) * 0.5f * s.head, 0.11f, MathF.Cos(a) * 0.5f * s.head);
+            k.Add(MeshKit.Cone, at, new Vector3(0.12f, 0.2f, 0.12f));
+        }
+        return k;
+    }
+
+    private static MeshKit CrownJewels(Spec s)
+    {
+        var top = HeadCentre(s) + new Vector3(0f, 1.02f * s.head, 0f);
+        var k = new MeshKit("Jewels");
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * MathF.PI * 2f / 5f;
+            k.Add(MeshKit.Sphere, top + new Vector3(MathF.Sin(a) * 0.56f * s.head, 0.0f, MathF.Cos(a) * 0.56f * s.head), 0.05f);
+            k.Add(MeshKit.Sphere, top + new Vector3(MathF.Sin(a) * 0.5f * s.head, 0.22f, MathF.Cos(a) * 0.5f * s.head), 0.045f);
+        }
+        return k;
+    }
+
+    /// <summary>
+    /// How far a point of the hips moves at size 100: hips widen, the seat rounds out backwards and sits a touch
+    /// lower, fading away above the waist so the torso joint stays closed.
+    /// </summary>
+    public static Vector3 HipSwell(Vector3 p)
+    {
+        float dy = p.y + 0.04f;
+        float band = MathF.Exp(-(dy * dy) / (2f * 0.12f * 0.12f));
+        var d = new Vector3(p.x * 0.72f, 0f, p.z * 0.3f) * band;
+        if (p.z < 0f)
+        {
+            float seat = Mathf.SmoothStep(0f, 1f, -p.z / 0.15f) * band;
+            d.z += p.z * 0.95f * seat;
+            d.y -= 0.035f * seat;
+        }
+        return d;
+    }
+
+    /// <summary>Thighs swell most at the top and on the outside and back, little at the knee.</summary>
+    public static Vector3 ThighSwell(Vector3 p, float side, float thighLength)
+    {
+        float k = Mathf.Lerp(0.12f, 1f, Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(-thighLength, 0.02f, p.y)));
+        var d = new Vector3(p.x * 0.85f, 0f, p.z * 0.75f) * k;
+        d.x += side * 0.03f * k;
+        if (p.z < 0f) d.z += p.z * 0.35f * k;
+        return d;
+    }
+
+    // ---------------- dresses ----------------
+
+    private static DressInfo[] Dresses(PartMaker parts, Spec s)
+    {
+        var head = HeadCentre(s);
+        float w = s.torsoWidth;
+        DressInfo Dress(Material v0, Material v1, Transform[] pieces0, Transform[] pieces1) => new()
+        {
+            DressMaterial = [v0, v1],
+            Dresses = [new DressSet { Dresses = pieces0.Select(t => t.gameObject).ToList() }, new DressSet { Dresses = pieces1.Select(t => t.gameObject).ToList() }],
+        };
+        Transform Piece(string name, int bone, MeshKit kit, Material m) => parts.Rigid(name, bone, kit, material: m).transform;
+        Transform SizedPiece(string name, MeshKit kit, Material m) => parts.Sized(name, Hips, kit, HipSwell, material: m).transform;
+
+        var white = CharacterPalette.White;
+        var sporty = Dress(CharacterPalette.Accent("red"), CharacterPalette.Accent("blue"),
+            [
+                Piece("Sporty Stripe", Spine, new MeshKit("Stripe").Add(MeshKit.Torus, new Vector3(0f, 0.2f, 0f), new Vector3(0.44f * w, 1.1f, 0.34f)), white),
+                Piece("Sporty Band.L", LowerArmL, new MeshKit("Band").Add(MeshKit.Torus, new Vector3(0f, -0.17f, 0f), new Vector3(0.13f, 0.9f, 0.13f) * s.limb), white),
+                Piece("Sporty Band.R", LowerArmR, new MeshKit("Band").Add(MeshKit.Torus, new Vector3(0f, -0.17f, 0f), new Vector3(0.13f, 0.9f, 0.13f) * s.limb), white),
+            ],
+            [
+                Piece("Jersey Number", Spine, new MeshKit("Number").Add(MeshKit.RoundedBox, new Vector3(0f, 0.22f, -0.155f), new Vector3(0.16f, 0.19f, 0.03f))
+                    .Add(MeshKit.RoundedBox, new Vector3(0f, 0.22f, 0.155f), new Vector3(0.1f, 0.12f, 0.03f)), white),
+                Piece("Jersey Sock.L", ShinL, new MeshKit("Sock").Limb(new Vector3(0f, -0.16f, 0f), new Vector3(0f, -0.28f, 0f), 0.074f * s.limb), white),
+                Piece("Jersey Sock.R", ShinR, new MeshKit("Sock").Limb(new Vector3(0f, -0.16f, 0f), new Vector3(0f, -0.28f, 0f), 0.074f * s.limb), white),
+            ]);
+
+        var tutu = Dress(CharacterPalette.Accent("pink"), CharacterPalette.Accent("lilac"),
+            [
+                SizedPiece("Tutu", new MeshKit("Tutu")
+                    .Add(MeshKit.Torus, new Vector3(0f, -0.02f, 0f), new Vector3(0.58f, 1.4f, 0.52f))
+                    .Add(MeshKit.Torus, new Vector3(0f, -0.07f, 0f), new Vector3(0.64f, 1.2f, 0.58f)), CharacterPalette.Accent("pink")),
+                Piece("Tutu Bow", Spine, Bow(new Vector3(0f, 0.4f, 0.15f), 0.6f), CharacterPalette.Accent("pink")),
+            ],
+            [
+                SizedPiece("Skirt", new MeshKit("Skirt").Add(MeshKit.Cone, new Vector3(0f, -0.03f, -0.005f), new Vector3(0.6f, 0.38f, 0.56f)), CharacterPalette.Accent("lilac")),
+                Piece("Skirt Belt", Spine, new MeshKit("Belt").Add(MeshKit.Torus, new Vector3(0f, 0.05f, 0f), new Vector3(0.42f * w, 1f, 0.33f)), white),
+            ]);
+
+        var overalls = Dress(CharacterPalette.Accent("denim"), CharacterPalette.Accent("brown"),
+            [
+                Piece("Overalls Bib", Spine, new MeshKit("Bib")
+                    .Add(MeshKit.RoundedBox, new Vector3(0f, 0.15f, 0.14f), new Vector3(0.25f * w, 0.22f, 0.06f))
+                    .Add(MeshKit.RoundedBox, new Vector3(-0.09f * w, 0.3f, 0.015f), new Vector3(0.05f, 0.05f, 0.36f), new Vector3(0f, 0f, 0f))
+                    .Add(MeshKit.RoundedBox, new Vector3(0.09f * w, 0.3f, 0.015f), new Vector3(0.05f, 0.05f, 0.36f))
+                    .Add(MeshKit.RoundedBox, new Vector3(-0.09f * w, 0.2f, -0.15f), new Vector3(0.05f, 0.26f, 0.04f))
+                    .Add(MeshKit.RoundedBox, new Vector3(0.09f * w, 0.2f, -0.15f), new Vector3(0.05f, 0.26f, 0.04f)), CharacterPalette.Accent("denim")),
+                Piece("Overalls Buttons", Spine, new MeshKit("Buttons")
+                    .Add(MeshKit.Sphere, new Vector3(-0.09f * w, 0.24f, 0.175f), 0.04f)
+                    .Add(MeshKit.Sphere, new Vector3(0.09f * w, 0.24f, 0.175f), 0.04f), CharacterPalette.Accent("yellow")),
+            ],
+            [
+                Piece("Suspenders", Spine, new MeshKit("Suspenders")
+                    .Add(MeshKit.RoundedBox, new Vector3(-0.1f * w, 0.2f, 0.16f), new Vector3(0.04f, 0.3f, 0.03f), new Vector3(0f, 0f, -6f))
+                    .Add(MeshKit.RoundedBox, new Vector3(0.1f * w, 0.2f, 0.16f), new Vector3(0.04f, 0.3f, 0.03f), new Vector3(0f, 0f, 6f))
+                    .Add(MeshKit.RoundedBox, new Vector3(-0.1f * w, 0.2f, -0.16f), new Vector3(0.04f, 0.3f, 0.03f))
+                    .Add(MeshKit.RoundedBox, new Vector3(0.1f * w, 0.2f, -0.16f), new Vector3(0.04f, 0.3f, 0.03f)), CharacterPalette.Accent("red")),
+                Piece("Bow Tie", Spine, Bow(new Vector3(0f, 0.43f, 0.14f), 0.5f), CharacterPalette.Accent("red")),
+            ]);
+
+        var hero = Dress(CharacterPalette.Accent("purple"), CharacterPalette.Accent("teal"),
+            [
+                Piece("Cape", Spine, Cape(w), CharacterPalette.Accent("red")),
+                Piece("Emblem", Spine, new MeshKit("Emblem").Add(MeshKit.Sphere, new Vector3(0f, 0.24f, 0.16f), new Vector3(0.14f, 0.14f, 0.05f)), CharacterPalette.Accent("yellow")),
+            ],
+            [
+                Piece("Cape Green", Spine, Cape(w), CharacterPalette.Accent("green")),
+                Piece("Hero Belt", Spine, new MeshKit("Belt").Add(MeshKit.Torus, new Vector3(0f, 0.04f, 0f), new Vector3(0.43f * w, 1.2f, 0.34f))
+                    .Add(MeshKit.RoundedBox, new Vector3(0f, 0.04f, 0.17f), new Vector3(0.09f, 0.07f, 0.03f)), CharacterPalette.Accent("yellow")),
+            ]);
+        _ = head;
+        return [sporty, tutu, overalls, hero];
+    }
+
+    private static MeshKit Bow(Vector3 at, float size) => new MeshKit("Bow")
+        .Add(MeshKit.Sphere, at + new Vector3(-0.07f, 0f, 0f) * size, new Vector3(0.16f, 0.11f, 0.06f) * size, new Vector3(0f, 0f, 12f))
+        .Add(MeshKit.Sphere, at + new Vector3(0.07f, 0f, 0f) * size, new Vector3(0.16f, 0.11f, 0.06f) * size, new Vector3(0f, 0f, -12f))
+        .Add(MeshKit.Sphere, at, 0.06f * size);
+
+    private static MeshKit Cape(float w) => new MeshKit("Cape")
+        .Add(MeshKit.RoundedBox, new Vector3(0f, 0.08f, -0.2f), new Vector3(0.44f * w, 0.62f, 0.035f), new Vector3(-10f, 0f, 0f))
+        .Add(MeshKit.Torus, new Vector3(0f, 0.4f, 0f), new Vector3(0.34f * w, 0.8f, 0.3f));
+
+    /// <summary>Makes the objects of one model's parts, on its bones, and registers them with its look.</summary>
+    private sealed class PartMaker
+    {
+        private readonly Spec spec;
+        private readonly Transform[] bones;
+        private readonly ModelLook look;
+
+        public PartMaker(Spec spec, Transform[] bones, ModelLook look)
+        {
+            this.spec = spec;
+            this.bones = bones;
+            this.look = look;
+        }
+
+        public Transform Bone(int index) => bones[index];
+
+        /// <summary>An empty object on a bone, to hold a style made of several parts.</summary>
+        public Transform Group(string name, int bone)
+        {
+            var t = new GameObject(name).transform;
+            t.SetParent(bones[bone], false);
+            return t;
+        }
+
+        public MeshRenderer Rigid(string name, int bone, MeshKit kit, bool skin = false, bool dress = false, Material? material = null, Transform? under = null)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(under ?? bones[bone], false);
+            go.AddComponent<MeshFilter>().sharedMesh = SharedMesh(name, bone, kit.Build);
+            var r = go.AddComponent<MeshRenderer>();
+            r.sharedMaterial = material ?? CharacterPalette.White;
+            if (skin) look.skinParts.Add(r);
+            if (dress) look.dressParts.Add(r);
+            return r;
+        }
+
+        public SkinnedMeshRenderer Sized(string name, int bone, MeshKit kit, Func<Vector3, Vector3> swell, bool skin = false, bool dress = false, Material? material = null, bool follows = true)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(bones[bone], false);
+            var r = go.AddComponent<SkinnedMeshRenderer>();
+            r.sharedMesh = SharedMesh(name, bone, () => kit.BuildWithSize(swell, spec.mirrored));
+            r.sharedMaterial = material ?? CharacterPalette.White;
+            if (skin) look.skinParts.Add(r);
+            if (dress) look.dressParts.Add(r);
+            if (follows) look.sizeParts.Add(r);
+            return r;
+        }
+
+        // Every racer carries the same models: build each mesh once.
+        private Mesh SharedMesh(string name, int bone, Func<Mesh> build)
+        {
+            string key = spec.name + "/" + bone + "/" + name;
+            if (!meshes.TryGetValue(key, out var m))
+            {
+                m = build();
+                m.name = spec.name + " " + name;
+                meshes[key] = m;
+            }
+            return m;
+        }
+    }
+
+    private static readonly Dictionary<string, Mesh> meshes = new();
+}

@@ -1,0 +1,77 @@
+using VantorGames;
+
+namespace LevelEditor;
+
+/// <summary>
+/// The level data asset: construction constants, the level templates and the registry of placeable objects
+/// (the index of an entry is the template id level files use). Exactly one exists.
+/// </summary>
+public sealed class LevelDataManager : SingletonDataAsset<LevelDataManager>
+{
+    public Entry[] objectEntries = Array.Empty<Entry>();
+    /// <summary>Start piece of a start platform.</summary>
+    public GameObject? startTemplate;
+    /// <summary>One ground piece, 5 units long at scale 1.</summary>
+    public GameObject? groundTemplate;
+    /// <summary>Ramp with its balloons and waiting runners.</summary>
+    public GameObject? rampTemplate;
+    public GameObject? finishLineTemplate;
+    /// <summary>Name looked for inside a lane segment to find the opponent's waiting runner.</summary>
+    public string AI = "AI";
+    public string fakeBaloon = "FakeBaloon";
+    public string player = "Player";
+    /// <summary>Mesh given to the soft balloon's renderer.</summary>
+    public Mesh? solverMesh;
+    public float platformY = -1f;
+    /// <summary>Distance of the finish line before the end of an end platform's ground.</summary>
+    public float finishLineOffset = 5f;
+    /// <summary>Lane spacing along x.</summary>
+    public float distance = 10f;
+    public float rampLength = 20f;
+    /// <summary>Gap behind a ramp.</summary>
+    public float space = 5f;
+    /// <summary>Extra gap between consecutive platforms.</summary>
+    public float PlatformSpace = 5f;
+    /// <summary>Length scale of the first ground piece per unit of platform length.</summary>
+    public float groundScaleConstant = 0.2f;
+    /// <summary>Index of the player's lane.</summary>
+    public int playerPlatform;
+    public int platformCount = 3;
+    /// <summary>Index shift of the lanes: lane k sits at x = distance × (platformOffset + k − 2).</summary>
+    public int platformOffset;
+
+    /// <summary>Kept for authored scenes; the game never reads them.</summary>
+    public Material[] materials1 = Array.Empty<Material>(), materials2 = Array.Empty<Material>();
+    /// <summary>Balloon material per balloon hardness.</summary>
+    public Material? baloonEasyMaterial, baloonMediumMaterial, baloonHardMaterial;
+
+    /// <summary>Creates every entry's pool under <paramref name="parent"/>, in registry order.</summary>
+    public void Initialize(Transform? parent)
+    {
+        foreach (var entry in objectEntries) entry?.Initialize(parent);
+    }
+
+    /// <summary>The x of lane <paramref name="lane"/>'s centre.</summary>
+    public float LaneX(int lane, int offset) => distance * (offset + lane - 2);
+}
+
+/// <summary>One registry slot: a named template and the pool of its copies.</summary>
+[Serializable]
+public sealed class Entry
+{
+    /// <summary>Matched as a substring of object names by the editor.</summary>
+    public string name = "";
+    public GameObject? templateObject;
+    [NonSerialized] public BasicPool? basicPool;
+    /// <summary>Copies made up front.</summary>
+    public int poolSize;
+
+    public void Initialize(Transform? parent)
+    {
+        if (templateObject is null) return;
+        basicPool = new BasicPool(templateObject, parent, poolSize);
+    }
+
+    /// <summary>A free copy, active; the pool grows by 10 when it is empty.</summary>
+    public GameObject? GetInstance() => basicPool?.GetInstance();
+}

@@ -1,0 +1,71 @@
+using Engine.UI;
+using VantorGames;
+
+namespace Simulator;
+
+/// <summary>
+/// The main scene without a window: a game loop on a manual clock stepped at a fixed frame time, fed by
+/// scripted input. Pointer positions are screen pixels of a virtual 540×960 portrait screen.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    public const int ScreenWidth = 540, ScreenHeight = 960;
+    public const double FrameTime = 1.0 / 60.0;
+
+    public Scene Scene { get; }
+    public GameLoop Loop { get; }
+    public ScriptedInput Input { get; } = new();
+    public GameSession Session { get; }
+    public MainScene Main => Session.Main;
+    /// <summary>Real seconds simulated so far.</summary>
+    public double Elapsed { get; private set; }
+
+    public HeadlessGame(string dataFolder, bool persistPreferences = false)
+    {
+        Scene = new Scene();
+        Loop = new GameLoop(Scene, new ManualClock(), Input);
+        UIScreen.SetSize(ScreenWidth, ScreenHeight);
+        Session = GameSession.Start(dataFolder, persistPreferences);
+    }
+
+    public void Frame()
+    {
+        Loop.Frame(FrameTime);
+        Elapsed += FrameTime;
+    }
+
+    public void RunSeconds(double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / FrameTime - 1e-9);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        double end = Elapsed + maxSeconds;
+        while (!condition())
+        {
+            if (Elapsed >= end) return false;
+            Frame();
+        }
+        return true;
+    }
+
+    /// <summary>Where a control sits on the screen (its centre), after the canvas has been laid out.</summary>
+    public Vector2 ScreenPointOf(Selectable control) => control.rectTransform.worldCenter;
+
+    /// <summary>Presses and releases the pointer over a control in two frames, as a player's tap would.</summary>
+    public void TapOn(Selectable control)
+    {
+        var p = ScreenPointOf(control);
+        Input.Press(p).Release(p);
+        Frame();
+        Frame();
+    }
+
+    public void Dispose()
+    {
+        Loop.Shutdown();
+        Session.Dispose();
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text.Json;
+using Simulator;
+using VantorGames;
+
+// Runs the main scene headless with scripted input and prints one JSON line per screen change.
+//   dotnet run -c Release --project tools/Simulator -- [options]
+//     --data DIR        data folder (default: a fresh scratch folder, so the player's own files are untouched)
+//     --tap-after S     seconds on the start screen before tapping "tap to start" (default 1)
+//     --end win|fail    end the level after --end-after seconds of play (default: no end)
+//     --place N         finishing place for --end win (default 1)
+//     --end-after S     seconds of play before the level end (default 3)
+//     --seconds S       total seconds to simulate (default 10)
+var opts = Options.Parse(args);
+if (opts is null) return 2;
+
+string data = opts.Data ?? Path.Combine(Path.GetTempPath(), "balloon-relay-sim-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+using var game = new HeadlessGame(data);
+var main = game.Main;
+
+void Print(string what, object? detail = null)
+{
+    var line = new Dictionary<string, object?>
+    {
+        ["time"] = Math.Round(game.Elapsed, 3),
+        ["event"] = what,
+        ["main"] = main.MainStateMachine.CurrentState?.name,
+        ["menu"] = main.MenuStateMachine.CurrentState?.name,
+        ["levelTime"] = Math.Round(GameManager.LevelTime, 3),
+    };
+    if (detail is not null) line["detail"] = detail;
+    Console.WriteLine(JsonSerializer.Serialize(line));
+}
+
+main.MainStateMachine.StateChanged += (_, _) => Print("state");
+main.MenuStateMachine.StateChanged += (_, _) => Print("state");
+Print("start", new { levels = game.Session.Levels.Count, data });
+
+game.RunSeconds(opts.TapAfter);
+game.TapOn(main.TapToStartButton);
+Print("tapped");
+double tapTime = game.Elapsed;
+
+if (opts.End is { } end)
+{
+    game.RunSeconds(opts.EndAfter);
+    bool win = end == "win";
+    main.GameManager.LevelPassed(1f, win, win ? opts.Place : -1);
+    Print("level_end", new { win, place = win ? opts.Place : -1 });
+}
+game.RunSeconds(Math.Max(0, opts.Seconds - game.Elapsed));
+game.Session.Publisher.Analytics.Flush();
+Print("done", new { analytics = game.Session.Publisher.Analytics.Path });
+return 0;
+
+internal sealed record Options(string? Data, double TapAfter, string? End, int Place, double EndAfter, double Seconds)
+{
+    public static Options? Parse(string[] args)
+    {
+        var o = new Options(null, 1, null, 1, 3, 10);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            double Number() => double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0
+                ? v : throw new ArgumentException($"{args[i - 1]} needs a non-negative number, not \"{args[i]}\"");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--data": o = o with { Data = Next() }; break;
+                    case "--tap-after": o = o with { TapAfter = Number() }; break;
+                    case "--end":
+                        var e = Next();
+                        if (e is not ("win" or "fail")) throw new ArgumentException($"--end takes win or fail, not \"{e}\"");
+                        o = o with { End = e };
+                        break;
+                    case "--place": o = o with { Place = (int)Number() }; break;
+                    case "--end-after": o = o with { EndAfter = Number() }; break;
+                    case "--seconds": o = o with { Seconds = Number() }; break;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine($"simulator: {ex.Message}");
+                return null;
+            }
+        }
+        return o;
+    }
+}
