@@ -67,10 +67,13 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 {
     private enum EventKind : byte { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
 
-    private readonly struct Pair(Collider a, Collider b)
+    private readonly struct Pair(Collider a, Collider b) : IEquatable<Pair>
     {
         public readonly Collider A = a, B = b;
         public long Key => ((long)A.id << 32) | (uint)B.id;
+        public bool Equals(Pair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
+        public override bool Equals(object? obj) => obj is Pair p && Equals(p);
+        public override int GetHashCode() => Key.GetHashCode();
     }
 
     private readonly record struct ContactEvent(EventKind Kind, Collider A, Collider B, Rigidbody? OwnerA, Rigidbody? OwnerB,
@@ -157,6 +160,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     internal void AddRigidbody(Rigidbody rb)
     {
         rb.detaching = false;
+        if (world.IsDisposed) return;
         var pb = GetOrCreateBody(rb);
         // Colliders enabled before this body (static for now, or on a parent's body) move over to it.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
@@ -171,6 +175,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         var pb = rb.body;
         if (pb is null) return;
+        if (world.IsDisposed) { rb.body = null; return; }
         rb.detaching = true;
         try
         {
@@ -215,7 +220,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     internal void AddCollider(Collider c)
     {
-        if (c.body is not null) return;
+        if (c.body is not null || world.IsDisposed) return;
         c.world = this;
         c.id = ++nextColliderId;
         var owner = FindOwner(c);
@@ -241,6 +246,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         var pb = c.body;
         if (pb is null) return;
+        if (world.IsDisposed) { c.body = null; c.shape = null; return; }
         DetachShape(c, pb);
         pb.colliders.Remove(c);
         EndPairs(c);
@@ -257,7 +263,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     /// <summary>The trigger flag changed: the collider's contacts end and it starts over as the other kind.</summary>
     internal void ColliderChanged(Collider c)
     {
-        if (c.body is null) return;
+        if (c.body is null || world.IsDisposed) return;
         RemoveCollider(c);
         AddCollider(c);
     }
@@ -266,7 +272,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     internal void GeometryChanged(Collider c)
     {
         var pb = c.body;
-        if (pb is null) return;
+        if (pb is null || world.IsDisposed) return;
         DetachShape(c, pb);
         AttachShape(c, pb);
         if (!rebuilt.Contains(c)) rebuilt.Add(c);
@@ -275,7 +281,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     internal void RigidbodyChanged(Rigidbody rb)
     {
-        if (rb.body is not null) ApplySettings(rb.body);
+        if (rb.body is not null && !world.IsDisposed) ApplySettings(rb.body);
     }
 
     private void AttachShape(Collider c, PhysicsBody pb)
@@ -437,7 +443,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     public void Step(float dt)
     {
         if (stepping || dispatching) throw new InvalidOperationException("the physics world cannot step from inside its own step or callbacks");
-        if (!(dt > 0f)) return;
+        if (!(dt > 0f) || world.IsDisposed) return;
         SyncFromTransforms(dt);
         Rehome();
         world.Gravity = ToJ(Physics.gravity);
@@ -814,6 +820,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         get
         {
             if (stepping) throw new InvalidOperationException("physics queries cannot run inside the physics step");
+            if (world.IsDisposed) throw new InvalidOperationException("the scene's physics has been shut down");
             SyncStatics();
             return queries;
         }
@@ -863,7 +870,14 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     void ISceneSystem.Shutdown()
     {
         events.Clear();
-        world.Dispose();
+        if (!world.IsDisposed) world.Dispose();
+    }
+
+    // Jitter keeps its body data in native memory (about 1.5 MB a world): give it back when a scene is dropped
+    // without a shutdown, as tests and tools do. Nothing outside reaches the Jitter world except through this object.
+    ~PhysicsWorld()
+    {
+        if (!world.IsDisposed) world.Dispose();
     }
 
     internal sealed class Queries

@@ -8,20 +8,4 @@ public partial class LevelManager
 {
     /// <summary>Shows the level number on the start screen.</summary>
     public Text? LevelText;
-
-    /// <summary>Builds the current level: here only the parts the flow relies on (label, input, clock).</summary>
-    public void CreateLevel()
-    {
-        mLastCreatedLevel = GetLevel();
-        if (LevelText) LevelText!.text = CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        mGameIsRestartable = true;
-        InputManager.InputEnabled = true;
-        GameManager.LevelTime = 0f;
-    }
-
-    /// <summary>Finds the racers of the built level (the race sets up its relay here).</summary>
-    public void SearchLevel() { }
-
-    /// <summary>Releases the first runners (the race starts them here).</summary>
-    public void ActivatePlayers() { }
 }
