@@ -175,7 +175,6 @@ public sealed class LevelContent
         animator.SetBones(body.transform);
         Part.Mesh(fake.transform, "Knot", Meshes.Knot, m.BalloonKnot, new Vector3(0f, -BalloonRadius + 0.05f, 0f));
         BalloonAreas(fake.transform);
-        fake.SetActive(false);
 
         var seat = Part.Mesh(t, "Seat", Meshes.Seat, m.White, new Vector3(0f, SeatTop - 0.06f, SeatZ));
         Part.Box(seat.gameObject, new Vector3(1f, 0.12f, 0.9f), Vector3.zero);
