@@ -118,6 +118,12 @@ public static partial class CharacterModels
             default:
                 throw new ArgumentException($"no hair style '{style}'", nameof(style));
         }
-        return group.gameObject;
+        if (group.childCount != 1) return group.gameObject;
+        // A one-part style needs no holder: the part is the style.
+        var only = group.GetChild(0);
+        only.SetParent(group.parent, false);
+        only.name = name;
+        Object.DestroyImmediate(group.gameObject);
+        return only.gameObject;
     }
 }
