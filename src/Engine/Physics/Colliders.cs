@@ -35,7 +35,7 @@ public abstract class Collider : Behaviour
     public Vector3 center
     {
         get => m_Center;
-        set { m_Center = value; world?.ColliderChanged(this); }
+        set { m_Center = value; world?.GeometryChanged(this); }
     }
 
     /// <summary>The rigid body this collider moves with, or null for static scenery.</summary>
@@ -72,7 +72,7 @@ public sealed class BoxCollider : Collider
     public Vector3 size
     {
         get => m_Size;
-        set { m_Size = value; world?.ColliderChanged(this); }
+        set { m_Size = value; world?.GeometryChanged(this); }
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion localRotation)
@@ -90,7 +90,7 @@ public sealed class SphereCollider : Collider
     public float radius
     {
         get => m_Radius;
-        set { m_Radius = value; world?.ColliderChanged(this); }
+        set { m_Radius = value; world?.GeometryChanged(this); }
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion localRotation)
@@ -111,14 +111,14 @@ public sealed class CapsuleCollider : Collider
     public float radius
     {
         get => m_Radius;
-        set { m_Radius = value; world?.ColliderChanged(this); }
+        set { m_Radius = value; world?.GeometryChanged(this); }
     }
 
     /// <summary>Total length including both caps; never shorter than the diameter.</summary>
     public float height
     {
         get => m_Height;
-        set { m_Height = value; world?.ColliderChanged(this); }
+        set { m_Height = value; world?.GeometryChanged(this); }
     }
 
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
@@ -129,7 +129,7 @@ public sealed class CapsuleCollider : Collider
         {
             if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "direction is 0 (x), 1 (y) or 2 (z)");
             m_Direction = value;
-            world?.ColliderChanged(this);
+            world?.GeometryChanged(this);
         }
     }
 

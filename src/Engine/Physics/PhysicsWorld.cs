@@ -96,6 +96,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly List<IDynamicTreeProxy> hits = new();
     private readonly List<MonoBehaviour> receivers = new();
     private readonly List<Collider> scratch = new();
+    private readonly List<Collider> rehome = new();
     internal readonly List<SoftBodySolver> solvers = new();
     internal readonly List<SoftBodyCollider> softColliders = new();
     private readonly Action<Arbiter> onBegin, onEnd;
@@ -156,6 +157,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     internal void AddRigidbody(Rigidbody rb)
     {
         rb.detaching = false;
+        if (world.IsDisposed) return;
         var pb = GetOrCreateBody(rb);
         // Colliders enabled before this body (static for now, or on a parent's body) move over to it.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
@@ -170,6 +172,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         var pb = rb.body;
         if (pb is null) return;
+        if (world.IsDisposed) { rb.body = null; return; }
         rb.detaching = true;
         try
         {
@@ -214,7 +217,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     internal void AddCollider(Collider c)
     {
-        if (c.body is not null) return;
+        if (c.body is not null || world.IsDisposed) return;
         c.world = this;
         c.id = ++nextColliderId;
         var owner = FindOwner(c);
@@ -240,6 +243,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         var pb = c.body;
         if (pb is null) return;
+        if (world.IsDisposed) { c.body = null; c.shape = null; return; }
         DetachShape(c, pb);
         pb.colliders.Remove(c);
         EndPairs(c);
@@ -253,17 +257,28 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         else if (!c.isTrigger) UpdateMass(pb);
     }
 
-    /// <summary>A collider's kind or size changed: trigger flag changes end its contacts; geometry changes keep them.</summary>
+    /// <summary>The trigger flag changed: the collider's contacts end and it starts over as the other kind.</summary>
     internal void ColliderChanged(Collider c)
     {
-        if (c.body is null) return;
+        if (c.body is null || world.IsDisposed) return;
         RemoveCollider(c);
         AddCollider(c);
     }
 
+    /// <summary>Size, centre or axis changed: new shape, same collider, contacts kept while they still touch.</summary>
+    internal void GeometryChanged(Collider c)
+    {
+        var pb = c.body;
+        if (pb is null || world.IsDisposed) return;
+        DetachShape(c, pb);
+        AttachShape(c, pb);
+        if (!rebuilt.Contains(c)) rebuilt.Add(c);
+        if (!pb.IsStatic && !c.isTrigger) UpdateMass(pb);
+    }
+
     internal void RigidbodyChanged(Rigidbody rb)
     {
-        if (rb.body is not null) ApplySettings(rb.body);
+        if (rb.body is not null && !world.IsDisposed) ApplySettings(rb.body);
     }
 
     private void AttachShape(Collider c, PhysicsBody pb)
@@ -425,8 +440,9 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     public void Step(float dt)
     {
         if (stepping || dispatching) throw new InvalidOperationException("the physics world cannot step from inside its own step or callbacks");
-        if (!(dt > 0f)) return;
+        if (!(dt > 0f) || world.IsDisposed) return;
         SyncFromTransforms(dt);
+        Rehome();
         world.Gravity = ToJ(Physics.gravity);
         stepping = true;
         try { world.Step(dt, multiThread: false); }
@@ -520,7 +536,6 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     /// <summary>Rebuilds the shapes of colliders whose scale or offset from the body changed, or whose body changed.</summary>
     private void CheckColliders(PhysicsBody pb)
     {
-        scratch.Clear();
         for (int k = 0; k < pb.colliders.Count; k++)
         {
             var c = pb.colliders[k];
@@ -529,7 +544,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             c.checkedVersion = ct.poseVersion;
             if (!ReferenceEquals(ct.parent, c.knownParent) && FindOwner(c) != pb.owner)
             {
-                scratch.Add(c); // re-parented under another rigid body (or away from this one)
+                if (!rehome.Contains(c)) rehome.Add(c); // re-parented under another rigid body (or away from this one)
                 continue;
             }
             bool changed = !Near(ct.lossyScale, c.builtScale);
@@ -542,17 +557,21 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             }
             if (!changed) continue;
             // Same collider, new geometry: keep its contacts, and check after the step that each still has an arbiter.
-            DetachShape(c, pb);
-            AttachShape(c, pb);
-            if (!rebuilt.Contains(c)) rebuilt.Add(c);
-            if (!pb.IsStatic && !c.isTrigger) UpdateMass(pb);
+            GeometryChanged(c);
         }
-        foreach (var c in scratch)
+    }
+
+    // Moves re-parented colliders to their new body; runs after the loops over the body list.
+    private void Rehome()
+    {
+        if (rehome.Count == 0) return;
+        foreach (var c in rehome)
         {
+            if (c.body is null) continue;
             RemoveCollider(c);
             AddCollider(c);
         }
-        scratch.Clear();
+        rehome.Clear();
     }
 
     private static bool Near(Vector3 a, Vector3 b) => (a - b).sqrMagnitude <= 1e-10f * MathF.Max(1f, a.sqrMagnitude);
@@ -709,25 +728,27 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         try { go = self.gameObject; }
         catch (InvalidOperationException) { return; }
         Collision? collision = null;
-        if (e.Kind is EventKind.CollisionEnter or EventKind.CollisionExit)
+        DeliverTo(go, e, self, other, sideB, ref collision);
+        if (owner is not null && owner.IsAttached && !ReferenceEquals(owner.gameObject, go))
+            DeliverTo(owner.gameObject, e, self, other, sideB, ref collision);
+    }
+
+    private void DeliverTo(GameObject go, in ContactEvent e, Collider self, Collider other, bool sideB, ref Collision? collision)
+    {
+        if (!go.activeInHierarchy) return;
+        var kind = e.Kind;
+        int start = receivers.Count;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MonoBehaviour mb && ContactHooks.Of(mb.GetType()).Has(kind)) receivers.Add(mb);
+        if (receivers.Count == start) return;
+        if (collision is null && kind is EventKind.CollisionEnter or EventKind.CollisionExit)
         {
             // Normal from the other side toward this one; velocity of the other side relative to this one.
             var normal = sideB ? e.NormalAB : -e.NormalAB;
             var vel = sideB ? -e.VelocityBA : e.VelocityBA;
             collision = new Collision(other, self, e.Point, normal, vel);
         }
-        DeliverTo(go, e.Kind, other, collision);
-        if (owner is not null && owner.IsAttached && !ReferenceEquals(owner.gameObject, go))
-            DeliverTo(owner.gameObject, e.Kind, other, collision);
-    }
-
-    private void DeliverTo(GameObject go, EventKind kind, Collider other, Collision? collision)
-    {
-        if (!go.activeInHierarchy) return;
-        int start = receivers.Count;
-        var list = go.components;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is MonoBehaviour mb && ContactHooks.Of(mb.GetType()).Has(kind)) receivers.Add(mb);
         try
         {
             for (int i = start; i < receivers.Count; i++)
@@ -796,6 +817,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         get
         {
             if (stepping) throw new InvalidOperationException("physics queries cannot run inside the physics step");
+            if (world.IsDisposed) throw new InvalidOperationException("the scene's physics has been shut down");
             SyncStatics();
             return queries;
         }
@@ -818,6 +840,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             }
             CheckColliders(pb);
         }
+        Rehome();
     }
 
     /// <summary>Moves every body to its transform now (teleporting kinematic ones too).</summary>
@@ -838,12 +861,20 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             }
             CheckColliders(pb);
         }
+        Rehome();
     }
 
     void ISceneSystem.Shutdown()
     {
         events.Clear();
-        world.Dispose();
+        if (!world.IsDisposed) world.Dispose();
+    }
+
+    // Jitter keeps its body data in native memory (about 1.5 MB a world): give it back when a scene is dropped
+    // without a shutdown, as tests and tools do. Nothing outside reaches the Jitter world except through this object.
+    ~PhysicsWorld()
+    {
+        if (!world.IsDisposed) world.Dispose();
     }
 
     internal sealed class Queries

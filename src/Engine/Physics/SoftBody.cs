@@ -103,7 +103,7 @@ public sealed class SoftBodySolver : MonoBehaviour
             float accel = -stiffness * squashAmount - damping * squashVelocity;
             squashVelocity += accel * dt;
             squashAmount += squashVelocity * dt;
-            if (squashAmount < pressed) { squashAmount = pressed; squashVelocity = 0f; }
+            if (pressed > 0f && squashAmount < pressed) { squashAmount = pressed; squashVelocity = 0f; }
             squashAmount = Math.Clamp(squashAmount, -maxStretch, maxSquash);
             if (pressed == 0f && MathF.Abs(squashAmount) < 1e-4f && MathF.Abs(squashVelocity) < 1e-3f)
             {

@@ -17,7 +17,7 @@ public sealed class Canvas : MonoBehaviour
     /// <summary>For a canvas inside another one: draw this subtree with its own <see cref="sortingOrder"/>.</summary>
     public bool overrideSorting;
 
-    [NonSerialized] private int appliedVersion = -1;
+    [NonSerialized] private bool applied;
     [NonSerialized] private int appliedW, appliedH;
     [NonSerialized] internal int enableSerial;
     [NonSerialized] private static int serialCounter;
@@ -50,7 +50,7 @@ public sealed class Canvas : MonoBehaviour
     protected internal override void OnEnable()
     {
         enableSerial = ++serialCounter;
-        appliedVersion = -1;
+        applied = false;
         var scene = gameObject.scene ?? Scene.Active;
         scene?.GetSystem<CanvasSystem>().Add(this);
         scene?.GetSystem<EventSystem>();
@@ -64,8 +64,8 @@ public sealed class Canvas : MonoBehaviour
     {
         if (!isRootCanvas) return;
         int w = UIScreen.width, h = UIScreen.height;
-        if (appliedVersion == UIScreen.version && w == appliedW && h == appliedH) return;
-        appliedVersion = UIScreen.version;
+        if (applied && w == appliedW && h == appliedH) return;
+        applied = true;
         appliedW = w; appliedH = h;
         var layout = ComputeLayout(w, h, referenceResolution, maxAspect);
         scaleFactor = layout.scale;

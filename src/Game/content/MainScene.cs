@@ -199,6 +199,7 @@ public sealed class MainScene
         Place(image.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(720f, 170f));
         TapToStartButton = buttonObject.AddComponent<Button>();
         TapToStartButton.targetGraphic = image;
+        buttonObject.AddComponent<Pulse>();
         var text = Label("Text", buttonObject.transform, "TAP TO START", 88);
         text.color = ButtonTextColor;
         text.raycastTarget = false;

@@ -18,10 +18,4 @@ public partial class LevelManager
         InputManager.InputEnabled = true;
         GameManager.LevelTime = 0f;
     }
-
-    /// <summary>Finds the racers of the built level (the race sets up its relay here).</summary>
-    public void SearchLevel() { }
-
-    /// <summary>Releases the first runners (the race starts them here).</summary>
-    public void ActivatePlayers() { }
 }

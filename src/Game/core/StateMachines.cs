@@ -42,14 +42,17 @@ public class MenuStateMachine : StateMachine
         }
     }
 
-    public void SetStartUI()
-    {
-        if (StartUI is not null) ChangeState(StartUI);
-    }
+    public void SetStartUI() => Enter(StartUI);
 
-    public void SetEndUI()
+    public void SetEndUI() => Enter(EndUI);
+
+    private void Enter(State? target)
     {
-        if (EndUI is not null) ChangeState(EndUI);
+        if (target is null) return;
+        // The start screen switches itself off when the menus are left for gameplay, yet stays this machine's
+        // current state; entering it again (a restart during the run) must bring it back, not be ignored.
+        if (ReferenceEquals(CurrentState, target) && !target.gameObject.activeSelf) target.gameObject.SetActive(true);
+        else ChangeState(target);
     }
 }
 

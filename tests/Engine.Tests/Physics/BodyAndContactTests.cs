@@ -237,4 +237,55 @@ public class BodyAndContactTests
         Assert.Equal(0f, b.transform.position.z, 3);
         Assert.Equal(Vector3.zero, template.transform.position);
     }
+
+    [Fact]
+    public void AddingOrRemovingARigidbodyMovesItsCollidersBetweenStaticAndDynamic()
+    {
+        var h = NewScene();
+        var world = h.Scene.GetSystem<PhysicsWorld>();
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var groundLog = Record(ground);
+        var crate = Box("crate", new Vector3(0, 2, 0), Vector3.one);
+        var lid = Box("lid", new Vector3(0, 2.7f, 0), new Vector3(1, 0.2f, 1));
+        lid.transform.SetParent(crate.transform, true);
+        h.Steps(10);
+        Assert.Equal(2f, crate.transform.position.y); // static scenery stays put
+        Assert.Equal(3, world.BodyCount);
+
+        var rb = Dynamic(crate); // crate and its lid now fall together as one body
+        Assert.Equal(2, world.BodyCount);
+        Assert.Same(rb, lid.GetComponent<BoxCollider>()!.attachedRigidbody);
+        h.Steps(100);
+        Assert.InRange(crate.transform.position.y, 0.45f, 0.55f);
+        Assert.Equal(0.7f, lid.transform.position.y - crate.transform.position.y, 3);
+        Assert.Equal(new[] { "CollisionEnter:crate" }, groundLog.log);
+
+        Object.Destroy(rb); // back to static scenery where it came to rest
+        h.Steps(1);
+        Assert.Equal(3, world.BodyCount);
+        Assert.Null(lid.GetComponent<BoxCollider>()!.attachedRigidbody);
+        float y = crate.transform.position.y;
+        h.Steps(20);
+        Assert.Equal(y, crate.transform.position.y);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), Vector3.down, out var hit));
+        Assert.Equal("lid", hit.collider.name);
+    }
+
+    [Fact]
+    public void ResizingAColliderKeepsItsContact()
+    {
+        var h = NewScene();
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var crate = Box("crate", new Vector3(0, 1, 0), Vector3.one);
+        Dynamic(crate);
+        var log = Record(crate);
+        h.Steps(60);
+        crate.GetComponent<BoxCollider>()!.size = new Vector3(1.5f, 1, 1.5f);
+        ground.transform.localScale = new Vector3(1.2f, 1, 1.2f);
+        h.Steps(30);
+        Assert.Equal(new[] { "CollisionEnter:ground" }, log.log);
+        crate.transform.position = new Vector3(0, 5, 0); // lifted clear: the contact ends once
+        h.Steps(3);
+        Assert.Equal(new[] { "CollisionEnter:ground", "CollisionExit:ground" }, log.log);
+    }
 }

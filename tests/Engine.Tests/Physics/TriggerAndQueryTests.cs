@@ -222,4 +222,21 @@ public class TriggerAndQueryTests
         Assert.InRange(solid.transform.position.y, 0.45f, 0.55f);
         Physics.ResetSettings();
     }
+
+    [Fact]
+    public void ObjectsOutliveTheSceneShutdownQuietly()
+    {
+        var h = NewScene();
+        var crate = Box("crate", new Vector3(0, 1, 0), Vector3.one);
+        var rb = Dynamic(crate);
+        h.Steps(2);
+        h.Loop.Shutdown();
+        rb.mass = 3f;
+        crate.GetComponent<BoxCollider>()!.size = Vector3.one * 2f;
+        crate.SetActive(false);
+        crate.SetActive(true);
+        Object.DestroyImmediate(crate);
+        h.Steps(2);
+        Assert.Throws<InvalidOperationException>(() => Physics.Raycast(Vector3.zero, Vector3.up));
+    }
 }

@@ -163,6 +163,21 @@ public sealed class FlowTests : IDisposable
     }
 
     [Fact]
+    public void ARestartDuringTheRunShowsTheStartScreenAgain()
+    {
+        var s = Launch(rawLevel: 0);
+        Tap(s);
+        h.Seconds(1);
+        // The start screen switched itself off when the menus went away; entering it again must bring it back.
+        s.MainStateMachine.SetMenuState(MenuStates.StartUI);
+        h.Frames(1);
+        Assert.True(s.StartUI.gameObject.activeInHierarchy);
+        Assert.True(s.TapToStartButton.gameObject.activeInHierarchy);
+        Assert.False(GameManager.IsTappedAndStarted);
+        Assert.Equal(0f, GameManager.LevelTime);
+    }
+
+    [Fact]
     public void TheStoreToggleSendsItsEventOnlyWhenOpeningAndHidesTheStartControls()
     {
         var s = Launch(rawLevel: 2);

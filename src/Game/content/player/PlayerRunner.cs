@@ -1,0 +1,153 @@
+using Engine.UI;
+
+namespace VantorGames;
+
+/// <summary>
+/// The player's runner as a template: a capsule body on a rigid body with the runner behaviour, a character with
+/// every model, the balloon press, the landing marker, the two bursts, the text templates and the spill item.
+/// The main player and every seated runner of the player's lane are copies of it.
+/// </summary>
+public static class PlayerRunner
+{
+    public const float BodyRadius = 0.35f;
+    public const float BodyHeight = 1.5f;
+    public const float RecoveryTime = 1f;
+    public static readonly Vector3 TextPosition = new(0f, 2.6f, 0f);
+    public static readonly Vector3 LookTargetPosition = new(0f, 1f, 3f);
+    public static readonly Color MarkerColor = new(1f, 1f, 1f, 0.8f);
+    public static readonly Color HitBurstColor = new(1f, 0.35f, 0.3f, 1f);
+    public static readonly Color LandingBurstColor = new(1f, 0.95f, 0.5f, 1f);
+    public static readonly Color SpillColor = new(1f, 0.8f, 0.15f, 1f);
+
+    /// <summary>The template of a runner. <paramref name="seated"/> copies wait on a balloon: stopped, kinematic.</summary>
+    public static GameObject CreateTemplate(string name = "PlayerRunner", bool seated = false)
+    {
+        var root = GameObject.CreateTemplate(name);
+        root.tag = "Player";
+
+        var model = Child(root.transform, "Character", Vector3.zero);
+        var changer = CharacterModels.AddTo(model.gameObject);
+
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = 1f;
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        rb.isKinematic = seated;
+        var body = root.AddComponent<CapsuleCollider>();
+        body.radius = BodyRadius;
+        body.height = BodyHeight;
+        body.center = new Vector3(0f, BodyHeight * 0.5f, 0f);
+
+        var press = Child(root.transform, "BalloonPress", Vector3.zero);
+        var soft = press.gameObject.AddComponent<SoftBodyCollider>();
+        soft.radius = 0.45f;
+        soft.center = new Vector3(0f, 0.35f, 0f);
+        soft.collisionPhase = LevelManager.BalloonCollisionPhase;
+        press.gameObject.SetActive(false);
+
+        var look = Child(root.transform, "LookTarget", LookTargetPosition);
+
+        var marker = Primitives.Create("LandingMarker", MeshShapes.Cylinder(0.45f, 0.04f, 24), new Material(MarkerColor, "LandingMarker"));
+        marker.transform.SetParent(root.transform, false);
+        marker.SetActive(false);
+
+        var hit = Burst(root.transform, "HitBurst", HitBurstColor, 18);
+        var landing = Burst(root.transform, "LandingBurst", LandingBurstColor, 26);
+
+        var pc = root.AddComponent<PlayerController>();
+        pc.stopped = seated;
+        pc.recoveryTime = RecoveryTime;
+        pc.softBodyCollider = press.gameObject;
+        pc.particles = [hit, landing];
+        pc.indicator = marker;
+        pc.lookTarget = look;
+        pc.CharacterChanger = changer;
+        pc.ButtStateAnimation = StageTexts;
+        pc.BaloonTextAnimation = LandingTexts;
+        pc.collectableTemplate = SpillTemplate;
+        return root;
+    }
+
+    private static GameObject? stageTexts, landingTexts, spill;
+    private static Scene? sharedScene;
+
+    /// <summary>The shared templates belong to one scene; a new scene makes its own.</summary>
+    private static void CheckScene()
+    {
+        if (sharedScene == Scene.Active) return;
+        sharedScene = Scene.Active;
+        stageTexts = landingTexts = spill = null;
+    }
+
+    /// <summary>Templates shared by every runner; made once per scene.</summary>
+    private static TextMesh StageTexts => Text(ref stageTexts, "StageText", 0.5f, isLanding: false);
+    private static TextMesh LandingTexts => Text(ref landingTexts, "LandingText", 0.6f, isLanding: true);
+
+    private static TextMesh Text(ref GameObject? cache, string name, float size, bool isLanding)
+    {
+        CheckScene();
+        if (cache is null || !cache)
+        {
+            cache = GameObject.CreateTemplate(name);
+            cache.transform.localPosition = TextPosition;
+            var tm = cache.AddComponent<TextMesh>();
+            tm.characterSize = size;
+            tm.fontSize = 64;
+            tm.anchor = TextAnchor.MiddleCenter;
+            tm.alignment = TextAlignment.Center;
+            tm.faceCamera = true;
+            if (isLanding) cache.AddComponent<BaloonTextAnimation>().tm = tm;
+            else cache.AddComponent<ButtStateAnimation>().tm = tm;
+        }
+        return cache.GetComponent<TextMesh>()!;
+    }
+
+    private static GameObject SpillTemplate
+    {
+        get
+        {
+            CheckScene();
+            if (spill is null || !spill)
+            {
+                spill = GameObject.CreateTemplate("SpilledItem");
+                var ball = Primitives.Create("Item", Primitives.SharedMesh(PrimitiveType.Sphere), new Material(SpillColor, "SpilledItem"));
+                ball.transform.SetParent(spill.transform, false);
+                ball.transform.localScale = new Vector3(0.4f, 0.4f, 0.4f);
+                // A trigger without a pickup tag: it flies off and fades, nobody collects it again.
+                var c = spill.AddComponent<SphereCollider>();
+                c.radius = 0.2f;
+                c.isTrigger = true;
+                var rb = spill.AddComponent<Rigidbody>();
+                rb.mass = 1f;
+            }
+            return spill;
+        }
+    }
+
+    private static Transform Child(Transform parent, string name, Vector3 local)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = local;
+        return go.transform;
+    }
+
+    private static ParticleSystem Burst(Transform parent, string name, Color color, int count)
+    {
+        var t = Child(parent, name, new Vector3(0f, 0.6f, 0f));
+        var ps = t.gameObject.AddComponent<ParticleSystem>();
+        ps.main.loop = false;
+        ps.main.duration = 0.5f;
+        ps.main.playOnAwake = false;
+        ps.main.startLifetime = new ParticleSystem.MinMaxCurve(0.4f, 0.8f);
+        ps.main.startSpeed = new ParticleSystem.MinMaxCurve(2f, 5f);
+        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.12f, 0.25f);
+        ps.main.startColor = color;
+        ps.main.gravityModifier = 0.6f;
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 0f;
+        ps.emission.bursts.Add(new ParticleSystem.Burst(0f, count));
+        ps.shape.shapeType = ParticleSystemShapeType.Sphere;
+        ps.shape.radius = 0.3f;
+        return ps;
+    }
+}

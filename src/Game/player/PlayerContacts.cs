@@ -1,0 +1,301 @@
+using PangolinSDK;
+
+namespace VantorGames;
+
+/// <summary>What a chain character does when it touches something, the hand-over and the second chance.</summary>
+public partial class PlayerController
+{
+    public static readonly Color LandingGreen = new(0f, 1f, 0f, 1f);
+    public static readonly Color LandingYellow = new(1f, 0.92156863f, 0.015686275f, 1f);
+
+    public const float CollectableGrowth = 4.7f;
+    public const float ObstacleShrink = 14.1f;
+    public const int MaxWeight = 10;
+
+    /// <summary>Whether an obstacle hit on a small body fails the run.</summary>
+    public bool failRemote => RemoteKeys.HittingObstacleFail.Value;
+    /// <summary>Seconds each collectable adds to a running fever.</summary>
+    public float feverDuration => RemoteKeys.ThickStateItemDuration.Value;
+
+    private static LevelManager? Levels => LevelManager.Instance;
+    private static GameManager? Game => GameManager.Instance;
+    private static VibrationsManager? Haptics => VibrationsManager.Instance;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var lm = Levels;
+        if (other.CompareTag("GreenArea") && !triggered)
+        {
+            indicatorIsOn = false;
+            triggered = true;
+            if (lm) lm!.Weight += 3;
+            PlayParticle(1);
+            Change(BaloonArea.Green);
+            if (Haptics) Haptics!.PlayHeavy();
+            ShowLandingText("PERFECT", LandingGreen);
+        }
+        if (other.CompareTag("RedArea") && !triggered)
+        {
+            indicatorIsOn = false;
+            triggered = true;
+            if (lm && lm!.Weight > 3)
+            {
+                lm.Weight -= 1;
+                ShowLandingText("GOOD", LandingYellow);
+            }
+            PlayParticle(1);
+            Change(BaloonArea.Red);
+            if (Haptics) Haptics!.PlayHeavy();
+        }
+        if (other.CompareTag("Jump") && !isJumped) JumpFromRamp();
+        if (other.CompareTag("Stop") && isJumped) StopOnLanding();
+        if (other.CompareTag("Finish")) CrossFinish();
+        if (other.CompareTag("Collectable")) PickUpCollectable();
+        if (other.CompareTag("ChestKey")) PickUpChestKey(other);
+        if (other.CompareTag("Obstacle") && playerState != PlayerState.Recovery) HitObstacle();
+    }
+
+    private void JumpFromRamp()
+    {
+        playerState = PlayerState.Jumping;
+        if (CameraManager.Instance) CameraManager.Instance!.isLookAt = true;
+        Tweens.DelayedCall(0.5f, EnterSlowMotion).SetLink(this);
+        if (softBodyCollider)
+        {
+            softBodyCollider!.SetActive(true);
+            softBodyCollider.transform.localPosition = Vector3.zero;
+        }
+        if (rigidbody) rigidbody!.AddForce(new Vector3(0f, speed / 3.5f, speed), ForceMode.VelocityChange);
+        PlayAnimation(CharacterChanger.AnimationType.Jump);
+        transform.DOMoveX(0f, 1f).SetUpdate(true).SetLink(this);
+    }
+
+    private void EnterSlowMotion()
+    {
+        isSlowMo = true;
+        indicatorIsOn = true;
+        Time.timeScale = 0.5f;
+    }
+
+    /// <summary>Never reached while nothing sets <see cref="isJumped"/>; kept for a ramp that would.</summary>
+    private void StopOnLanding()
+    {
+        playerState = PlayerState.Moving;
+        if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezeRotation;
+        Tweens.DelayedCall(0.5f, () => PlayAnimation(CharacterChanger.AnimationType.DropDown), false).SetLink(this);
+        float y = CastDown(out var hit) ? hit.point.y : transform.position.y;
+        transform.DOMoveY(y, 0.5f).SetLink(this);
+        isSlowMo = false;
+    }
+
+    private void CrossFinish()
+    {
+        if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezeAll;
+        stopped = true;
+        int place = 1;
+        var lm = Levels;
+        if (lm)
+        {
+            lm!.placement += 1;
+            place = lm.placement;
+        }
+        if (Game) Game!.LevelPassed(1f, true, place);
+        playerState = PlayerState.Moving;
+        SetAnimatorSpeed(1f);
+        transform.DOMoveX(0f, 0.5f).SetLink(this).OnComplete(() =>
+        {
+            if (Levels) Levels!.PlacementPlatform(transform, place);
+            if (CameraManager.Instance) CameraManager.Instance!.offSet.y -= 1f;
+        });
+        PlayAnimation(place == 1 ? CharacterChanger.AnimationType.Dance : CharacterChanger.AnimationType.Cry);
+    }
+
+    private void PickUpCollectable()
+    {
+        float s = Size;
+        if (s <= 100f) Size = s + CollectableGrowth;
+        else if (CameraEffectManager.Instance) CameraEffectManager.Instance!.StartPartyEffect();
+        var lm = Levels;
+        if (lm && lm!.Weight <= MaxWeight - 1) lm.Weight += 1;
+        if (Haptics) Haptics!.PlayActionMaded();
+        CheckButtstate();
+        if (playerState == PlayerState.Fever && Game) Game!.feverTimer += feverDuration;
+    }
+
+    private void PickUpChestKey(Collider key)
+    {
+        var gm = Game;
+        if (gm) gm!.ChestKeyCollected();
+        Pangolin.Event("key_picked_up", Levels ? Levels!.CurrentLevel : 1);
+        var holder = key.transform.parent ?? key.transform;
+        TakeKeyInside(holder);
+        holder.gameObject.SetActive(false);
+    }
+
+    /// <summary>The chest slider takes the key in; the chest room work fills this step.</summary>
+    partial void TakeKeyInside(Transform key);
+
+    private void HitObstacle()
+    {
+        float s = Size;
+        if (s < 15f && failRemote)
+        {
+            if (playerState == PlayerState.Fail) return;
+            FailRun();
+            return;
+        }
+        playerState = PlayerState.Recovery;
+        airborne = false;
+        PlayParticle(0);
+        PlayAnimation(CharacterChanger.AnimationType.Hit);
+        Tweens.DelayedCall(recoveryTime, EndRecovery).SetLink(this);
+        if (s >= 0f)
+        {
+            for (int i = 0; i < 3; i++) SpillCollectable();
+            Size = Size - ObstacleShrink;
+        }
+        if (Haptics) Haptics!.PlayWarning();
+        var gm = Game;
+        if (gm && gm!.feverMode)
+        {
+            gm.feverTimer = 0f;
+            Size = ButtStates.AfterFeverSize;
+        }
+        CheckButtstate();
+    }
+
+    /// <summary>Recovery ends unless something else (a ramp, a failure) has taken over the state meanwhile.</summary>
+    private void EndRecovery()
+    {
+        if (playerState == PlayerState.Recovery) playerState = PlayerState.Moving;
+    }
+
+    private void SpillCollectable()
+    {
+        var lm = Levels;
+        if (collectableTemplate)
+        {
+            var copy = Object.Instantiate(collectableTemplate!, transform.position, Quaternion.identity);
+            var rb = copy.GetComponent<Rigidbody>();
+            if (rb) rb!.AddForce(new Vector3(Random.Range(-3, 3), 3f, Random.Range(-3, 3)), ForceMode.Impulse);
+            Object.Destroy(copy, 1f);
+        }
+        if (lm && lm!.Weight >= 0) lm.Weight -= 1;
+    }
+
+    /// <summary>The run is lost: the failing obstacle hit, and a fall off the course.</summary>
+    private void FailRun()
+    {
+        playerState = PlayerState.Fail;
+        PlayAnimation(CharacterChanger.AnimationType.Fail);
+        if (Game) Game!.LevelPassed(1f, false, -1);
+        Size = -20f;
+        if (Haptics) Haptics!.PlayFailure();
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!collision.gameObject.CompareTag("Ground")) return;
+        lastGroundPosition = transform.position;
+        hasGroundPosition = true;
+        if (!airborne) return;
+        PlayAnimation(CharacterChanger.AnimationType.Roll);
+        airborne = false;
+        stopped = false;
+        if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezeRotation;
+        if (Levels) Levels!.mGameIsRestartable = true;
+    }
+
+    /// <summary>Ends this runner's run on a balloon; the level manager launches the next one half a second later.</summary>
+    public void Change(BaloonArea area)
+    {
+        IsFalling = false;
+        Time.timeScale = 1f;
+        if (CameraManager.Instance) CameraManager.Instance!.isLookAt2 = true;
+        isSlowMo = false;
+        stopped = true;
+        var lm = Levels;
+        if (!lm || !lm!.isAndroid) PlayAnimation(CharacterChanger.AnimationType.DropDown);
+        Tweens.DelayedCall(0.5f, () =>
+        {
+            SetAnimatorEnabled(false);
+            if (Levels) Levels!.ChangePlayer(area);
+            if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezeAll;
+        }).SetLink(this);
+    }
+
+    /// <summary>The launch power of a landing: at least 5, the rim giving 60 % of the weight-based value.</summary>
+    public static float LaunchPower(float value, BaloonArea area) => Mathf.Max(5f, (area == BaloonArea.Green ? 1f : 0.6f) * value);
+
+    /// <summary>The velocity change of a launch: the rise stops growing at power 8, the forward part keeps growing.</summary>
+    public static Vector3 LaunchVelocity(float power) => new(0f, Mathf.Min(power, 8f) + 2f, power * 0.5f + 2f);
+
+    /// <summary>Launches this seated character from its balloon.</summary>
+    public void Deploy(float value, BaloonArea area)
+    {
+        if (launched) return;
+        var gm = Game;
+        bool fever = gm && gm!.feverMode;
+        if (fever) Size = 80f;
+        if (rigidbody)
+        {
+            rigidbody!.isKinematic = false;
+            rigidbody.constraints = RigidbodyConstraints.FreezeRotation;
+            rigidbody.AddForce(LaunchVelocity(LaunchPower(value, area)), ForceMode.VelocityChange);
+        }
+        if (softBodyCollider) softBodyCollider!.SetActive(false);
+        if (fever) playerState = PlayerState.Fever;
+        airborne = true;
+        launched = true;
+        SetAnimatorEnabled(true);
+        PlayAnimation(CharacterChanger.AnimationType.Fly);
+        stopped = false;
+        transform.DORotate(Vector3.zero, 2f).SetLink(this);
+        Pangolin.Event("bounced_from_bubble", Levels ? Levels!.CurrentLevel : 1,
+            Params.New().Set("position", area == BaloonArea.Green ? "Green" : area == BaloonArea.Red ? "Red" : "Yellow"));
+    }
+
+    /// <summary>The second chance: a failed runner comes back in the fever.</summary>
+    public void Revive()
+    {
+        transform.DOKill();
+        if (rigidbody)
+        {
+            rigidbody!.constraints = RigidbodyConstraints.FreezeRotation;
+            rigidbody.velocity = Vector3.zero;
+        }
+        // A runner that fell off the course comes back where it last stood on ground.
+        if (transform.position.y < FallLimitY && hasGroundPosition) transform.position = lastGroundPosition + Vector3.up * 0.5f;
+        transform.eulerAngles = Vector3.zero;
+        if (CurrentCharacter?.modelTransform is { } model && model) model.eulerAngles = Vector3.zero;
+        var animator = CurrentCharacter?.animator;
+        if (animator) animator!.SetBool("Fail", false);
+        PlayAnimation(CharacterChanger.AnimationType.Run);
+        Size = 90f;
+        CheckButtstate();
+        playerState = PlayerState.Fever;
+        if (CameraEffectManager.Instance) CameraEffectManager.Instance!.StartPartyEffect();
+        if (CameraManager.Instance) CameraManager.Instance!.target = transform;
+        triggered = isSlowMo = stopped = isJumped = IsFalling = false;
+        if (CurrentCharacter?.modelTransform is { } model2 && model2) model2.eulerAngles = Vector3.zero;
+        if (softBodyCollider) softBodyCollider!.SetActive(false);
+        SetAnimatorEnabled(true);
+        if (Levels) Levels!.Weight = 9;
+        SetAnimatorSpeed(FeverAnimationSpeed);
+        speed = FeverSpeed * SpeedMultiplier;
+    }
+
+    private void PlayParticle(int index)
+    {
+        if (index < particles.Length && particles[index] is { } p && p) p.Play();
+    }
+
+    private void ShowLandingText(string text, Color color)
+    {
+        var template = BaloonTextAnimation;
+        if (!template) return;
+        template!.text = text;
+        template.color = color;
+        Object.Instantiate(template.gameObject, transform);
+    }
+}

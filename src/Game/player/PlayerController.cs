@@ -1,0 +1,344 @@
+using Engine.UI;
+
+namespace VantorGames;
+
+/// <summary>
+/// A character of the player's relay chain: the main player at the start and one seated on every balloon after it.
+/// The runner runs forward by itself, is steered sideways by a drag, jumps at ramps and is dropped onto the balloon
+/// below by a tap in slow motion. This file holds the record, the physics step, the frame update and the start,
+/// reset and appearance operations; the contacts live beside it.
+/// </summary>
+public partial class PlayerController : MonoBehaviour
+{
+    [NonSerialized] public PlayerState playerState = PlayerState.Moving;
+    [NonSerialized] public ButtState buttState = ButtState.XS;
+    /// <summary>While true the physics step leaves this character alone. Seated characters start with it set.</summary>
+    public bool stopped;
+    /// <summary>Only the character that starts the level.</summary>
+    public bool mainPlayer;
+    [NonSerialized] public bool isSlowMo;
+    /// <summary>Whether steering turns the body.</summary>
+    public bool rotate = true;
+    /// <summary>Seconds of slow running after an obstacle hit.</summary>
+    public float recoveryTime;
+    /// <summary>Presses the balloons' soft bodies; active only while flying from a ramp.</summary>
+    public GameObject? softBodyCollider;
+    /// <summary>0: obstacle hit; 1: balloon landing.</summary>
+    public ParticleSystem?[] particles = Array.Empty<ParticleSystem?>();
+    /// <summary>What spills from the body on an obstacle hit.</summary>
+    public GameObject? collectableTemplate;
+    /// <summary>The landing marker under a flying character.</summary>
+    public GameObject? indicator;
+    [NonSerialized] public Rigidbody? rigidbody;
+    /// <summary>What the camera looks at when this character is launched.</summary>
+    public Transform? lookTarget;
+    /// <summary>Template of the size-stage texts.</summary>
+    public TextMesh? ButtStateAnimation;
+    /// <summary>Template of the balloon-landing texts.</summary>
+    public TextMesh? BaloonTextAnimation;
+    [NonSerialized] public float SwipeStartPosition;
+    [NonSerialized] public float CurrentSwipePosition;
+    [NonSerialized] public float speed = BaseSpeed;
+    [NonSerialized] public float xMinClamp = -1.3f;
+    [NonSerialized] public float xMaxClamp = 1.3f;
+    [NonSerialized] public bool airborne;
+    [NonSerialized] public bool indicatorIsOn;
+    [NonSerialized] public bool IsFalling;
+    public CharacterChanger? CharacterChanger;
+    [NonSerialized] public CharacterComponents? CurrentCharacter;
+    [NonSerialized] public bool launched;
+    [NonSerialized] public bool triggered;
+    [NonSerialized] public bool isJumped;
+
+    /// <summary>Screen pixels of drag per physics step that a held steering key stands for.</summary>
+    public float KeyDragPixels = 5f;
+    /// <summary>A runner whose feet drop this far below the course has fallen off it and fails the run.</summary>
+    public float FallLimitY = -6f;
+
+    public const float BaseSpeed = 4f;
+    public const float FeverSpeed = 6f;
+    public const float JumpingSpeed = 9f;
+    public const float FeverAnimationSpeed = 1.5f;
+    /// <summary>Reach of the downward casts.</summary>
+    public const float CastReach = 100f;
+
+    /// <summary>Where the runner last touched ground: a revive after falling off puts it back there.</summary>
+    [NonSerialized] private Vector3 lastGroundPosition;
+    [NonSerialized] private bool hasGroundPosition;
+
+    public float left_right_speed => RemoteKeys.LeftRightSpeed.Value;
+    public float rotation_speed => RemoteKeys.RotationSpeed.Value;
+
+    private static float SpeedMultiplier => GameManager.Instance ? GameManager.Instance!.PlayerSpeedMultiplier : RemoteKeys.CharacterSpeed.Value;
+
+    protected override void Awake()
+    {
+        foreach (var p in particles)
+            if (p) p!.main.playOnAwake = false;
+        rigidbody = GetComponent<Rigidbody>();
+        speed *= SpeedMultiplier;
+    }
+
+    protected override void OnEnable() => ChangeCharacter();
+
+    /// <summary>The body size: blend shape 0 of the current model.</summary>
+    public float Size
+    {
+        get
+        {
+            var setter = CurrentCharacter?.blendShapeSetter;
+            return setter ? setter!.GetBlendShapeWeight(0) : 0f;
+        }
+        set
+        {
+            var setter = CurrentCharacter?.blendShapeSetter;
+            if (setter) setter!.SetBlendShapeWeight(0, value);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        CheckFallenOff();
+        if (stopped) return;
+        SpeedChange();
+
+        var rb = rigidbody;
+        if (!airborne && rb)
+        {
+            var v = rb!.velocity;
+            rb.velocity = new Vector3(v.x, v.y, speed);
+        }
+
+        float difference = 0f;
+        if (Input.GetMouseButtonDown(0))
+        {
+            SwipeStartPosition = CurrentSwipePosition = Input.mousePosition.x;
+        }
+        else if (Input.GetMouseButton(0))
+        {
+            CurrentSwipePosition = Input.mousePosition.x;
+            difference = PlayerSteering.Difference(SwipeStartPosition, CurrentSwipePosition, left_right_speed);
+            Steer(difference);
+            SwipeStartPosition = CurrentSwipePosition;
+        }
+        else
+        {
+            // Desktop keys stand for a drag of a fixed length per step.
+            int dir = KeyDirection();
+            if (dir != 0)
+            {
+                difference = PlayerSteering.Difference(0f, dir * KeyDragPixels, left_right_speed);
+                Steer(difference);
+            }
+        }
+        if (rotate) RotatePlayer(difference);
+    }
+
+    private static int KeyDirection()
+    {
+        int dir = 0;
+        if (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D)) dir++;
+        if (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A)) dir--;
+        return dir;
+    }
+
+    private void Steer(float difference)
+    {
+        var lp = transform.localPosition;
+        float x = PlayerSteering.SteeredX(lp.x, difference, Screen.width, xMinClamp, xMaxClamp);
+        transform.localPosition = new Vector3(x, lp.y, lp.z);
+    }
+
+    /// <summary>Sets the speed and the animation speed from the state.</summary>
+    public void SpeedChange()
+    {
+        var animator = CurrentCharacter?.animator;
+        if (animator) animator!.speed = 1f;
+        switch (playerState)
+        {
+            case PlayerState.Moving:
+                speed = BaseSpeed * SpeedMultiplier;
+                break;
+            case PlayerState.Fever:
+                if (animator) animator!.speed = FeverAnimationSpeed;
+                speed = FeverSpeed;
+                break;
+            case PlayerState.Recovery:
+                speed = SpeedMultiplier;
+                break;
+            case PlayerState.Jumping:
+                speed = JumpingSpeed;
+                break;
+            case PlayerState.Fail:
+                stopped = true;
+                PlayAnimation(CharacterChanger.AnimationType.Fail);
+                break;
+        }
+        // The party pulse lasts exactly as long as the fever or a jump.
+        if (playerState != PlayerState.Fever && playerState != PlayerState.Jumping && CameraEffectManager.Instance)
+            CameraEffectManager.Instance!.StopPartyEffect();
+    }
+
+    /// <summary>Turns the body toward the steering direction; with no drag it eases back to straight.</summary>
+    public void RotatePlayer(float difference)
+    {
+        transform.localRotation = PlayerSteering.TurnToward(transform.localRotation, PlayerSteering.TargetYaw(difference), rotation_speed);
+    }
+
+    protected override void Update()
+    {
+        if (isSlowMo && TapThisFrame() && LaunchTutorialSeen()) DropTap();
+        UpdateLandingMarker();
+    }
+
+    private static bool TapThisFrame() => Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space);
+
+    private static TutorialManager? Tutorial => GameManager.Instance ? GameManager.Instance!.TutorialManager : null;
+
+    /// <summary>Without a tutorial in the scene there is nothing to wait for.</summary>
+    private static bool LaunchTutorialSeen()
+    {
+        var t = Tutorial;
+        return !t || t!.CheckLaunchTutorial();
+    }
+
+    private void DropTap()
+    {
+        Time.timeScale = 1f;
+        var t = Tutorial;
+        if (t) t!.CloseTriggerLaunch();
+        IsFalling = true;
+        if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezePositionZ;
+        float y = CastDown(out var hit) ? hit.point.y : 0f;
+        transform.DOMoveY(y, 0.4f).SetEase(Ease.InBack).SetUpdate(true).SetLink(this);
+        isSlowMo = false;
+    }
+
+    private void UpdateLandingMarker()
+    {
+        if (!indicatorIsOn)
+        {
+            if (indicator && indicator!.activeSelf) indicator.SetActive(false);
+            return;
+        }
+        if (indicator) indicator!.SetActive(true);
+        if (!CastDown(out var hit)) return;
+        if (!IsFalling && !LaunchTutorialSeen() && hit.transform is { } over
+            && (hit.point - over.position).magnitude <= 1.5f)
+            Tutorial!.TriggerLaunchTutorial();
+        if (indicator)
+        {
+            var t = indicator!.transform;
+            t.position = hit.point + Vector3.up * 0.2f;
+            t.up = hit.normal;
+        }
+    }
+
+    /// <summary>A ray straight down from the character, through the shared ray cast helper.</summary>
+    private bool CastDown(out RaycastHit hit) =>
+        Physics.Raycast(transform.position, Vector3.down, out hit, CastReach);
+
+    public void Activate()
+    {
+        PlayAnimation(CharacterChanger.AnimationType.Run);
+        stopped = false;
+    }
+
+    /// <summary>Puts the main player back at the start, waiting.</summary>
+    public void ResetPlayer()
+    {
+        gameObject.SetActive(true);
+        if (softBodyCollider) softBodyCollider!.SetActive(false);
+        transform.DOKill();
+        transform.position = Vector3.zero;
+        transform.eulerAngles = Vector3.zero;
+        var animator = CurrentCharacter?.animator;
+        if (animator) animator!.enabled = true;
+        PlayAnimation(CharacterChanger.AnimationType.Idle);
+        playerState = PlayerState.Moving;
+        triggered = isSlowMo = isJumped = IsFalling = false;
+        airborne = indicatorIsOn = false;
+        stopped = true;
+        hasGroundPosition = false;
+        if (CurrentCharacter?.modelTransform is { } model && model) model.eulerAngles = Vector3.zero;
+        if (rigidbody)
+        {
+            rigidbody!.constraints = RigidbodyConstraints.FreezeRotation;
+            rigidbody.velocity = Vector3.zero;
+            rigidbody.angularVelocity = Vector3.zero;
+        }
+        Size = 28f;
+        speed = BaseSpeed * SpeedMultiplier;
+        if (CameraManager.Instance)
+        {
+            CameraManager.Instance!.target = transform;
+            CameraManager.Instance.ResetCameraOffset();
+        }
+    }
+
+    /// <summary>Chooses and dresses the model.</summary>
+    public void ChangeCharacter()
+    {
+        if (!CharacterChanger) return;
+        CurrentCharacter = CharacterChanger!.ChangeToRandomCharacter(true);
+        if (CurrentCharacter is null) return;
+        SetCharacterDress();
+        SetCharacterSkinColor();
+        SetCharacterHair();
+        SetAnimationBlend();
+        Size = ButtStates.ChosenSize;
+        if (rigidbody && rigidbody!.isKinematic) PlayAnimation(CharacterChanger.AnimationType.Sit);
+    }
+
+    public void SetCharacterDress()
+    {
+        if (CharacterChanger && CurrentCharacter is not null) CharacterChanger!.SetCharacterDress(CurrentCharacter, true);
+    }
+
+    public void SetCharacterSkinColor()
+    {
+        if (CharacterChanger && CurrentCharacter is not null) CharacterChanger!.SetCharacterSkinColor(CurrentCharacter, true);
+    }
+
+    public void SetCharacterHair()
+    {
+        if (CharacterChanger && CurrentCharacter is not null) CharacterChanger!.ChangeCharacterHair(CurrentCharacter, true);
+    }
+
+    public void SetAnimationBlend()
+    {
+        if (CharacterChanger) CharacterChanger!.SetAllAnimationBlends();
+    }
+
+    private void PlayAnimation(CharacterChanger.AnimationType type)
+    {
+        if (CharacterChanger) CharacterChanger!.playAnimation(type);
+    }
+
+    private void SetAnimatorEnabled(bool on)
+    {
+        var animator = CurrentCharacter?.animator;
+        if (animator) animator!.enabled = on;
+    }
+
+    private void SetAnimatorSpeed(float s)
+    {
+        var animator = CurrentCharacter?.animator;
+        if (animator) animator!.speed = s;
+    }
+
+    /// <summary>
+    /// A runner that has dropped below the course can never reach the finish: it fails the run the way a
+    /// failing obstacle hit does, so every run ends.
+    /// </summary>
+    private void CheckFallenOff()
+    {
+        if (playerState == PlayerState.Fail || transform.position.y >= FallLimitY) return;
+        var rb = rigidbody;
+        if (!rb || rb!.isKinematic) return;
+        if (!GameManager.Instance || !GameManager.Instance!.IsGameRunning) return;
+        FailRun();
+        rb.velocity = Vector3.zero;
+        rb.constraints = RigidbodyConstraints.FreezeAll;
+    }
+}
