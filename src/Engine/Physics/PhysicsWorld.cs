@@ -67,10 +67,13 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 {
     private enum EventKind : byte { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
 
-    private readonly struct Pair(Collider a, Collider b)
+    private readonly struct Pair(Collider a, Collider b) : IEquatable<Pair>
     {
         public readonly Collider A = a, B = b;
         public long Key => ((long)A.id << 32) | (uint)B.id;
+        public bool Equals(Pair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
+        public override bool Equals(object? obj) => obj is Pair p && Equals(p);
+        public override int GetHashCode() => Key.GetHashCode();
     }
 
     private readonly record struct ContactEvent(EventKind Kind, Collider A, Collider B, Rigidbody? OwnerA, Rigidbody? OwnerB,

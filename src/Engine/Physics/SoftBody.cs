@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 public sealed class SoftBodySolver : MonoBehaviour
 {
-    /// <summary>Rest radius in local units (scaled by the world scale the object had when the solver was enabled).</summary>
+    /// <summary>Rest radius in local units (scaled by the object's world scale, leaving out the squash itself).</summary>
     public float radius = 0.5f;
     public Vector3 center;
     /// <summary>Spring constant of the spring back, in 1/s² (higher: snappier).</summary>
@@ -47,9 +47,26 @@ public sealed class SoftBodySolver : MonoBehaviour
     }
 
     /// <summary>World radius of the balloon at rest.</summary>
-    public float worldRadius => radius * MathF.Max(MathF.Abs(restWorldScale.x), MathF.Max(MathF.Abs(restWorldScale.y), MathF.Abs(restWorldScale.z)));
+    public float worldRadius
+    {
+        get
+        {
+            var s = RestWorldScale();
+            return radius * MathF.Max(MathF.Abs(s.x), MathF.Max(MathF.Abs(s.y), MathF.Abs(s.z)));
+        }
+    }
 
-    public Vector3 worldCenter => transform.position + transform.rotation * Vector3.Scale(center, restWorldScale);
+    // World scale without the squash we apply ourselves (when the driven transform is this one or an ancestor).
+    private Vector3 RestWorldScale()
+    {
+        if (driven is null || !isActiveAndEnabled) return restWorldScale;
+        var lossy = transform.lossyScale;
+        if (!transform.IsChildOf(driven)) return lossy;
+        var f = squashScale;
+        return new Vector3(lossy.x / f.x, lossy.y / f.y, lossy.z / f.z);
+    }
+
+    public Vector3 worldCenter => transform.position + transform.rotation * Vector3.Scale(center, RestWorldScale());
 
     /// <summary>Whether a collider in <paramref name="phase"/> presses this balloon.</summary>
     public bool Meets(int phase) => collisionPhase < 0 || collisionPhase == phase;

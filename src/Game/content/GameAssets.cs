@@ -31,7 +31,6 @@ public static class GameAssets
             Log.Error("No assets/levels folder found beside the program or above it; the game has no levels to play");
             return new List<Level>();
         }
-        // Template ids are checked once the object registry exists; until then any id is taken.
-        return LevelFile.LoadFolder(Path.Combine(folder, "levels"), -1);
+        return LevelFile.LoadFolder(Path.Combine(folder, "levels"), Content.PlaceableObjects.All.Length);
     }
 }

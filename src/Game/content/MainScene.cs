@@ -1,5 +1,6 @@
 using Engine.UI;
 using LevelEditor;
+using VantorGames.Content;
 
 namespace VantorGames;
 
@@ -38,6 +39,8 @@ public sealed class MainScene
     public Button TapToStartButton { get; private set; } = null!;
     public Text LevelLabel { get; private set; } = null!;
     public Canvas Canvas { get; private set; } = null!;
+    /// <summary>The level data asset, palettes, environment sets and chest keys.</summary>
+    public LevelContent Levels { get; private set; } = null!;
 
     /// <summary>Builds the main scene into the active scene with these level descriptions.</summary>
     public static MainScene Build(IReadOnlyList<Level> levels)
@@ -135,6 +138,8 @@ public sealed class MainScene
         rest.transform.SetParent(lmObject.transform, false);
         LevelManager.LevelParent = rest.transform;
         GameManager.LevelManager = LevelManager;
+        Levels = LevelContent.Build();
+        Levels.Wire(LevelManager, GameManager);
     }
 
     private void BuildScreens()

@@ -8,14 +8,4 @@ public partial class LevelManager
 {
     /// <summary>Shows the level number on the start screen.</summary>
     public Text? LevelText;
-
-    /// <summary>Builds the current level: here only the parts the flow relies on (label, input, clock).</summary>
-    public void CreateLevel()
-    {
-        mLastCreatedLevel = GetLevel();
-        if (LevelText) LevelText!.text = CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        mGameIsRestartable = true;
-        InputManager.InputEnabled = true;
-        GameManager.LevelTime = 0f;
-    }
 }

@@ -11,6 +11,10 @@ internal static class LevelHooks
     /// <summary>The level clock: 0 from a level build until the tap, then game seconds of the run.</summary>
     internal static float LevelTime { get => GameManager.LevelTime; set => GameManager.LevelTime = value; }
 
+    /// <summary>Whether levels carry chest keys, and every how many levels.</summary>
+    internal static bool ChestMode => GameManager.Instance?.ChestState?.IsChestMode ?? false;
+    internal static int ChestLevelInterval => RemoteKeys.ChestModeLevelInterval.Value;
+
     internal static void Reset()
     {
         Preferences.Store = new MemoryPreferenceStore();

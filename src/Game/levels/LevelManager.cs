@@ -5,7 +5,7 @@ namespace VantorGames;
 
 /// <summary>
 /// Owns the level order, the construction of levels and the race bookkeeping. One per scene.
-/// This file holds the fields, creation and the play order.
+/// This file holds the fields, creation and the play order; LevelManager.Construction.cs builds levels.
 /// </summary>
 public partial class LevelManager : MonoBehaviour
 {
@@ -28,32 +28,53 @@ public partial class LevelManager : MonoBehaviour
     /// <summary>Number of racers that have finished.</summary>
     [NonSerialized] public int placement;
     [NonSerialized] public int currentPlayer;
+    /// <summary>Kept for authored scenes; the game never reads them.</summary>
+    public Material[] baloonMaterials = Array.Empty<Material>();
     /// <summary>Launch weight collected for the next relay.</summary>
     [NonSerialized] public int Weight;
+    /// <summary>The opponents' first runners.</summary>
+    public AiController? mainAi1, mainAi2;
     /// <summary>Pooled objects placed in the current level.</summary>
     [NonSerialized] public List<GameObject> CurrentPoolObjects = new();
+    /// <summary>Construction constants and the object registry (the same asset as <see cref="LevelDataManager.Instance"/>).</summary>
+    public LevelDataManager? levelDataManager;
     public const string Easy = "E";
     public const string Medium = "M";
     public const string Hard = "H";
     /// <summary>Low-quality mode: substitute balloons on the player's lane too.</summary>
     [NonSerialized] public bool isAndroid;
+    /// <summary>The chest keys, one per lane.</summary>
+    public GameObject[] ChestKeys = Array.Empty<GameObject>();
 
 
     protected override void Awake()
     {
+        placementPlatforms = new List<GameObject>();
         // A placeholder root so that clearing before the first build has something to remove.
         lastCreatedLevelTemplate = new GameObject("Level");
         lastCreatedLevelTemplate.transform.position = new Vector3(0f, PlatformY, 0f);
         Instance = this;
         CreateLevelIDs(GetLevelIDs());
         SetLevelHardnesses(GetLevelHardnesses());
+        Data?.Initialize(LevelParent);
+        // The launch build happens when the scene enters the start screen, right after this.
         // The remote stretch length is read after the launch build has chosen its level.
         RepeatLastLevel = RemoteKeys.RepeatLastLevel.Get(RepeatLastLevel);
+        players = new List<PlayerController>();
+        solvers = new List<SoftBodySolver>();
         placement = 0;
     }
 
+    protected override void Start() => isAndroid = QualitySettings.GetQualityLevel() == 0;
+
+    /// <summary>The level data asset.</summary>
+    internal LevelDataManager? Data => levelDataManager ? levelDataManager : LevelDataManager.Instance;
+
     /// <summary>Height of the level root.</summary>
-    internal float PlatformY => -1f;
+    internal float PlatformY => Data?.platformY ?? -1f;
+
+    private static bool ChestMode => LevelHooks.ChestMode;
+    private static int ChestLevelInterval => LevelHooks.ChestLevelInterval;
 
     /// <summary>The raw level index: the number of levels won so far.</summary>
     public int CurrentLevelRawIndex => LevelHooks.GetInt(LEVEL_PREFS, 0);

@@ -234,9 +234,11 @@ public partial class PlayerController : MonoBehaviour
         }
     }
 
-    /// <summary>A ray straight down from the character, through the shared ray cast helper.</summary>
+    /// <summary>A ray straight down from the character, starting inside its own body (which the cast skips).</summary>
     private bool CastDown(out RaycastHit hit) =>
-        Physics.Raycast(transform.position, Vector3.down, out hit, CastReach);
+        Physics.Raycast(transform.position + CastLift, Vector3.down, out hit, CastReach);
+
+    private static readonly Vector3 CastLift = new(0f, 0.5f, 0f);
 
     public void Activate()
     {

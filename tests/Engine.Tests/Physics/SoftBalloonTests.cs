@@ -86,4 +86,18 @@ public class SoftBalloonTests
         Assert.Equal(0f, balloon.squash);
         Assert.Equal(new Vector3(2, 2, 2), balloon.transform.localScale);
     }
+
+    [Fact]
+    public void WorldRadiusFollowsParentScaleButNotTheSquash()
+    {
+        var h = NewScene();
+        var (balloon, _, _) = LandingScene(-1, 0);
+        var lane = new GameObject("lane");
+        balloon.transform.SetParent(lane.transform, true);
+        lane.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f); // scaled after the solver started
+        Assert.Equal(1.5f, balloon.worldRadius, 4);
+        h.Steps(80);
+        Assert.True(balloon.squash > 0.3f);
+        Assert.Equal(1.5f, balloon.worldRadius, 4);
+    }
 }

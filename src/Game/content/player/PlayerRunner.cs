@@ -54,7 +54,8 @@ public static class PlayerRunner
         var landing = Burst(root.transform, "LandingBurst", LandingBurstColor, 26);
 
         var pc = root.AddComponent<PlayerController>();
-        pc.stopped = seated;
+        // Every runner waits until it is started or launched.
+        pc.stopped = true;
         pc.recoveryTime = RecoveryTime;
         pc.softBodyCollider = press.gameObject;
         pc.particles = [hit, landing];

@@ -1,0 +1,80 @@
+using LevelEditor;
+using VantorGames;
+
+/// <summary>
+/// One lane of a platform with a ramp: switches the lane's balloon, waiting runners and balloon look between the
+/// player's version (a live soft balloon) and the opponents' (the animated substitute).
+/// </summary>
+public sealed class LevelUtility : MonoBehaviour
+{
+    public AiController? aiController;
+    public bool isAiLane;
+    public GameObject? balloonSolver;
+    public GameObject? fakeBaloon;
+    public GameObject? AI;
+    public GameObject? player;
+    public BaloonHardness baloonHardness;
+
+    /// <summary>Lanes farther than this from x = 0 belong to opponents.</summary>
+    public const float OpponentLaneDistance = 4f;
+
+    protected override void Start()
+    {
+        if (isAiLane)
+        {
+            if (balloonSolver is not null)
+            {
+                balloonSolver.SetActive(false);
+                if (balloonSolver.GetComponent<SoftBodySolver>() is { } solver) solver.enabled = false;
+            }
+            fakeBaloon?.SetActive(true);
+            player?.SetActive(false);
+            aiController = AI?.GetComponent<AiController>();
+        }
+        else
+        {
+            AI?.SetActive(false);
+            balloonSolver?.SetActive(true);
+            fakeBaloon?.SetActive(false);
+            if (player?.GetComponent<PlayerController>() is { } runner)
+            {
+                runner.stopped = true;
+                runner.mainPlayer = false;
+            }
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (aiController && Mathf.Abs(aiController!.transform.position.x) > OpponentLaneDistance) isAiLane = true;
+    }
+
+    /// <summary>Shows one balloon variant: its marker and its material on both balloons.</summary>
+    public void SetBaloonHardness(BaloonHardness hardness)
+    {
+        baloonHardness = hardness;
+        var lane = gameObject;
+        var easy = LevelEditorUtils.Search(lane, "Easy");
+        var medium = LevelEditorUtils.Search(lane, "Medium");
+        var hard = LevelEditorUtils.Search(lane, "Hard");
+        var fake = LevelEditorUtils.Search(lane, LevelDataManager.Instance?.fakeBaloon ?? "FakeBaloon");
+        easy?.SetActive(false);
+        medium?.SetActive(false);
+        hard?.SetActive(false);
+        var solver = lane.GetComponentInChildren<SoftBodySolver>(true);
+        var softSkin = solver?.GetComponentInChildren<SkinnedMeshRenderer>();
+        var fakeSkin = fake?.GetComponentInChildren<SkinnedMeshRenderer>();
+        var data = LevelDataManager.Instance;
+        (GameObject? marker, Material? material) = hardness switch
+        {
+            BaloonHardness.Easy => (easy, data?.baloonEasyMaterial),
+            BaloonHardness.Medium => (medium, data?.baloonMediumMaterial),
+            BaloonHardness.Hard => (hard, data?.baloonHardMaterial),
+            _ => ((GameObject?)null, (Material?)null),
+        };
+        if (marker is null && material is null) return;
+        marker?.SetActive(true);
+        if (softSkin is not null) softSkin.sharedMaterial = material;
+        if (fakeSkin is not null) fakeSkin.sharedMaterial = material;
+    }
+}
