@@ -95,73 +95,85 @@ public static class Program
         return changer;
     }
 
-    private static void Floor(float width, float depth, Vector3 at)
+    // Sheets are shelves of characters seen almost straight on, so no row hides another.
+    private const float ColumnGap = 1.2f, RowGap = 2.4f;
+
+    // The camera looks along -z, so +x is on its left: count columns toward -x.
+    private static Vector3 Slot(int row, float col, int rows, int cols) =>
+        new(((cols - 1) * 0.5f - col) * ColumnGap, ((rows - 1) * 0.5f - row) * RowGap - 0.9f, 0f);
+
+    private static void Shelves(int rows, int cols, bool front)
     {
-        var floor = Primitives.Create("Floor", MeshShapes.RoundedBox(new Vector3(width, 0.4f, depth), 0.18f, 3), new Material(new Color(0.72f, 0.9f, 0.82f)));
-        floor.transform.position = at + new Vector3(0f, -0.2f, 0f);
+        var mesh = MeshShapes.RoundedBox(new Vector3(cols * ColumnGap + 0.4f, 0.3f, 1f), 0.14f, 3);
+        Color[] tints = [new(0.72f, 0.9f, 0.82f), new(1f, 0.84f, 0.66f), new(0.8f, 0.76f, 1f), new(0.65f, 0.85f, 1f)];
+        for (int r = 0; r < rows; r++)
+        {
+            var shelf = Primitives.Create("Shelf", mesh, new Material(tints[r % tints.Length]));
+            shelf.transform.position = Slot(r, (cols - 1) * 0.5f, rows, cols) + new Vector3(0f, -0.15f, 0f);
+        }
+        float half = rows * RowGap * 0.5f + 0.35f;
+        Cam(new Vector3(0f, 2.4f, front ? 14f : -14f), new Vector3(0f, 0.2f, 0f), Math.Max(half, (cols * ColumnGap + 0.6f) / 3.2f));
     }
 
-    /// <summary>Four rows (one per model), nine columns: three looks, each at sizes 0, 42 and 100.</summary>
+    /// <summary>Four shelves (one per model), nine columns: three looks, each at sizes 0, 42 and 100.</summary>
     private static void Looks(bool front)
     {
         float[] sizes = [0f, 42f, 100f];
         (int kind, int dress, int skin, int hat)[] looks = [(0, 0, 0, 0), (1, 1, 2, 3), (0, 2, 4, 4)];
-        float dx = 1.15f, dz = 1.6f;
         for (int m = 0; m < CharacterModels.ModelCount; m++)
-        {
-            var look = looks;
-            for (int l = 0; l < look.Length; l++)
+            for (int l = 0; l < looks.Length; l++)
                 for (int s = 0; s < sizes.Length; s++)
                 {
-                    int col = l * 3 + s;
-                    var (kind, dress, skin, hat) = look[(l + m) % look.Length];
-                    if (m == 3) hat = (hat + 1) % CharacterModels.HairCount;
-                    var at = new Vector3((col - 4) * dx, 0f, m * dz);
-                    var changer = Dressed(at, m, kind, (dress + m) % CharacterModels.DressCount, (skin + m) % 6, hat, sizes[s], front ? 180f : 0f);
+                    var (kind, dress, skin, hat) = looks[(l + m) % looks.Length];
+                    var changer = Dressed(Slot(m, l * 3 + s + l * 0.3f - 0.3f, 4, 9), m, kind, (dress + m) % CharacterModels.DressCount,
+                        (skin + m) % 6, (hat + m) % CharacterModels.HairCount, sizes[s], front ? 0f : 180f);
                     changer.playAnimation(AnimationType.Idle);
+                    // the leader's crown, on the biggest of each shelf
+                    if (l == 2 && s == 2) changer.current!.ActivateCrown(true);
                 }
-        }
-        Floor(11f, 7.5f, new Vector3(0f, 0f, 2.4f));
-        // Looking down the rows from the side the faces (or the seats) are turned to.
-        if (front) Cam(new Vector3(0f, 9f, -12f), new Vector3(0f, 0.6f, 2.4f), 3.9f);
-        else Cam(new Vector3(0f, 9f, 16.8f), new Vector3(0f, 0.6f, 2.4f), 3.9f);
+        Shelves(4, 9, front: true);
     }
 
-    private static void Strip(string state, float dance, int row, int model, int dress, int skin, int hat, float yaw, int frames, float size)
+    /// <summary>One shelf of frames of a state, held still at evenly spaced moments of its cycle.</summary>
+    private static void Strip(string state, float dance, int row, int rows, float firstCol, int cols, int model, int dress, int skin, int hat, float yaw, int frames, float size)
     {
         for (int f = 0; f < frames; f++)
         {
-            var changer = Dressed(new Vector3((f - (frames - 1) * 0.5f) * 1.2f, 0f, row * 1.9f), model, row % 2, dress, skin, hat, size, yaw);
+            var changer = Dressed(Slot(row, firstCol + f, rows, cols), model, row % 2, dress, skin, hat, size, yaw);
             foreach (var c in changer.Characters) c.animator!.SetFloat("Dance", dance);
-            var a = changer.Characters[model].animator!;
+            var a = changer.current!.animator!;
             a.PlayImmediate(state, f / (float)frames);
             a.speed = 0f;
         }
     }
 
-    /// <summary>The run from the side and the other race states, a row each.</summary>
+    /// <summary>The run from the side (two models, two sizes), and the other race states.</summary>
     private static void Motion()
     {
-        Strip("Run", 0f, 0, 0, 0, 0, 3, 90f, 8, 42f);
-        Strip("Run", 0f, 1, 3, 3, 2, 1, 90f, 8, 90f);
+        Strip("Run", 0f, 0, 3, 0, 9, 0, 0, 0, 3, 90f, 9, 42f);
+        Strip("Run", 0f, 1, 3, 0, 9, 3, 3, 2, 1, 90f, 9, 95f);
         string[] states = ["Idle", "Sit", "Jump", "DropDown", "Fly", "Roll", "Hit", "Fail", "Cry"];
         for (int i = 0; i < states.Length; i++)
         {
-            var changer = Dressed(new Vector3((i - 4f) * 1.2f, 0f, 2f * 1.9f), i % 4, i % 2, i % 4, i % 6, i % 6, 42f, 150f);
+            var changer = Dressed(Slot(2, i, 3, 9), i % 4, i % 2, i % 4, i % 6, i % 6, 42f, 30f);
             var a = changer.current!.animator!;
             a.PlayImmediate(states[i], states[i] == "Roll" ? 0.4f : 0.75f);
             a.speed = 0f;
         }
-        Floor(11f, 6.5f, new Vector3(0f, 0f, 1.9f));
-        Cam(new Vector3(0f, 8f, -11f), new Vector3(0f, 0.6f, 1.9f), 3.6f);
+        Shelves(3, 9, front: true);
     }
 
-    /// <summary>Every dance, a row each, eight frames of one cycle.</summary>
+    /// <summary>Every dance, eight frames of one cycle each: two blocks of shelves.</summary>
     private static void Dances()
     {
         for (int d = 0; d < CharacterPoses.DanceCount; d++)
-            Strip("Dance", d, d, d % 4, (d + 1) % 4, d % 6, d % 6, 165f, 8, 56f);
-        Floor(11f, 14f, new Vector3(0f, 0f, 5.7f));
-        Cam(new Vector3(0f, 10f, -12f), new Vector3(0f, 0.6f, 5.7f), 6.6f);
+        {
+            int row = d % 4;
+            float first = d < 4 ? 0f : 8.6f;
+            // The shake is all seat: show it from behind.
+            float yaw = d == 3 ? 215f : 25f;
+            Strip("Dance", d, row, 4, first, 17, d % 4, (d + 1) % 4, d % 6, d % 6, yaw, 8, 56f);
+        }
+        Shelves(4, 17, front: true);
     }
 }

@@ -345,10 +345,11 @@ public static class CharacterPoses
         float look = even ? Toward(30f, -30f) : Toward(-30f, 30f);
         f.Set(Head, 0f, look, 0f);
         f.Set(Spine, 0f, -look * 0.33f, 0f);
-        f.Set(UpperArmL, -90f, 0f, leftUp ? -20f : -5f);
-        f.Set(LowerArmL, leftUp ? -90f : 0f, 0f, 0f);
-        f.Set(UpperArmR, leftUp ? 0f : -90f, 0f, leftUp ? 5f : 20f);
-        f.Set(LowerArmR, -90f, 0f, 0f);
+        // Upper arms straight out to the sides, forearms bent up or down at a right angle.
+        f.Set(UpperArmL, 0f, 0f, -85f);
+        f.Set(UpperArmR, 0f, 0f, 85f);
+        f.Set(LowerArmL, 0f, 0f, leftUp ? -90f : 90f);
+        f.Set(LowerArmR, 0f, 0f, leftUp ? -90f : 90f);
         f.hipOffset = new Vector3(0f, even ? -0.03f : 0f, 0f);
         f.Set(ThighL, even ? -12f : 0f, 0f, -4f);
         f.Set(ThighR, even ? -12f : 0f, 0f, 4f);
