@@ -1,5 +1,5 @@
 using Engine.Raylib;
-using Engine.Raylib.Demo;
+using VantorGames;
 
 namespace BalloonRelay;
 
@@ -26,7 +26,8 @@ public static class Program
         {
             var scene = new Scene();
             var loop = new GameLoop(scene);
-            DemoScene.Build();
+            // Remote values, analytics and saves in the data folder; then the main scene on its start screen.
+            using var session = GameSession.Start();
             window.Run(loop);
             loop.Shutdown();
         }

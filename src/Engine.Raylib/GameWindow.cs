@@ -50,6 +50,8 @@ public sealed class GameWindow : IDisposable
     private bool focused = true, closeRequested, disposed;
 
     public SceneRenderer Renderer { get; }
+    /// <summary>The UI pass: every canvas, drawn over the 3D picture.</summary>
+    public UiRenderer Ui { get; }
     public RaylibInput Input { get; } = new();
     public SynthAudio Sound { get; }
     public WindowOptions Options { get; }
@@ -75,6 +77,8 @@ public sealed class GameWindow : IDisposable
         RL.SetTargetFPS(Options.TargetFps);
         RL.SetWindowMinSize(180, 320);
         Renderer = new SceneRenderer();
+        Ui = new UiRenderer(Renderer.Textures);
+        overlays.Add(Ui);
         Sound = new SynthAudio(Options.Audio);
         Audio.Backend = Sound;
         ScreenCapture.HasBackend = true;
@@ -177,6 +181,7 @@ public sealed class GameWindow : IDisposable
         ScreenCapture.HasBackend = false;
         if (ReferenceEquals(Audio.Backend, Sound)) Audio.Backend = null;
         if (ReferenceEquals(Engine.Input.Source, Input)) Engine.Input.Source = null;
+        Ui.Dispose();
         Renderer.Dispose();
         Sound.Dispose();
         RL.CloseWindow();
