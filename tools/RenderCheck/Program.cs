@@ -92,7 +92,54 @@ using (var window = new GameWindow(new WindowOptions { Msaa = false, VSync = fal
         loop.Shutdown();
     }
 
-    // 3. the demo scene, kept as the artefact to look at
+    // 3. input played into raylib arrives in Input with y up from the bottom; the window follows a size request;
+    //    the engine's screenshot call writes a file
+    {
+        var loop = new GameLoop(new Scene(), new ManualClock());
+        new GameObject("cam").AddComponent<Camera>().clearFlags = CameraClearFlags.SolidColor;
+        var rec = new GameObject("input").AddComponent<InputRecorder>();
+        int H = Screen.height;
+        Action?[] script =
+        [
+            () => Automation.Play(Automation.MouseMove, 100, 200),
+            () => Automation.Play(Automation.MouseDown, 0),
+            () => Automation.Play(Automation.MouseMove, 200, 230),
+            () => Automation.Play(Automation.MouseMove, 300, 250),
+            () => Automation.Play(Automation.MouseUp, 0),
+            () => Automation.Play(Automation.KeyDown, 32),
+            null,
+            () => Automation.Play(Automation.KeyUp, 32),
+            null,
+        ];
+        foreach (var step in script) { step?.Invoke(); window.Frame(loop); }
+        Check(rec.Log.Count(l => l.StartsWith("down")) == 1 && rec.Log.Contains($"down 100,{H - 200}"), $"a press arrives once at (100, {H - 200}) from the bottom: {string.Join("; ", rec.Log)}");
+        Check(rec.Log.Contains($"up 300,{H - 250}"), "the release arrives where the drag ended");
+        Check(rec.Log.Count(l => l == "space") == 1, "a key press arrives once");
+
+        Screen.SetResolution(600, 720);
+        window.Frame(loop);
+        Check(Screen.width == 600 && Screen.height == 720, $"a size request resizes the window ({Screen.width}x{Screen.height})");
+        var file = Path.Combine(outDir, "screen-capture.png");
+        File.Delete(file);
+        ScreenCapture.CaptureScreenshot(file);
+        window.Frame(loop);
+        Check(File.Exists(file) && new FileInfo(file).Length > 1000, "ScreenCapture.CaptureScreenshot writes a PNG");
+        Screen.SetResolution(540, 960);
+        window.Frame(loop);
+        loop.Shutdown();
+    }
+
+    // 4. the sound effects exist and are not silent; playing them without a device does no harm
+    {
+        foreach (var name in new[] { "bounce", "collect", "hit", "coin", "win" })
+        {
+            var pcm = window.Sound.Samples.TryGetValue(name, out var p) ? p : [];
+            Check(pcm.Length > 2000 && pcm.Max(v => Math.Abs((int)v)) > 8000, $"sound effect '{name}' ({pcm.Length} samples)");
+            Audio.Play(name);
+        }
+    }
+
+    // 5. the demo scene, kept as the artefact to look at
     {
         var loop = new GameLoop(new Scene(), new ManualClock());
         DemoScene.Build();
@@ -107,3 +154,30 @@ var errors = RaylibLog.Errors.ToList();
 Check(errors.Count == 0, $"raylib logged no errors{(errors.Count > 0 ? ": " + string.Join(" | ", errors) : "")}");
 Console.WriteLine(failures.Count == 0 ? $"render check passed; screenshots in {outDir}" : $"render check FAILED ({failures.Count}); screenshots in {outDir}");
 return failures.Count == 0 ? 0 : 1;
+
+/// <summary>Plays raylib automation events: input as if it came from the window system.</summary>
+static class Automation
+{
+    public const uint KeyUp = 1, KeyDown = 2, MouseUp = 5, MouseDown = 6, MouseMove = 7;
+
+    public static unsafe void Play(uint type, int p0 = 0, int p1 = 0)
+    {
+        var e = new Raylib_cs.AutomationEvent { Type = type };
+        e.Params[0] = p0;
+        e.Params[1] = p1;
+        Raylib_cs.Raylib.PlayAutomationEvent(e);
+    }
+}
+
+/// <summary>Writes down the pointer and key edges each frame.</summary>
+sealed class InputRecorder : MonoBehaviour
+{
+    public List<string> Log { get; } = new();
+    protected override void Update()
+    {
+        var p = Input.mousePosition;
+        if (Input.GetMouseButtonDown(0)) Log.Add($"down {p.x:0},{p.y:0}");
+        if (Input.GetMouseButtonUp(0)) Log.Add($"up {p.x:0},{p.y:0}");
+        if (Input.GetKeyDown(KeyCode.Space)) Log.Add("space");
+    }
+}

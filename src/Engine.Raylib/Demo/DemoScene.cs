@@ -121,14 +121,18 @@ public static class DemoScene
         title.anchor = TextAnchor.MiddleCenter;
         title.alignment = TextAlignment.Center;
         title.characterSize = 1.5f;
-        title.color = new Color(1f, 1f, 1f, 0.95f);
+        title.color = new Color(1f, 0.45f, 0.62f);
         title.transform.position = new Vector3(0f, 6.2f, 14f);
         title.transform.rotation = Quaternion.LookRotation(title.transform.position - camGo.transform.position);
+        // a soft drop shadow: the same text a little lower, to the right and behind
+        var shadow = Object.Instantiate(title.gameObject).GetComponent<TextMesh>()!;
+        shadow.color = new Color(0.3f, 0.25f, 0.5f, 0.35f);
+        shadow.transform.position = title.transform.TransformPoint(new Vector3(0.09f, -0.09f, 0.05f));
         var sub = new GameObject("Subtitle").AddComponent<TextMesh>();
         sub.text = "engine demo";
         sub.anchor = TextAnchor.MiddleCenter;
         sub.characterSize = 0.7f;
-        sub.color = new Color(0.35f, 0.35f, 0.55f, 0.9f);
+        sub.color = new Color(1f, 1f, 1f, 0.95f);
         sub.transform.position = new Vector3(0f, 4.9f, 14f);
         sub.transform.rotation = title.transform.rotation;
         return cam;

@@ -28,6 +28,7 @@ public sealed class MainScene
     public const float CameraPitch = 22f;
 
     public Camera MainCamera { get; private set; } = null!;
+    public RaceScene.Parts Race { get; private set; } = null!;
     public Light Sun { get; private set; } = null!;
     public ParticleSystem Confetti { get; private set; } = null!;
     public GameManager GameManager { get; private set; } = null!;
@@ -53,6 +54,7 @@ public sealed class MainScene
         s.BuildWorld();
         s.BuildManagers(levels);
         s.BuildScreens();
+        s.Race = RaceScene.Build(s);
         s.Launch();
         return s;
     }
