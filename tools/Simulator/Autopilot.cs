@@ -27,6 +27,7 @@ public sealed class Autopilot
     private float pointerX;
     private bool mistimeThisJump;
     private bool tapped;
+    private int framesSinceTap;
     private int lastRunner = -1;
 
     public Autopilot(HeadlessGame game, int seed, double failRate)
@@ -72,9 +73,12 @@ public sealed class Autopilot
         if (r.isSlowMo || r.playerState == PlayerState.Jumping || r.airborne || r.stopped)
         {
             Release();
-            if (r.isSlowMo && !tapped && ShouldTap(r))
+            // A tap the game ignored (before the launch hand was ever shown) may be followed by another.
+            if (tapped && r.isSlowMo && ++framesSinceTap > 10) tapped = false;
+            if (r.isSlowMo && (Time.timeScale == 0f || (!tapped && ShouldTap(r))))
             {
                 tapped = true;
+                framesSinceTap = 0;
                 var p = new Vector2(HeadlessGame.ScreenWidth / 2f, HeadlessGame.ScreenHeight / 2f);
                 game.Input.Tap(p);
             }
@@ -92,14 +96,12 @@ public sealed class Autopilot
 
     private bool ShouldTap(PlayerController r)
     {
-        // The launch hand has frozen the game: it asks for the tap now.
-        if (Time.timeScale == 0f) return true;
         var lm = Levels;
         if (lm.currentPlayer >= lm.solvers.Count) return true;
         float balloonZ = lm.solvers[lm.currentPlayer].transform.position.z;
         float dz = balloonZ - r.transform.position.z;
-        // A mistimed tap comes far too early and misses the balloon.
-        if (mistimeThisJump) return dz > 3.5f || dz < 0.3f;
+        // A mistimed tap comes at once, well before the balloon.
+        if (mistimeThisJump) return true;
         return dz <= 0.3f;
     }
 
