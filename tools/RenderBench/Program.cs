@@ -12,6 +12,7 @@ string? shot = ArgStr("--shot");
 if (DisplayCheck.Problem() is string why) { Console.Error.WriteLine($"render bench cannot start: {why}"); return 2; }
 
 using var window = new GameWindow(new WindowOptions { Msaa = msaa, VSync = false, TargetFps = 0, Audio = false });
+Console.WriteLine($"GL renderer: {window.RendererName}");
 var loop = new GameLoop(new Scene());
 Build(detail);
 
