@@ -9,6 +9,7 @@ using VantorGames.Content;
 /// a player meets it; a plain frame is the baseline.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class LevelBuildBench
 {
     private GameLoop loop = null!;
