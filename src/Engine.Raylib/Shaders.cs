@@ -64,6 +64,9 @@ internal static class Shaders
                 float spec = gloss * pow(max(dot(n, h), 0.0), 32.0) * step(0.0, dot(n, l));
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.25;
                 c = base * (amb + lightColor * diff) + lightColor * spec + amb * rim + emission;
+                // a soft shoulder instead of a hard clip, so over-lit surfaces keep their shading
+                vec3 over = max(c - 0.8, 0.0);
+                c = min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
             }
             float d = length(vWorld - camPos);
             float keep = 1.0;

@@ -68,6 +68,48 @@ using (var window = new GameWindow(new WindowOptions { Msaa = false, VSync = fal
         loop.Shutdown();
     }
 
+    // 1b. a second camera drawn later clears depth only and shows its own layer over the first camera's wall;
+    //     a half-transparent pane blends with what is behind it; a sprite draws in the world
+    {
+        var loop = new GameLoop(new Scene(), new ManualClock());
+        var first = new GameObject("world cam").AddComponent<Camera>();
+        first.clearFlags = CameraClearFlags.SolidColor;
+        first.backgroundColor = Color.black;
+        first.cullingMask = 1 << 0;
+        var overlay = new GameObject("overlay cam").AddComponent<Camera>();
+        overlay.depth = 5;
+        overlay.clearFlags = CameraClearFlags.Depth;
+        overlay.cullingMask = 1 << 5;
+        Material Unlit(Color c) { var m = new Material(c); m.shader = Shader.Find(Shader.UnlitName); return m; }
+        var wall = Primitives.Create(PrimitiveType.Cube, "wall", Unlit(new Color(0f, 0f, 1f)));
+        wall.transform.position = new Vector3(0, 0, 5);
+        wall.transform.localScale = new Vector3(20, 20, 1);
+        var marker = Primitives.Create(PrimitiveType.Cube, "marker", Unlit(new Color(1f, 1f, 0f)));
+        marker.layer = 5;
+        marker.transform.position = new Vector3(0, 0, 9); // behind the wall, but drawn by the later camera
+        var pane = Primitives.Create(PrimitiveType.Quad, "pane", Unlit(new Color(1f, 0f, 0f, 0.5f)));
+        pane.transform.position = new Vector3(-0.7f, 0.9f, 4);
+        pane.transform.localScale = new Vector3(0.6f, 0.6f, 1);
+        var sprite = new GameObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.sprite = new Sprite("Circle", 100, 100);
+        sprite.color = new Color(0f, 1f, 0f);
+        sprite.transform.position = new Vector3(0.7f, -0.9f, 4);
+        sprite.transform.localScale = new Vector3(0.6f, 0.6f, 1);
+        var f = Shot(loop, "cameras.png");
+        int w = f.Width, h = f.Height;
+        var centre = f[w / 2, h / 2];
+        Check(centre.R > 200 && centre.G > 200 && centre.B < 60, $"the later camera's own layer shows over the wall {centre}");
+        var outside = f[w / 2, h / 4];
+        Check(outside.B > 200 && outside.R < 40, $"the depth-only camera keeps the first camera's picture {outside}");
+        var paneAt = first.WorldToScreenPoint(pane.transform.position);
+        var blend = f[(int)paneAt.x, h - 1 - (int)paneAt.y];
+        Check(blend.R is > 100 and < 160 && blend.B is > 100 and < 160, $"the half-transparent pane blends red over blue {blend}");
+        var spriteAt = first.WorldToScreenPoint(sprite.transform.position);
+        var green = f[(int)spriteAt.x, h - 1 - (int)spriteAt.y];
+        Check(green.G > 200 && green.R < 60, $"the sprite draws in the world {green}");
+        loop.Shutdown();
+    }
+
     // 2. a blend shape changes the drawn shape (and the upload follows the weight)
     {
         var loop = new GameLoop(new Scene(), new ManualClock());

@@ -145,6 +145,8 @@ public static partial class CharacterModels
         var setter = s.mirrored ? body.gameObject.AddComponent<GenderlessBlendShapeSetter>() : body.gameObject.AddComponent<BlendShapeValueSetter>();
         setter.SkinnedMeshRenderer = body;
         c.blendShapeSetter = setter;
+        foreach (var dress in c.Dresses)
+            foreach (var piece in dress.Dresses.SelectMany(set => set.Dresses)) piece.SetActive(false);
         body.sharedMaterials = [c.Skins[0], c.Dresses[0].ActivateDress(0)];
         setter.SetBlendShapeWeight(0, 42f);
         foreach (var h in c.HatStyles.Concat(c.HatStyles2)) h.SetActive(false);
@@ -169,10 +171,10 @@ public static partial class CharacterModels
     // ---------------- body shapes ----------------
 
     private static MeshKit Pelvis(float grow) => new MeshKit("Pelvis")
-        .Add(MeshKit.Sphere, new Vector3(0f, -0.01f, -0.005f), new Vector3(0.37f, 0.3f, 0.3f) * grow)
-        .Add(MeshKit.Sphere, new Vector3(0f, 0.08f, 0.015f), new Vector3(0.35f, 0.24f, 0.28f) * grow)
-        .Add(MeshKit.Sphere, new Vector3(-0.075f, -0.06f, -0.06f), new Vector3(0.22f, 0.22f, 0.22f) * grow)
-        .Add(MeshKit.Sphere, new Vector3(0.075f, -0.06f, -0.06f), new Vector3(0.22f, 0.22f, 0.22f) * grow);
+        .Add(MeshKit.Sphere, new Vector3(0f, -0.01f, -0.005f), new Vector3(0.34f, 0.29f, 0.28f) * grow)
+        .Add(MeshKit.Sphere, new Vector3(0f, 0.08f, 0.012f), new Vector3(0.33f, 0.24f, 0.27f) * grow)
+        .Add(MeshKit.Sphere, new Vector3(-0.068f, -0.05f, -0.045f), new Vector3(0.19f, 0.2f, 0.19f) * grow)
+        .Add(MeshKit.Sphere, new Vector3(0.068f, -0.05f, -0.045f), new Vector3(0.19f, 0.2f, 0.19f) * grow);
 
     private static MeshKit Torso(Spec s) => new MeshKit("Torso")
         .Add(MeshKit.Capsule, new Vector3(0f, 0.2f, 0f), new Vector3(0.4f * s.torsoWidth, 0.24f, 0.31f))
@@ -253,13 +255,15 @@ public static partial class CharacterModels
     public static Vector3 HipSwell(Vector3 p)
     {
         float dy = p.y + 0.04f;
-        float band = MathF.Exp(-(dy * dy) / (2f * 0.12f * 0.12f));
-        var d = new Vector3(p.x * 0.72f, 0f, p.z * 0.3f) * band;
+        float band = MathF.Exp(-(dy * dy) / (2f * 0.13f * 0.13f));
+        var d = new Vector3(p.x * 1.25f, 0f, p.z * 0.35f) * band;
         if (p.z < 0f)
         {
-            float seat = Mathf.SmoothStep(0f, 1f, -p.z / 0.15f) * band;
-            d.z += p.z * 0.95f * seat;
-            d.y -= 0.035f * seat;
+            // the seat: rounder and further out the further back a point is
+            float seat = Mathf.SmoothStep(0f, 1f, -p.z / 0.13f) * band;
+            d.z += p.z * 1.7f * seat;
+            d.y -= 0.05f * seat;
+            d.x += p.x * 0.25f * seat;
         }
         return d;
     }
@@ -267,10 +271,10 @@ public static partial class CharacterModels
     /// <summary>Thighs swell most at the top and on the outside and back, little at the knee.</summary>
     public static Vector3 ThighSwell(Vector3 p, float side, float thighLength)
     {
-        float k = Mathf.Lerp(0.12f, 1f, Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(-thighLength, 0.02f, p.y)));
-        var d = new Vector3(p.x * 0.85f, 0f, p.z * 0.75f) * k;
-        d.x += side * 0.03f * k;
-        if (p.z < 0f) d.z += p.z * 0.35f * k;
+        float k = Mathf.Lerp(0.15f, 1f, Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(-thighLength, 0.02f, p.y)));
+        var d = new Vector3(p.x * 1.5f, 0f, p.z * 1.2f) * k;
+        d.x += side * 0.05f * k;
+        if (p.z < 0f) d.z += p.z * 0.5f * k;
         return d;
     }
 
@@ -286,12 +290,14 @@ public static partial class CharacterModels
             Dresses = [new DressSet { Dresses = pieces0.Select(t => t.gameObject).ToList() }, new DressSet { Dresses = pieces1.Select(t => t.gameObject).ToList() }],
         };
         Transform Piece(string name, int bone, MeshKit kit, Material m) => parts.Rigid(name, bone, kit, material: m).transform;
-        Transform SizedPiece(string name, MeshKit kit, Material m) => parts.Sized(name, Hips, kit, HipSwell, material: m).transform;
+        // Skirts flare less than the hips they sit on, so a big body does not turn them into saucers.
+        Transform SizedPiece(string name, MeshKit kit, Material m) => parts.Sized(name, Hips, kit, p => HipSwell(p) * 0.7f, material: m).transform;
 
         var white = CharacterPalette.White;
         var sporty = Dress(CharacterPalette.Accent("red"), CharacterPalette.Accent("blue"),
             [
-                Piece("Sporty Stripe", Spine, new MeshKit("Stripe").Add(MeshKit.Torus, new Vector3(0f, 0.2f, 0f), new Vector3(0.44f * w, 1.1f, 0.34f)), white),
+                Piece("Sporty Stripe", Spine, new MeshKit("Stripe").Add(MeshKit.Torus, new Vector3(0f, 0.24f, 0f), new Vector3(0.43f * w, 0.45f, 0.33f))
+                    .Add(MeshKit.Torus, new Vector3(0f, 0.14f, 0f), new Vector3(0.42f * w, 0.45f, 0.32f)), white),
                 Piece("Sporty Band.L", LowerArmL, new MeshKit("Band").Add(MeshKit.Torus, new Vector3(0f, -0.17f, 0f), new Vector3(0.13f, 0.9f, 0.13f) * s.limb), white),
                 Piece("Sporty Band.R", LowerArmR, new MeshKit("Band").Add(MeshKit.Torus, new Vector3(0f, -0.17f, 0f), new Vector3(0.13f, 0.9f, 0.13f) * s.limb), white),
             ],
@@ -314,7 +320,7 @@ public static partial class CharacterModels
                 Piece("Skirt Belt", Spine, new MeshKit("Belt").Add(MeshKit.Torus, new Vector3(0f, 0.05f, 0f), new Vector3(0.42f * w, 1f, 0.33f)), white),
             ]);
 
-        var overalls = Dress(CharacterPalette.Accent("denim"), CharacterPalette.Accent("brown"),
+        var overalls = Dress(CharacterPalette.Accent("denim"), CharacterPalette.Accent("green"),
             [
                 Piece("Overalls Bib", Spine, new MeshKit("Bib")
                     .Add(MeshKit.RoundedBox, new Vector3(0f, 0.15f, 0.14f), new Vector3(0.25f * w, 0.22f, 0.06f))

@@ -73,9 +73,9 @@ public static partial class CharacterModels
                 float yaw = style == "Cap" ? 0f : 180f;
                 var turn = Quaternion.Euler(0f, yaw, 0f);
                 Part("Cap", new MeshKit("Cap")
-                    .Add(MeshKit.Sphere, hc + new Vector3(0f, 0.34f * R, 0f), Vector3.Scale(s.headShape, new Vector3(2.14f, 1.55f, 2.14f)) * R)
-                    .Add(MeshKit.Cylinder, hc + turn * new Vector3(0f, 0.42f * R, 0.95f * R), new Vector3(1.45f * R, 0.04f, 1.1f * R), new Vector3(-6f, yaw, 0f))
-                    .Add(MeshKit.Sphere, hc + new Vector3(0f, 1.12f * R, 0f), 0.25f * R), CharacterPalette.Accent(style == "Cap" ? "red" : "teal"));
+                    .Add(MeshKit.Sphere, hc + new Vector3(0f, 0.55f * R, -0.04f * R), Vector3.Scale(s.headShape, new Vector3(2.16f, 1.3f, 2.16f)) * R)
+                    .Add(MeshKit.Cylinder, hc + turn * new Vector3(0f, 0.5f * R, 0.92f * R), new Vector3(1.5f * R, 0.035f, 1.25f * R), new Vector3(-8f, yaw, 0f))
+                    .Add(MeshKit.Sphere, hc + new Vector3(0f, 1.2f * R, -0.04f * R), 0.24f * R), CharacterPalette.Accent(style == "Cap" ? "red" : "teal"));
                 break;
             }
             case "TopHat":
@@ -118,6 +118,12 @@ public static partial class CharacterModels
             default:
                 throw new ArgumentException($"no hair style '{style}'", nameof(style));
         }
-        return group.gameObject;
+        if (group.childCount != 1) return group.gameObject;
+        // A one-part style needs no holder: the part is the style.
+        var only = group.GetChild(0);
+        only.SetParent(group.parent, false);
+        only.name = name;
+        Object.DestroyImmediate(group.gameObject);
+        return only.gameObject;
     }
 }

@@ -179,7 +179,7 @@ public sealed class LevelContent
         var seat = Part.Mesh(t, "Seat", Meshes.Seat, m.White, new Vector3(0f, SeatTop - 0.06f, SeatZ));
         Part.Box(seat.gameObject, new Vector3(1f, 0.12f, 0.9f), Vector3.zero);
         // The runners waiting on the balloon: the player's relay or an opponent's; the lane keeps one of them.
-        Runner(t, "Player", m.PlayerSuit).AddComponent<PlayerController>();
+        PlayerRunner.Seat(t, new Vector3(0f, SeatTop, SeatZ));
         Runner(t, "AI", m.OpponentSuit).AddComponent<AiController>();
         return root;
     }
