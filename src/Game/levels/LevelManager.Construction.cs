@@ -73,10 +73,14 @@ public partial class LevelManager
         ShowLevelNumber();
         mGameIsRestartable = true;
         InputManager.InputEnabled = true;
+        CheckTutorial(current.LevelID);
         GameManager.LevelTime = 0f;
         if (data is not null && data.playerPlatform >= 0 && data.playerPlatform < data.platformCount && mainPlayer)
             mainPlayer!.transform.position = new Vector3(data.platformOffset, 0f, 0f);
     }
+
+    /// <summary>The tutorial decides on its hands for the level being built (filled in by the tutorial).</summary>
+    partial void CheckTutorial(int levelID);
 
     private void ShowLevelNumber()
     {
