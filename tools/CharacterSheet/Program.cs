@@ -12,6 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--game") return InGame(args.Length > 1 ? args[1] : "character-sheets");
         string outDir = args.Length > 0 ? args[0] : "character-sheets";
         Directory.CreateDirectory(outDir);
         try
@@ -22,6 +23,47 @@ public static class Program
             Shoot(window, Path.Combine(outDir, "motion.png"), scene => Motion());
             Shoot(window, Path.Combine(outDir, "dances.png"), scene => Dances());
             foreach (var e in RaylibLog.Errors) Console.Error.WriteLine(e);
+            return RaylibLog.Errors.Any() ? 1 : 0;
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("CharacterSheet: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>The characters where they live: the start screen and a few seconds into a race, in the game window.</summary>
+    private static int InGame(string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        try
+        {
+            using var window = new GameWindow(new WindowOptions { Audio = false, TargetFps = 0, Resizable = false });
+            var input = new ScriptedInput();
+            var scene = new Scene();
+            var loop = new GameLoop(scene, new ManualClock(), input);
+            string data = Path.Combine(Path.GetTempPath(), "character-sheet-data");
+            using var session = GameSession.Start(data, persistPreferences: false);
+            void Run(double seconds)
+            {
+                for (int i = 0; i < (int)(seconds * 60); i++) { loop.Frame(1.0 / 60.0); window.Draw(scene); }
+            }
+            void Capture(string name)
+            {
+                window.CaptureNextFrame(Path.Combine(outDir, name));
+                loop.Frame(1.0 / 60.0);
+                window.Draw(scene);
+                Console.WriteLine("wrote " + Path.Combine(outDir, name));
+            }
+            Run(1.0);
+            Capture("game-start.png");
+            var p = session.Main.TapToStartButton.rectTransform.worldCenter;
+            input.Press(p).Release(p);
+            Run(2.5);
+            Capture("game-race.png");
+            Run(2.0);
+            Capture("game-race-later.png");
+            loop.Shutdown();
             return RaylibLog.Errors.Any() ? 1 : 0;
         }
         catch (InvalidOperationException e)
