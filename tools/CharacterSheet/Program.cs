@@ -20,6 +20,8 @@ public static class Program
             using var window = new GameWindow(new WindowOptions { Width = 1600, Height = 1000, Title = "Characters", Resizable = false, Audio = false, TargetFps = 0, Msaa = true });
             Shoot(window, Path.Combine(outDir, "looks-front.png"), scene => Looks(front: true));
             Shoot(window, Path.Combine(outDir, "looks-back.png"), scene => Looks(front: false));
+            Shoot(window, Path.Combine(outDir, "portraits.png"), scene => Portraits());
+            Shoot(window, Path.Combine(outDir, "sizes.png"), scene => Sizes());
             Shoot(window, Path.Combine(outDir, "motion.png"), scene => Motion());
             Shoot(window, Path.Combine(outDir, "dances.png"), scene => Dances());
             foreach (var e in RaylibLog.Errors) Console.Error.WriteLine(e);
@@ -174,6 +176,32 @@ public static class Program
                     if (l == 2 && s == 2) changer.current!.ActivateCrown(true);
                 }
         Shelves(4, 9, front: true);
+    }
+
+    /// <summary>Every model through the size range the game uses, from the failing −20 to an opponent's 120, seen from behind.</summary>
+    private static void Sizes()
+    {
+        float[] sizes = [-20f, 0f, 14f, 28f, 42f, 56f, 70f, 84f, 100f, 120f];
+        for (int m = 0; m < CharacterModels.ModelCount; m++)
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                var changer = Dressed(Slot(m, i, 4, sizes.Length), m, m % 2, m, m + 1, m, sizes[i], 155f);
+                changer.playAnimation(AnimationType.Idle);
+            }
+        Shelves(4, sizes.Length, front: true);
+    }
+
+    /// <summary>Close up: every model in both variants, in each of its dresses, a shelf per model.</summary>
+    private static void Portraits()
+    {
+        for (int m = 0; m < CharacterModels.ModelCount; m++)
+            for (int d = 0; d < CharacterModels.DressCount; d++)
+                for (int kind = 0; kind < 2; kind++)
+                {
+                    var changer = Dressed(Slot(m, d * 2 + kind, 4, 8), m, kind, d, (m * 2 + d + kind) % 6, (d * 2 + kind) % CharacterModels.HairCount, 42f, 0f);
+                    changer.playAnimation(AnimationType.Idle);
+                }
+        Shelves(4, 8, front: true);
     }
 
     /// <summary>One shelf of frames of a state, held still at evenly spaced moments of its cycle.</summary>
