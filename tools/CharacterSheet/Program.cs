@@ -12,8 +12,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "--game") return InGame(args.Length > 1 ? args[1] : "character-sheets");
-        string outDir = args.Length > 0 ? args[0] : "character-sheets";
+        if (args.Length > 0 && args[0] == "--game") return InGame(args.Length > 1 ? args[1] : Path.Combine("out", "character-sheets"));
+        string outDir = args.Length > 0 ? args[0] : Path.Combine("out", "character-sheets");
         Directory.CreateDirectory(outDir);
         try
         {
@@ -59,6 +59,20 @@ public static class Program
             }
             Run(1.0);
             Capture("game-start.png");
+            // A close look at the first runner waiting on a balloon.
+            var seated = Object.FindObjectsOfType<PlayerController>().FirstOrDefault(pc => pc.GetComponent<Rigidbody>() is { isKinematic: true });
+            if (seated is not null)
+            {
+                var close = new GameObject("Close Camera").AddComponent<Camera>();
+                close.depth = 50;
+                close.transform.position = seated.transform.position + new Vector3(2.2f, 1.6f, 2.4f);
+                close.transform.LookAt(seated.transform.position + new Vector3(0f, 0.5f, 0f));
+                Capture("game-seated.png");
+                close.transform.position = seated.transform.position + new Vector3(-1.2f, 1.4f, -2.8f);
+                close.transform.LookAt(seated.transform.position + new Vector3(0f, 0.4f, 0f));
+                Capture("game-seated-back.png");
+                Object.DestroyImmediate(close.gameObject);
+            }
             var p = session.Main.TapToStartButton.rectTransform.worldCenter;
             input.Press(p).Release(p);
             Run(2.5);
