@@ -11,7 +11,7 @@ public sealed record WindowOptions
     public string Title { get; init; } = "Balloon Relay";
     public bool Resizable { get; init; } = true;
     public bool VSync { get; init; } = true;
-    /// <summary>4× multisampling; null follows the quality level (on at High).</summary>
+    /// <summary>4× multisampling; null follows the quality level (on at High, but off under software GL).</summary>
     public bool? Msaa { get; init; }
     /// <summary>Frame cap; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
@@ -56,6 +56,13 @@ public sealed class GameWindow : IDisposable
     public SynthAudio Sound { get; }
     public WindowOptions Options { get; }
 
+    /// <summary>The GL renderer's name, and whether it is a software rasteriser.</summary>
+    public string RendererName { get; } = "";
+    public bool SoftwareGL { get; }
+
+    /// <summary>Whether edges are multisampled (asked for by the options or the quality level; off under software GL unless asked for).</summary>
+    public bool Multisampling { get; }
+
     /// <summary>Passes drawn after the 3D picture, in ascending order.</summary>
     public IList<IOverlayPass> Overlays => overlays;
 
@@ -68,12 +75,26 @@ public sealed class GameWindow : IDisposable
         var flags = (ConfigFlags)0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (Options.Msaa ?? QualitySettings.antiAliasing >= 4) flags |= ConfigFlags.Msaa4xHint;
+        bool msaa = Options.Msaa ?? QualitySettings.antiAliasing >= 4;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window did not open (see the raylib log above)");
         RL.SetExitKey(KeyboardKey.Null);
+        RendererName = GlNative.RendererName();
+        SoftwareGL = RendererName.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || RendererName.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || RendererName.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+            || RendererName.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+        Multisampling = msaa;
+        if (msaa && Options.Msaa is null && SoftwareGL)
+        {
+            // multisampling costs a software rasteriser a third of its frame rate or more
+            GlNative.SetMultisample(false);
+            Multisampling = false;
+            Log.Info($"Software GL ({RendererName}): multisampling off to keep the frame rate");
+        }
         RL.SetTargetFPS(Options.TargetFps);
         RL.SetWindowMinSize(180, 320);
         Renderer = new SceneRenderer();

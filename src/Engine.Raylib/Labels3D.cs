@@ -47,17 +47,54 @@ internal sealed unsafe class Labels3D : IDisposable
         return w;
     }
 
+    /// <summary>The split lines and their widths, kept while a label's text and size stay the same.</summary>
+    private sealed class Layout
+    {
+        public string Text = "";
+        public float LineHeight;
+        public string[] Lines = [];
+        public float[] Widths = [];
+        public float BlockWidth;
+    }
+
+    private readonly Dictionary<TextMesh, Layout> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TextMesh> gone = new();
+
+    private Layout LayoutOf(TextMesh label, float lineH, float scale)
+    {
+        if (!layouts.TryGetValue(label, out var l))
+        {
+            if (layouts.Count > 256) Forget();
+            layouts[label] = l = new Layout();
+        }
+        if (ReferenceEquals(l.Text, label.text) && l.LineHeight == lineH) return l;
+        l.Text = label.text;
+        l.LineHeight = lineH;
+        l.Lines = label.text.Replace("\r", "").Split('\n');
+        l.Widths = new float[l.Lines.Length];
+        l.BlockWidth = 0f;
+        for (int i = 0; i < l.Lines.Length; i++) { l.Widths[i] = LineWidth(l.Lines[i], scale); l.BlockWidth = MathF.Max(l.BlockWidth, l.Widths[i]); }
+        return l;
+    }
+
+    private void Forget()
+    {
+        gone.Clear();
+        foreach (var k in layouts.Keys) if (k.isDestroyed || !k.gameObject.activeInHierarchy) gone.Add(k);
+        foreach (var k in gone) layouts.Remove(k);
+    }
+
     public void Draw(TextMesh label, Camera cam, RColor color)
     {
         var tr = label.transform;
         float lineH = label.lineHeight;
         float scale = lineH / font.BaseSize;
-        string[] lines = label.text.Replace("\r", "").Split('\n');
+        var layout = LayoutOf(label, lineH, scale);
+        string[] lines = layout.Lines;
+        float[] widths = layout.Widths;
+        float blockW = layout.BlockWidth;
         float pitch = lineH * label.lineSpacing;
         float blockH = lineH + pitch * (lines.Length - 1);
-        float blockW = 0f;
-        var widths = new float[lines.Length];
-        for (int i = 0; i < lines.Length; i++) { widths[i] = LineWidth(lines[i], scale); blockW = MathF.Max(blockW, widths[i]); }
 
         int col = (int)label.anchor % 3, row = (int)label.anchor / 3;
         float left = col switch { 0 => 0f, 1 => -blockW * 0.5f, _ => -blockW };

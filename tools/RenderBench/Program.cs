@@ -12,6 +12,7 @@ string? shot = ArgStr("--shot");
 if (DisplayCheck.Problem() is string why) { Console.Error.WriteLine($"render bench cannot start: {why}"); return 2; }
 
 using var window = new GameWindow(new WindowOptions { Msaa = msaa, VSync = false, TargetFps = 0, Audio = false });
+Console.WriteLine($"GL renderer: {window.RendererName}");
 var loop = new GameLoop(new Scene());
 Build(detail);
 
@@ -20,6 +21,7 @@ var times = new double[frames];
 double updateMs = 0;
 var sw = new Stopwatch();
 long gcBefore = GC.CollectionCount(0);
+long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
 for (int i = 0; i < frames; i++)
 {
     if (shot is not null && i == frames - 1) window.CaptureNextFrame(shot);
@@ -29,10 +31,11 @@ for (int i = 0; i < frames; i++)
     window.Draw(loop.Scene);
     times[i] = sw.Elapsed.TotalMilliseconds;
 }
+long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 Array.Sort(times);
 double median = times[frames / 2], p99 = times[(int)(frames * 0.99)], max = times[^1];
 Console.WriteLine($"render bench {Screen.width}x{Screen.height}, msaa {(msaa ? "4x" : "off")}, detail {detail}, {window.Renderer.LastTriangles} triangles, {window.Renderer.LastObjects} objects in {window.Renderer.LastDrawCalls} draw calls, 40 labels, {frames} frames");
-Console.WriteLine($"median {median:F2} ms ({1000 / median:F0} fps), p99 {p99:F2} ms, max {max:F2} ms, gen0 collections {GC.CollectionCount(0) - gcBefore}");
+Console.WriteLine($"median {median:F2} ms ({1000 / median:F0} fps), p99 {p99:F2} ms, max {max:F2} ms, gen0 collections {GC.CollectionCount(0) - gcBefore}, {allocated / frames} bytes allocated per frame");
 Console.WriteLine($"of which the game loop (600 behaviours, particles) {updateMs / frames:F2} ms per frame on average");
 loop.Shutdown();
 return 0;

@@ -101,10 +101,7 @@ public static partial class CharacterModels
         parts.Rigid("Torso", Spine, Torso(s), dress: true);
         parts.Rigid("Neck", Spine, new MeshKit("Neck").Limb(new Vector3(0f, 0.36f, 0f), new Vector3(0f, s.rig.neckRise, 0f), 0.065f * s.limb), skin: true);
         parts.Rigid("Head", Head, HeadMesh(s), skin: true);
-        parts.Rigid("Eyes", Head, Eyes(s), material: CharacterPalette.Eye);
-        parts.Rigid("Sparkles", Head, Sparkles(s), material: CharacterPalette.White);
-        parts.Rigid("Cheeks", Head, Cheeks(s), material: CharacterPalette.Cheek);
-        parts.Rigid("Mouth", Head, new MeshKit("Mouth").Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(0f, -0.32f * s.head, 0.9f * s.head), new Vector3(0.28f * s.head, 0.14f * s.head, 0.12f * s.head)), material: CharacterPalette.Mouth);
+        parts.Rigid("Face", Head, Face(s), material: CharacterPalette.White);
         if (s.antenna)
             parts.Rigid("Antenna", Head, new MeshKit("Antenna")
                 .Limb(HeadCentre(s) + new Vector3(0f, 0.9f * s.head, 0f), HeadCentre(s) + new Vector3(0.05f, 1.45f * s.head, 0f), 0.018f)
@@ -137,9 +134,7 @@ public static partial class CharacterModels
         c.Dresses = Dresses(parts, s);
         c.HatStyles = s.hats.Select((h, i) => HairStyle(h, parts, s, $"Hair {i} {h}")).ToList();
         c.HatStyles2 = s.hats2.Select((h, i) => HairStyle(h, parts, s, $"Hair B{i} {h}")).ToList();
-        c.CrownObject = parts.Rigid("Crown", Head, Crown(s), material: CharacterPalette.Gold).gameObject;
-        var jewels = parts.Rigid("Jewels", Head, CrownJewels(s), material: CharacterPalette.Jewel);
-        jewels.transform.SetParent(c.CrownObject.transform, true);
+        c.CrownObject = parts.Rigid("Crown", Head, Crown(s), material: CharacterPalette.White).gameObject;
         c.CrownObject.SetActive(false);
 
         var setter = s.mirrored ? body.gameObject.AddComponent<GenderlessBlendShapeSetter>() : body.gameObject.AddComponent<BlendShapeValueSetter>();
@@ -198,52 +193,33 @@ public static partial class CharacterModels
         return k;
     }
 
-    private static MeshKit Eyes(Spec s)
+    /// <summary>Eyes with a sparkle, rosy cheeks and a small mouth: one mesh in four colours.</summary>
+    private static MeshKit Face(Spec s)
     {
-        var k = new MeshKit("Eyes");
+        var hc = HeadCentre(s);
+        float R = s.head;
+        var k = new MeshKit("Face");
         foreach (int side in new[] { -1, 1 })
-            k.Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(side * 0.36f * s.head, 0.08f * s.head, 0.88f * s.head), new Vector3(0.26f, 0.34f, 0.16f) * s.head);
-        return k;
-    }
-
-    private static MeshKit Sparkles(Spec s)
-    {
-        var k = new MeshKit("Sparkles");
-        foreach (int side in new[] { -1, 1 })
-            k.Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(side * 0.36f * s.head + 0.035f * s.head, 0.16f * s.head, 0.95f * s.head), 0.1f * s.head);
-        return k;
-    }
-
-    private static MeshKit Cheeks(Spec s)
-    {
-        var k = new MeshKit("Cheeks");
-        foreach (int side in new[] { -1, 1 })
-            k.Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(side * 0.58f * s.head, -0.2f * s.head, 0.75f * s.head), new Vector3(0.3f, 0.18f, 0.12f) * s.head);
+        {
+            k.Tint(CharacterPalette.Eye).Add(MeshKit.Sphere, hc + new Vector3(side * 0.36f * R, 0.08f * R, 0.88f * R), new Vector3(0.26f, 0.34f, 0.16f) * R);
+            k.Tint(CharacterPalette.White).Add(MeshKit.Sphere, hc + new Vector3(side * 0.36f * R + 0.035f * R, 0.16f * R, 0.95f * R), 0.1f * R);
+            k.Tint(CharacterPalette.Cheek).Add(MeshKit.Sphere, hc + new Vector3(side * 0.58f * R, -0.2f * R, 0.75f * R), new Vector3(0.3f, 0.18f, 0.12f) * R);
+        }
+        k.Tint(CharacterPalette.Mouth).Add(MeshKit.Sphere, hc + new Vector3(0f, -0.32f * R, 0.9f * R), new Vector3(0.28f, 0.14f, 0.12f) * R);
         return k;
     }
 
     private static MeshKit Crown(Spec s)
     {
         var top = HeadCentre(s) + new Vector3(0f, 1.02f * s.head, 0f);
-        var k = new MeshKit("Crown").Add(MeshKit.Torus, top, new Vector3(1.1f * s.head, 0.9f, 1.1f * s.head) * 1f);
+        var k = new MeshKit("Crown").Tint(CharacterPalette.Gold).Add(MeshKit.Torus, top, new Vector3(1.1f * s.head, 0.9f, 1.1f * s.head));
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.PI * 2f / 5f;
-            var at = top + new Vector3(MathF.Sin(a) * 0.5f * s.head, 0.11f, MathF.Cos(a) * 0.5f * s.head);
-            k.Add(MeshKit.Cone, at, new Vector3(0.12f, 0.2f, 0.12f));
-        }
-        return k;
-    }
-
-    private static MeshKit CrownJewels(Spec s)
-    {
-        var top = HeadCentre(s) + new Vector3(0f, 1.02f * s.head, 0f);
-        var k = new MeshKit("Jewels");
-        for (int i = 0; i < 5; i++)
-        {
-            float a = i * MathF.PI * 2f / 5f;
-            k.Add(MeshKit.Sphere, top + new Vector3(MathF.Sin(a) * 0.56f * s.head, 0.0f, MathF.Cos(a) * 0.56f * s.head), 0.05f);
-            k.Add(MeshKit.Sphere, top + new Vector3(MathF.Sin(a) * 0.5f * s.head, 0.22f, MathF.Cos(a) * 0.5f * s.head), 0.045f);
+            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            k.Tint(CharacterPalette.Gold).Add(MeshKit.Cone, top + dir * 0.5f * s.head + new Vector3(0f, 0.11f, 0f), new Vector3(0.12f, 0.2f, 0.12f));
+            k.Tint(CharacterPalette.Jewel).Add(MeshKit.Sphere, top + dir * 0.56f * s.head, 0.05f)
+                .Add(MeshKit.Sphere, top + dir * 0.5f * s.head + new Vector3(0f, 0.22f, 0f), 0.045f);
         }
         return k;
     }
@@ -380,18 +356,10 @@ public static partial class CharacterModels
 
         public Transform Bone(int index) => bones[index];
 
-        /// <summary>An empty object on a bone, to hold a style made of several parts.</summary>
-        public Transform Group(string name, int bone)
-        {
-            var t = new GameObject(name).transform;
-            t.SetParent(bones[bone], false);
-            return t;
-        }
-
-        public MeshRenderer Rigid(string name, int bone, MeshKit kit, bool skin = false, bool dress = false, Material? material = null, Transform? under = null)
+        public MeshRenderer Rigid(string name, int bone, MeshKit kit, bool skin = false, bool dress = false, Material? material = null)
         {
             var go = new GameObject(name);
-            go.transform.SetParent(under ?? bones[bone], false);
+            go.transform.SetParent(bones[bone], false);
             go.AddComponent<MeshFilter>().sharedMesh = SharedMesh(name, bone, kit.Build);
             var r = go.AddComponent<MeshRenderer>();
             r.sharedMaterial = material ?? CharacterPalette.White;
