@@ -181,7 +181,7 @@ public sealed class LevelContent
         Part.Box(seat.gameObject, new Vector3(1f, 0.12f, 0.9f), Vector3.zero);
         // The runners waiting on the balloon: the player's relay or an opponent's; the lane keeps one of them.
         Runner(t, "Player", m.PlayerSuit).AddComponent<PlayerController>();
-        Runner(t, "AI", m.OpponentSuit).AddComponent<AiController>();
+        OpponentRunner.AddSeated(t, "AI", new Vector3(0f, SeatTop, SeatZ));
         return root;
     }
 
