@@ -7,6 +7,11 @@ public partial class AiController
     public const float ObstacleShrink = 20f;
     /// <summary>The size a runner keeps when it lands on a balloon in its fever.</summary>
     public const float LandingFeverSize = 80f;
+    /// <summary>Seconds to slide over the balloon's centre while dropping onto it.</summary>
+    public const float DropTime = 0.25f;
+
+    /// <summary>Coming down onto the balloon after a jump over it: no forward speed.</summary>
+    [NonSerialized] public bool dropping;
 
     public static float SpeedDecreaseTime => RemoteKeys.AiSpeedDecreaseTime.Value;
 
@@ -15,6 +20,7 @@ public partial class AiController
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag("Jump")) JumpFromRamp(other);
+        if (other.CompareTag("FakeBaloon") && airborne && isMainAI && !dropping) DropOnto(other);
         if (other.CompareTag("Finish")) CrossFinish();
         if (other.CompareTag("Obstacle")) HitObstacle();
         if (other.CompareTag("Collectable")) PickUpCollectable(other);
@@ -29,11 +35,27 @@ public partial class AiController
     {
         airborne = true;
         float v = JumpSpeed();
+        lastJumpSpeed = v;
         if (rigidbody) rigidbody!.AddForce(new Vector3(0f, v, v), ForceMode.VelocityChange);
         PlayAnimation(CharacterChanger.AnimationType.Jump);
         if (Paths.Count > 0) transform.DOMoveX(Paths[0].x, 1f).SetLink(this);
         var segment = ramp.GetComponentInParent<LevelUtility>();
         targetBalloon = segment && segment!.fakeBaloon ? segment.fakeBaloon!.transform : null;
+    }
+
+    /// <summary>Over the balloon after a ramp jump: stop going forward and come down onto its top.</summary>
+    private void DropOnto(Collider zone)
+    {
+        dropping = true;
+        var balloon = zone.GetComponentInParent<LevelUtility>() is { } segment && segment && segment.fakeBaloon
+            ? segment.fakeBaloon!.transform
+            : zone.transform.parent ?? zone.transform;
+        if (rigidbody)
+        {
+            var v = rigidbody!.velocity;
+            rigidbody.velocity = new Vector3(0f, Mathf.Min(v.y, 0f), 0f);
+        }
+        transform.DOMoveZ(balloon.position.z, DropTime).SetLink(this);
     }
 
     private void CrossFinish()
@@ -106,6 +128,7 @@ public partial class AiController
         // Only the current runner hands on, and only once: a bounce on the balloon must not launch twice.
         isMainAI = false;
         targetBalloon = null;
+        dropping = false;
 
         var segment = balloon.GetComponentInParent<LevelUtility>();
         if (segment && segment!.fakeBaloon && segment.fakeBaloon!.GetComponentInChildren<Animator>() is { } bump && bump)

@@ -49,6 +49,8 @@ public partial class AiController : MonoBehaviour, IFeverRacer
     [NonSerialized] public int place;
     /// <summary>Set when this runner stopped for good without finishing: its chain takes no place.</summary>
     [NonSerialized] public bool chainEnded;
+    /// <summary>The speed of the last ramp jump.</summary>
+    [NonSerialized] public float lastJumpSpeed;
 
     public const float BaseWalkSpeed = 4f;
     public const float BaseRestoreSpeed = 1f;
@@ -187,6 +189,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         // A podium may be carrying this runner; the podiums are cleared with the level.
         if (transform.parent != home) transform.SetParent(home, true);
         transform.DOKill();
+        laneTween = null;
         gameObject.SetActive(true);
         Size = 0f;
         // Back to the start height too: a runner that fell off the course last time would start below it.
@@ -207,6 +210,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         // What a fresh runner has; a first runner lives through many levels.
         isMainAI = true;
         isFlying = false;
+        dropping = false;
         nextAI = null;
         targetBalloon = null;
         recoveryTimer = 0f;
@@ -244,7 +248,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         if (rigidbody)
         {
             var v = rigidbody!.velocity;
-            rigidbody.velocity = new Vector3(v.x, v.y, speed);
+            rigidbody.velocity = new Vector3(v.x, v.y, dropping ? 0f : speed);
         }
         CheckChainBroken();
     }
@@ -267,11 +271,13 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         }
     }
 
-    /// <summary>Looks ahead once the cool-down has run out; an obstacle is dodged or, with low skill, steered into.</summary>
+    /// <summary>Looks ahead once the cool-down has run out; an obstacle in the way is dodged or, with low skill, steered into.</summary>
     public void CheckSwitchMovement()
     {
         current -= Time.deltaTime;
         if (current >= 0f) return;
+        // Half-way between lanes a second look would pick any lane, the obstacle's own among them: finish the change first.
+        if (laneTween is not null && laneTween.IsActive()) return;
         var origin = transform.position + Vector3.up * CastHeight + Vector3.forward * CastForward;
         if (!Physics.SphereCast(origin, CastRadius, Vector3.forward, out var hit, float.PositiveInfinity,
                 Physics.AllLayers, QueryTriggerInteraction.Collide))
@@ -279,18 +285,43 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         current = LookAgainAfter;
         var other = hit.collider;
         if (other is null || !other.CompareTag("Obstacle")) return;
-        if (Random.Range(0f, 100f) <= skill) SwitchPathToAvoid();
+        var (x0, x1) = XRange(other);
+        // The wide look also sees an obstacle beside the runner's path; only one in the way makes it move.
+        if (!Blocks(transform.position.x, x0, x1)) return;
+        if (Random.Range(0f, 100f) <= skill) SwitchPathToAvoid(x0, x1);
         else SwitchPathToCatch(other.transform.position);
     }
 
-    public void SwitchPathToAvoid()
+    /// <summary>How far either side of its centre the body needs the way clear.</summary>
+    public const float BodyClearance = 0.45f;
+
+    private static (float x0, float x1) XRange(Collider c)
     {
-        var lane = GetPathAvoid(transform.position);
-        transform.DOMoveX(lane.x, 1f).SetLink(this);
+        var b = c.bounds;
+        return (b.min.x, b.max.x);
+    }
+
+    /// <summary>Whether a body running at <paramref name="x"/> meets something spanning x0 to x1.</summary>
+    public static bool Blocks(float x, float x0, float x1) => x + BodyClearance > x0 && x - BodyClearance < x1;
+
+    [NonSerialized] private Tween? laneTween;
+
+    public void SwitchPathToAvoid() => SwitchPathToAvoid(float.NaN, float.NaN);
+
+    private void SwitchPathToAvoid(float x0, float x1)
+    {
+        var lane = GetPathAvoid(transform.position, x0, x1);
+        laneTween = transform.DOMoveX(lane.x, 1f).SetLink(this);
     }
 
     /// <summary>One of the lanes other than the one the runner is on (any of the three when it is between lanes).</summary>
-    public Vector3 GetPathAvoid(Vector3 cur)
+    public Vector3 GetPathAvoid(Vector3 cur) => GetPathAvoid(cur, float.NaN, float.NaN);
+
+    /// <summary>
+    /// As <see cref="GetPathAvoid(Vector3)"/>, drawn among the lanes clear of an obstacle spanning x0 to x1 when
+    /// there are any, so a dodge does not run into what it dodges.
+    /// </summary>
+    public Vector3 GetPathAvoid(Vector3 cur, float x0, float x1)
     {
         var lanes = new List<Vector3>(Paths);
         for (int i = 0; i < lanes.Count; i++)
@@ -301,13 +332,20 @@ public partial class AiController : MonoBehaviour, IFeverRacer
                 break;
             }
         }
-        return lanes.Count == 0 ? cur : lanes[Random.Range(0, lanes.Count)];
+        if (lanes.Count == 0) return cur;
+        if (!float.IsNaN(x0))
+        {
+            int clear = 0;
+            foreach (var l in lanes) if (!Blocks(l.x, x0, x1)) clear++;
+            if (clear > 0) lanes.RemoveAll(l => Blocks(l.x, x0, x1));
+        }
+        return lanes[Random.Range(0, lanes.Count)];
     }
 
     public void SwitchPathToCatch(Vector3 target)
     {
         var lane = GetPathCatch(target);
-        transform.DOMoveX(lane.x, Mathf.Abs(target.x - transform.position.x)).SetLink(this);
+        laneTween = transform.DOMoveX(lane.x, Mathf.Abs(target.x - transform.position.x)).SetLink(this);
     }
 
     /// <summary>Drops the first lane away from <paramref name="cur"/> and picks one of the two left.</summary>
