@@ -11,6 +11,14 @@ using VantorGames;
 //     --place N         finishing place for --end win (default 1)
 //     --end-after S     seconds of play before the level end (default 3)
 //     --seconds S       total seconds to simulate (default 10)
+//   With --levels N it plays levels with the autopilot instead (see RaceRun):
+//     --levels N  --data-dir DIR  --seed N  --remote KEY=VALUE (repeatable)  --fail-rate P
+if (args.Contains("--levels"))
+{
+    var race = RaceRun.Parse(args, Console.Error);
+    return race is null ? 2 : RaceRun.Run(race, Console.Out);
+}
+
 var opts = Options.Parse(args);
 if (opts is null) return 2;
 

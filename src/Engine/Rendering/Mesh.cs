@@ -27,6 +27,12 @@ public sealed class Mesh : Object
 
     public Mesh(string name) { this.name = name; }
 
+    /// <summary>
+    /// A coarser version drawn instead when the object covers only a small part of the screen (the round primitives
+    /// come with one). Ignored for meshes with blend shapes.
+    /// </summary>
+    public Mesh? lowDetail;
+
     /// <summary>Changes whenever the geometry changes; backends re-upload when it moves.</summary>
     public int version { get; private set; }
 
@@ -259,6 +265,7 @@ public sealed class Mesh : Object
             colorArray = (Color[])colorArray.Clone(),
             indices = (int[])indices.Clone(),
             meshBounds = meshBounds,
+            lowDetail = lowDetail,
         };
         foreach (var s in blendShapes)
         {

@@ -71,6 +71,13 @@ public static class MeshShapes
     public static Mesh RoundedBox(Vector3 size, float radius, int segments = 4)
     {
         segments = Seg(segments, 1);
+        var mesh = RoundedBoxOnly(size, radius, segments);
+        if (segments > 1) mesh.lowDetail = RoundedBoxOnly(size, radius, 1);
+        return mesh;
+    }
+
+    private static Mesh RoundedBoxOnly(Vector3 size, float radius, int segments)
+    {
         Vector3 h = size * 0.5f;
         float r = Mathf.Clamp(radius, 0f, MathF.Min(h.x, MathF.Min(h.y, h.z)));
         Vector3 inner = h - Vector3.one * r;
@@ -122,6 +129,13 @@ public static class MeshShapes
     /// <summary>A sphere from rings of latitude and longitude.</summary>
     public static Mesh Sphere(float radius = 0.5f, int longitude = 24, int latitude = 16)
     {
+        var mesh = SphereOnly(radius, longitude, latitude);
+        if (longitude >= 12 && latitude >= 8) mesh.lowDetail = SphereOnly(radius, longitude / 2, latitude / 2);
+        return mesh;
+    }
+
+    private static Mesh SphereOnly(float radius, int longitude, int latitude)
+    {
         longitude = Seg(longitude, 3); latitude = Seg(latitude, 2);
         var b = new Builder("Sphere");
         for (int j = 0; j <= latitude; j++)
@@ -140,6 +154,13 @@ public static class MeshShapes
 
     /// <summary>A cylinder standing along y, <paramref name="height"/> tall, capped at both ends.</summary>
     public static Mesh Cylinder(float radius = 0.5f, float height = 2f, int segments = 24)
+    {
+        var mesh = CylinderOnly(radius, height, segments);
+        if (segments >= 16) mesh.lowDetail = CylinderOnly(radius, height, segments / 2);
+        return mesh;
+    }
+
+    private static Mesh CylinderOnly(float radius, float height, int segments)
     {
         segments = Seg(segments, 3);
         var b = new Builder("Cylinder");
@@ -160,6 +181,13 @@ public static class MeshShapes
 
     /// <summary>A capsule along y: <paramref name="height"/> from tip to tip, hemispheres of <paramref name="radius"/>.</summary>
     public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 24, int hemisphereRings = 6)
+    {
+        var mesh = CapsuleOnly(radius, height, segments, hemisphereRings);
+        if (segments >= 12 && hemisphereRings >= 4) mesh.lowDetail = CapsuleOnly(radius, height, segments / 2, hemisphereRings / 2);
+        return mesh;
+    }
+
+    private static Mesh CapsuleOnly(float radius, float height, int segments, int hemisphereRings)
     {
         segments = Seg(segments, 3); hemisphereRings = Seg(hemisphereRings, 1);
         float c = MathF.Max(0f, height * 0.5f - radius);
@@ -205,6 +233,13 @@ public static class MeshShapes
 
     /// <summary>A ring lying flat in the xz plane (its hole along y).</summary>
     public static Mesh Torus(float majorRadius = 0.5f, float minorRadius = 0.15f, int segments = 32, int sides = 12)
+    {
+        var mesh = TorusOnly(majorRadius, minorRadius, segments, sides);
+        if (segments >= 16 && sides >= 8) mesh.lowDetail = TorusOnly(majorRadius, minorRadius, segments / 2, sides / 2);
+        return mesh;
+    }
+
+    private static Mesh TorusOnly(float majorRadius, float minorRadius, int segments, int sides)
     {
         segments = Seg(segments, 3); sides = Seg(sides, 3);
         var b = new Builder("Torus");

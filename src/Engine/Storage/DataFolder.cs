@@ -25,7 +25,9 @@ public static class DataFolder
     {
         get
         {
-            string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            // DoNotVerify: on a fresh account ~/.local/share may not exist yet; it is created on the first save
+            // instead of the data landing in whatever folder the program was started from.
+            string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
             // No home folder at all (a bare service account): keep the data beside the working directory.
             if (string.IsNullOrEmpty(root)) root = Environment.CurrentDirectory;
             return System.IO.Path.Combine(root, ApplicationName);

@@ -83,6 +83,10 @@ public class CharacterChanger : MonoBehaviour
         int dress = isPlayer ? SelectedDressIndex : Random.Range(0, character.Dresses.Length);
         int variant = isPlayer ? SelectedCharacterKind : Random.Range(0, 2);
         if (dress < 0 || dress >= character.Dresses.Length) { Log.Error($"Character model '{ModelName(character)}' has no dress {dress}"); return; }
+        // Taking a dress off when another goes on: without this a model would wear the pieces of every dress it
+        // has tried (an opponent changes dress each time it is activated).
+        for (int i = 0; i < character.Dresses.Length; i++)
+            if (i != dress) HideDress(character.Dresses[i]);
         var dressMaterial = character.Dresses[dress].ActivateDress(variant);
         var renderer = character.blendShapeSetter?.SkinnedMeshRenderer;
         if (!renderer) return;
@@ -150,6 +154,13 @@ public class CharacterChanger : MonoBehaviour
             foreach (var c in Characters)
                 if (c.animator) c.animator!.SetFloat(parameter, value);
         }
+    }
+
+    private static void HideDress(DressInfo dress)
+    {
+        foreach (var set in dress.Dresses)
+            foreach (var piece in set.Dresses)
+                if (piece) piece.SetActive(false);
     }
 
     private static Material? Slot(Material?[] mats, int index) => index >= 0 && index < mats.Length ? mats[index] : null;

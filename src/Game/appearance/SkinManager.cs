@@ -1,22 +1,10 @@
 namespace VantorGames;
 
 /// <summary>
-/// A character that wears the player's choices (the level's player, and the display characters of the store
-/// and the chest room). <see cref="SkinManager"/> refreshes every active one when a choice changes.
-/// </summary>
-public interface IPlayerAppearance
-{
-    CharacterChanger? CharacterChanger { get; }
-    /// <summary>The whole player appearance sequence: model, dress, skin, hair, blends.</summary>
-    void ChangeCharacter();
-    void SetCharacterDress();
-    void SetCharacterSkinColor();
-    void SetCharacterHair();
-}
-
-/// <summary>
 /// Receives the store's choices. Each operation writes the class-wide selection of <see cref="CharacterChanger"/>
-/// and refreshes every active player-kind character. The store calls them by name (<see cref="Invoke"/>).
+/// and refreshes every active player-kind character: the level's player and, while they are shown, the display
+/// characters of the store and the chest room (all of them <see cref="PlayerController"/>s). The store calls the
+/// operations by name (<see cref="Invoke"/>).
 /// </summary>
 public class SkinManager : MonoBehaviour
 {
@@ -70,6 +58,6 @@ public class SkinManager : MonoBehaviour
     }
 
     // Taken before any refresh runs: a refresh may switch characters on or off.
-    private static IPlayerAppearance[] ActivePlayers() =>
-        Array.FindAll(FindObjectsOfType<IPlayerAppearance>(), p => p is Behaviour b && b.isActiveAndEnabled);
+    private static PlayerController[] ActivePlayers() =>
+        Array.FindAll(FindObjectsOfType<PlayerController>(), p => p.isActiveAndEnabled);
 }

@@ -15,8 +15,12 @@ public sealed class MainScene
     // Look of the start screen: bright, clean, big friendly bold type.
     public static readonly Color ButtonColor = new(1f, 0.62f, 0.18f, 1f);
     public static readonly Color ButtonTextColor = Color.white;
+    public static readonly Color ButtonShadow = new(0.82f, 0.4f, 0.05f, 0.7f);
     public static readonly Color LabelColor = Color.white;
-    public static readonly Color LabelShadow = new(0.18f, 0.24f, 0.45f, 0.55f);
+    public static readonly Color LabelShadow = new(0.18f, 0.24f, 0.45f, 0.35f);
+    public static readonly Color BadgeColor = new(1f, 1f, 1f, 0.93f);
+    public static readonly Color CaptionColor = new(0.36f, 0.33f, 0.62f, 1f);
+    public static readonly Color NumberColor = new(1f, 0.42f, 0.45f, 1f);
     public static readonly Color SliderBack = new(1f, 1f, 1f, 0.85f);
     public static readonly Color KeyColor = new(1f, 0.8f, 0.1f, 1f);
     public const float CameraHeight = 9f;
@@ -24,6 +28,7 @@ public sealed class MainScene
     public const float CameraPitch = 22f;
 
     public Camera MainCamera { get; private set; } = null!;
+    public RaceScene.Parts Race { get; private set; } = null!;
     public Light Sun { get; private set; } = null!;
     public ParticleSystem Confetti { get; private set; } = null!;
     public GameManager GameManager { get; private set; } = null!;
@@ -51,6 +56,7 @@ public sealed class MainScene
         s.BuildWorld();
         s.BuildManagers(levels);
         s.BuildScreens();
+        s.Race = RaceScene.Build(s);
         s.Launch();
         return s;
     }
@@ -193,11 +199,26 @@ public sealed class MainScene
 
     private void BuildStartScreen(GameObject start)
     {
-        var caption = Label("LevelCaption", start.transform, "LEVEL", 84);
-        Place(caption.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(900f, 110f));
+        // The level badge: a soft white card so the number reads on every palette.
+        var badge = new GameObject("LevelBadge");
+        badge.AddComponent<RectTransform>();
+        badge.transform.SetParent(start.transform, false);
+        var card = badge.AddComponent<Image>();
+        card.color = BadgeColor;
+        card.cornerRadius = 64f;
+        card.raycastTarget = false;
+        var edge = badge.AddComponent<Outline>();
+        edge.effectColor = LabelShadow;
+        edge.effectDistance = new Vector2(0f, -8f);
+        Place(card.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -320f), new Vector2(520f, 350f));
 
-        LevelLabel = Label("LevelNumber", start.transform, "1", 220);
-        Place(LevelLabel.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(900f, 250f));
+        var caption = Label("LevelCaption", badge.transform, "LEVEL", 84);
+        caption.color = CaptionColor;
+        Place(caption.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(480f, 110f));
+
+        LevelLabel = Label("LevelNumber", badge.transform, "1", 210);
+        LevelLabel.color = NumberColor;
+        Place(LevelLabel.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 125f), new Vector2(480f, 250f));
 
         var buttonObject = new GameObject("TapToStart");
         buttonObject.AddComponent<RectTransform>();
@@ -209,8 +230,9 @@ public sealed class MainScene
         TapToStartButton = buttonObject.AddComponent<Button>();
         TapToStartButton.targetGraphic = image;
         buttonObject.AddComponent<Pulse>();
-        var text = Label("Text", buttonObject.transform, "TAP TO START", 88);
+        var text = Label("Text", buttonObject.transform, "TAP TO START", 88, shadow: true);
         text.color = ButtonTextColor;
+        text.GetComponent<Outline>()!.effectColor = ButtonShadow;
         text.raycastTarget = false;
         text.rectTransform.Stretch();
     }
@@ -260,7 +282,7 @@ public sealed class MainScene
         return go;
     }
 
-    private static Text Label(string name, Transform parent, string text, int size)
+    private static Text Label(string name, Transform parent, string text, int size, bool shadow = false)
     {
         var go = new GameObject(name);
         go.AddComponent<RectTransform>();
@@ -272,8 +294,13 @@ public sealed class MainScene
         t.color = LabelColor;
         t.alignment = TextAnchor.MiddleCenter;
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        var shadow = go.AddComponent<Outline>();
-        shadow.effectColor = LabelShadow;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
+        if (shadow)
+        {
+            var o = go.AddComponent<Outline>();
+            o.effectColor = LabelShadow;
+            o.effectDistance = new Vector2(3f, -4f);
+        }
         return t;
     }
 

@@ -10,12 +10,6 @@ public partial class EndUI : State
     public GameObject? StarCurrencyReward;
     [NonSerialized] public int Place = -1;
     [NonSerialized] public bool Win;
-
-    public void SetContent(int place, bool win)
-    {
-        Place = place;
-        Win = win;
-    }
 }
 
 /// <summary>The chest room state: whether chest mode is on, and the chest bar.</summary>

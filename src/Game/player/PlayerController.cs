@@ -62,6 +62,10 @@ public partial class PlayerController : MonoBehaviour
     /// <summary>Reach of the downward casts.</summary>
     public const float CastReach = 100f;
 
+    /// <summary>A drop that has not met a balloon area this long after the tap has missed it.</summary>
+    public float MissedDropSeconds = 1.5f;
+    [NonSerialized] private float fallingFor;
+
     /// <summary>Where the runner last touched ground: a revive after falling off puts it back there.</summary>
     [NonSerialized] private Vector3 lastGroundPosition;
     [NonSerialized] private bool hasGroundPosition;
@@ -99,6 +103,7 @@ public partial class PlayerController : MonoBehaviour
     protected override void FixedUpdate()
     {
         CheckFallenOff();
+        CheckMissedBalloon();
         if (stopped) return;
         SpeedChange();
 
@@ -208,6 +213,7 @@ public partial class PlayerController : MonoBehaviour
         var t = Tutorial;
         if (t) t!.CloseTriggerLaunch();
         IsFalling = true;
+        fallingFor = 0f;
         if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezePositionZ;
         float y = CastDown(out var hit) ? hit.point.y : 0f;
         transform.DOMoveY(y, 0.4f).SetEase(Ease.InBack).SetUpdate(true).SetLink(this);
@@ -327,6 +333,20 @@ public partial class PlayerController : MonoBehaviour
     {
         var animator = CurrentCharacter?.animator;
         if (animator) animator!.speed = s;
+    }
+
+    /// <summary>
+    /// A drop beside the balloon leaves the runner on the ground with its forward motion frozen, where it would
+    /// stand for ever: once the drop has had time to meet a balloon and has not, the run is lost.
+    /// </summary>
+    private void CheckMissedBalloon()
+    {
+        if (!IsFalling || triggered || playerState == PlayerState.Fail) return;
+        fallingFor += Time.fixedDeltaTime;
+        if (fallingFor < MissedDropSeconds) return;
+        if (!GameManager.Instance || !GameManager.Instance!.IsGameRunning) return;
+        IsFalling = false;
+        FailRun();
     }
 
     /// <summary>

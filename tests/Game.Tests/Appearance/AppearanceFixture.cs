@@ -8,14 +8,18 @@ namespace Game.Tests;
 /// </summary>
 public sealed class AppearanceFixture : IDisposable
 {
-    public FlowHarness H { get; } = new();
+    public FlowHarness H { get; }
     public GameObject Racer { get; }
     public CharacterChanger Changer { get; }
+    private readonly bool ownsHarness;
 
-    public AppearanceFixture(int models = 3, bool alternativeHair = false, bool mirrored = false)
+    /// <summary>A racer in a fresh scene, or in the scene of <paramref name="sharedWith"/> (which then owns the scene).</summary>
+    public AppearanceFixture(int models = 3, bool alternativeHair = false, bool mirrored = false, AppearanceFixture? sharedWith = null)
     {
-        CharacterChanger.ResetSelections();
-        Racer = new GameObject("racer");
+        ownsHarness = sharedWith is null;
+        H = sharedWith?.H ?? new FlowHarness();
+        if (ownsHarness) CharacterChanger.ResetSelections();
+        Racer = new GameObject(sharedWith is null ? "racer" : "racer 2");
         Changer = Racer.AddComponent<CharacterChanger>();
         for (int m = 0; m < models; m++) Changer.Characters.Add(Model(m, alternativeHair, mirrored));
     }
@@ -85,6 +89,7 @@ public sealed class AppearanceFixture : IDisposable
 
     public void Dispose()
     {
+        if (!ownsHarness) return;
         CharacterChanger.ResetSelections();
         H.Dispose();
     }

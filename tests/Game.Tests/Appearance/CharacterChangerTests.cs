@@ -57,13 +57,14 @@ public class CharacterChangerTests
         Assert.Equal(["m0skin2", "m0dress0v0"], f.Materials(c).Select(m => m!.name));
         Assert.Equal(Color.blue, c.characterColor); // slot 1 is this model's representative colour
 
-        // The worn dress shows its own variant only; the other dress's pieces keep their state.
+        // Putting a dress on shows its own variant only: DressInfo touches its own pieces, and the changer takes
+        // the model's other dresses off.
         var pieces = c.modelTransform!.GetComponentsInChildren<Transform>(true).Select(t => t.gameObject).Where(g => g.name.StartsWith("dress"));
         f.Racer.transform.Find("model0/dress1v0")!.gameObject.SetActive(true);
+        c.Dresses[0].ActivateDress(1);
+        Assert.Equal(["dress0v1", "dress1v0"], AppearanceFixture.Shown(pieces));
         f.Changer.SetCharacterDress(c, true);
-        Assert.Contains("dress0v0", AppearanceFixture.Shown(pieces));
-        Assert.DoesNotContain("dress0v1", AppearanceFixture.Shown(pieces));
-        Assert.Contains("dress1v0", AppearanceFixture.Shown(pieces));
+        Assert.Equal(["dress0v0"], AppearanceFixture.Shown(pieces));
     }
 
     [Fact]

@@ -25,6 +25,10 @@ public class CharacterModelTests
         Assert.Contains(changer.Characters, c => c.HatStyles2.Count == 0);
         foreach (var c in changer.Characters)
         {
+            // The copy's record points into the copy, not at the template.
+            Assert.Same(changer.transform, c.modelTransform!.parent);
+            Assert.True(c.blendShapeSetter!.transform.IsChildOf(changer.transform));
+            Assert.True(c.HatStyles2.Concat(c.HatStyles).All(hs => hs.transform.IsChildOf(changer.transform)));
             Assert.True(c.Dresses.Length >= 4);
             Assert.All(c.Dresses, d => { Assert.Equal(2, d.Dresses.Count); Assert.Equal(2, d.DressMaterial.Length); Assert.All(d.Dresses, v => Assert.NotEmpty(v.Dresses)); });
             Assert.True(c.Skins.Length >= 5);

@@ -47,7 +47,11 @@ public sealed class HeadlessGameTests : IDisposable
             main.GameManager.LevelPassed(1f, true, 1);
             Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI && main.MainStateMachine.CurrentState == main.MenuStateMachine, 3.2));
         }
-        var line = JsonDocument.Parse(Assert.Single(File.ReadAllLines(Path.Combine(folder, "analytics.jsonl")))).RootElement;
+        // The start of the level, then the end screen's report of the win.
+        var lines = File.ReadAllLines(Path.Combine(folder, "analytics.jsonl"));
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("LevelCompleted", JsonDocument.Parse(lines[1]).RootElement.GetProperty("call").GetString());
+        var line = JsonDocument.Parse(lines[0]).RootElement;
         Assert.Equal("LevelStarted", line.GetProperty("call").GetString());
         Assert.Equal(1, line.GetProperty("level").GetInt32());
         Assert.Equal(3, line.GetProperty("params").GetProperty("LevelID").GetInt32());

@@ -32,6 +32,33 @@ internal sealed class LevelScene
 
     public void Frames(int n) => Loop.RunFrames(n, 1.0 / 60.0);
 
+    /// <summary>The real main scene on these levels, two frames in (the start screen has built the level).</summary>
+    public MainScene Launch(IEnumerable<Level> levels, int raw = 0)
+    {
+        LevelHooks.SetInt(LevelManager.LEVEL_PREFS, raw);
+        var list = levels.ToList();
+        // Play these levels in the given order unless a test says otherwise.
+        if (!remote.ContainsKey("level_IDs")) SetRemote("level_IDs", string.Join(",", list.Select(l => l.LevelID)));
+        var main = MainScene.Build(list);
+        Frames(2);
+        return main;
+    }
+
+    /// <summary>A level of these platforms (start, middles, end) and objects.</summary>
+    public static Level Course(int id, int[] grounds, params (int Template, float X, float Z, float Offset)[] objects)
+    {
+        var level = new Level { LevelID = id };
+        for (int i = 0; i < grounds.Length; i++)
+            level.platformDatas.Add(new Level.LevelCreatorPlatformData
+            {
+                platformType = i == 0 ? PlatformType.START_PLATFORM : i == grounds.Length - 1 ? PlatformType.END_PLATFORM : PlatformType.MIDDLE_PLATFORM,
+                groundCount = grounds[i],
+            });
+        foreach (var (t, x, z, o) in objects)
+            level.objectDatas.Add(new Level.LevelCreatorObjectData { templateId = t, xPosition = x, zPosition = z, timeOffset = o });
+        return level;
+    }
+
     /// <summary>A level with one end platform, enough for the order logic.</summary>
     public static Level MakeLevel(int id, LevelHardness hardness = LevelHardness.Medium) => new()
     {

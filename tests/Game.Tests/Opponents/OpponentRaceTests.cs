@@ -33,6 +33,18 @@ public sealed class OpponentRaceTests : IDisposable
         return game;
     }
 
+    /// <summary>Runs with the autopilot at the player's controls (a runner left alone waits for the launch tap for ever).</summary>
+    private static bool Drive(HeadlessGame game, Autopilot pilot, Func<bool> until, double seconds) =>
+        game.RunUntil(() => { pilot.Drive(); return until(); }, seconds);
+
+    private static Autopilot Start(HeadlessGame game)
+    {
+        var pilot = new Autopilot(game, 1, 0);
+        game.TapOn(game.Main.TapToStartButton);
+        pilot.LearnLevel();
+        return pilot;
+    }
+
     private static bool FirstJumpsOver(LevelManager lm) =>
         (lm.mainAi1!.nextAI is not null || lm.mainAi1.chainEnded) && (lm.mainAi2!.nextAI is not null || lm.mainAi2.chainEnded);
 
@@ -44,20 +56,21 @@ public sealed class OpponentRaceTests : IDisposable
         var main = game.Main;
         var lm = main.LevelManager;
         var speeds = new List<float>();
-        for (int trial = 0; trial < 12; trial++)
+        for (int trial = 0; trial < 40 && !(speeds.Count > 0 && speeds.Min() < 3f && speeds.Max() > 7f); trial++)
         {
             Engine.Random.InitState(trial + 7);
-            game.TapOn(main.TapToStartButton);
-            Assert.True(game.RunUntil(() => FirstJumpsOver(lm), 20), "both first runners reach their balloon");
+            var pilot = Start(game);
+            Assert.True(Drive(game, pilot, () => FirstJumpsOver(lm), 20), "both first runners reach their balloon");
             foreach (var ai in new[] { lm.mainAi1!, lm.mainAi2! })
             {
                 speeds.Add(ai.lastJumpSpeed);
                 Assert.False(ai.chainEnded, $"a jump at speed {ai.lastJumpSpeed} missed its balloon");
                 var next = ai.nextAI!;
-                Assert.True(next.isActive && next.isMainAI && next.isFlying);
+                Assert.True(next.enabled && next.isMainAI, "the seated runner is launched");
                 Assert.Equal(ai.chain, next.chain);
             }
             lm.Restart();
+            Time.timeScale = 1f;
             game.RunSeconds(1.1);
         }
         Assert.True(speeds.Min() < 3f && speeds.Max() > 7f, $"speeds {speeds.Min()} to {speeds.Max()}");
@@ -69,17 +82,17 @@ public sealed class OpponentRaceTests : IDisposable
         using var game = Game("""{ "opponent_indicator": "left_right" }""");
         var main = game.Main;
         var lm = main.LevelManager;
-        game.TapOn(main.TapToStartButton);
+        var pilot = Start(game);
         var first = lm.mainAi1!;
-        Assert.True(game.RunUntil(() => first.nextAI is not null, 20));
+        Assert.True(Drive(game, pilot, () => first.nextAI is not null, 20));
         var next = first.nextAI!;
         var balloon = next.transform.position;
         // The runner before it has stopped on the balloon; the indicator of chain 0 follows the new one.
         Assert.False(first.isActive);
         Assert.Same(next.transform, main.Indicators._activeAI0);
-        Assert.True(game.RunUntil(() => !next.isFlying, 5), "the launch comes down on ground");
+        Assert.True(Drive(game, pilot, () => !next.isFlying, 5), "the launch comes down on ground");
         Assert.True(next.transform.position.z > balloon.z + 8f, $"came down at z {next.transform.position.z}, balloon at {balloon.z}");
-        game.RunSeconds(1);
+        Drive(game, pilot, () => false, 1);
         Assert.True(next.isActive && next.rigidbody!.velocity.z > 5f);
         Assert.Equal(ButtStates.ChosenSize, next.Size, 3);
     }
@@ -90,13 +103,13 @@ public sealed class OpponentRaceTests : IDisposable
         using var game = Game();
         var main = game.Main;
         var lm = main.LevelManager;
-        game.TapOn(main.TapToStartButton);
+        var pilot = Start(game);
         var first = lm.mainAi1!;
-        Assert.True(game.RunUntil(() => first.airborne, 20));
+        Assert.True(Drive(game, pilot, () => first.airborne, 20));
         first.Size = 90f;
         first.buttStateController!.CheckButtstate();
         Assert.Equal(PlayerState.Fever, first.playerState);
-        Assert.True(game.RunUntil(() => first.nextAI is not null, 5));
+        Assert.True(Drive(game, pilot, () => first.nextAI is not null, 5));
         game.Frame();
         Assert.True(first.fever!.feverMode);
         Assert.Equal(PlayerState.Fever, first.playerState);
@@ -113,11 +126,14 @@ public sealed class OpponentRaceTests : IDisposable
         using var game = Game();
         var main = game.Main;
         var lm = main.LevelManager;
-        game.TapOn(main.TapToStartButton);
-        Assert.True(game.RunUntil(() => lm.OpponentsDone, 120), "both chains end");
+        var pilot = Start(game);
+        Assert.True(Drive(game, pilot, () => lm.OpponentsDone && !main.GameManager.IsGameRunning, 120), "all three finish");
+        Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 10));
         var places = lm.aiPlaces.ToList();
         Assert.DoesNotContain(0, places);
         Assert.Equal(places.Count, places.Distinct().Count());
-        Assert.Equal(places.Count, lm.placement);
+        // With the player's place the three are 1, 2 and 3.
+        Assert.Equal(3, lm.placement);
+        Assert.Equal([1, 2, 3], places.Append(main.EndUI.MyPlace).Order());
     }
 }

@@ -101,10 +101,7 @@ public static partial class CharacterModels
         parts.Rigid("Torso", Spine, Torso(s), dress: true);
         parts.Rigid("Neck", Spine, new MeshKit("Neck").Limb(new Vector3(0f, 0.36f, 0f), new Vector3(0f, s.rig.neckRise, 0f), 0.065f * s.limb), skin: true);
         parts.Rigid("Head", Head, HeadMesh(s), skin: true);
-        parts.Rigid("Eyes", Head, Eyes(s), material: CharacterPalette.Eye);
-        parts.Rigid("Sparkles", Head, Sparkles(s), material: CharacterPalette.White);
-        parts.Rigid("Cheeks", Head, Cheeks(s), material: CharacterPalette.Cheek);
-        parts.Rigid("Mouth", Head, new MeshKit("Mouth").Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(0f, -0.32f * s.head, 0.9f * s.head), new Vector3(0.28f * s.head, 0.14f * s.head, 0.12f * s.head)), material: CharacterPalette.Mouth);
+        parts.Rigid("Face", Head, Face(s), material: CharacterPalette.White);
         if (s.antenna)
             parts.Rigid("Antenna", Head, new MeshKit("Antenna")
                 .Limb(HeadCentre(s) + new Vector3(0f, 0.9f * s.head, 0f), HeadCentre(s) + new Vector3(0.05f, 1.45f * s.head, 0f), 0.018f)
@@ -137,14 +134,14 @@ public static partial class CharacterModels
         c.Dresses = Dresses(parts, s);
         c.HatStyles = s.hats.Select((h, i) => HairStyle(h, parts, s, $"Hair {i} {h}")).ToList();
         c.HatStyles2 = s.hats2.Select((h, i) => HairStyle(h, parts, s, $"Hair B{i} {h}")).ToList();
-        c.CrownObject = parts.Rigid("Crown", Head, Crown(s), material: CharacterPalette.Gold).gameObject;
-        var jewels = parts.Rigid("Jewels", Head, CrownJewels(s), material: CharacterPalette.Jewel);
-        jewels.transform.SetParent(c.CrownObject.transform, true);
+        c.CrownObject = parts.Rigid("Crown", Head, Crown(s), material: CharacterPalette.White).gameObject;
         c.CrownObject.SetActive(false);
 
         var setter = s.mirrored ? body.gameObject.AddComponent<GenderlessBlendShapeSetter>() : body.gameObject.AddComponent<BlendShapeValueSetter>();
         setter.SkinnedMeshRenderer = body;
         c.blendShapeSetter = setter;
+        foreach (var dress in c.Dresses)
+            foreach (var piece in dress.Dresses.SelectMany(set => set.Dresses)) piece.SetActive(false);
         body.sharedMaterials = [c.Skins[0], c.Dresses[0].ActivateDress(0)];
         setter.SetBlendShapeWeight(0, 42f);
         foreach (var h in c.HatStyles.Concat(c.HatStyles2)) h.SetActive(false);
@@ -169,10 +166,10 @@ public static partial class CharacterModels
     // ---------------- body shapes ----------------
 
     private static MeshKit Pelvis(float grow) => new MeshKit("Pelvis")
-        .Add(MeshKit.Sphere, new Vector3(0f, -0.01f, -0.005f), new Vector3(0.37f, 0.3f, 0.3f) * grow)
-        .Add(MeshKit.Sphere, new Vector3(0f, 0.08f, 0.015f), new Vector3(0.35f, 0.24f, 0.28f) * grow)
-        .Add(MeshKit.Sphere, new Vector3(-0.075f, -0.06f, -0.06f), new Vector3(0.22f, 0.22f, 0.22f) * grow)
-        .Add(MeshKit.Sphere, new Vector3(0.075f, -0.06f, -0.06f), new Vector3(0.22f, 0.22f, 0.22f) * grow);
+        .Add(MeshKit.Sphere, new Vector3(0f, -0.01f, -0.005f), new Vector3(0.34f, 0.29f, 0.28f) * grow)
+        .Add(MeshKit.Sphere, new Vector3(0f, 0.08f, 0.012f), new Vector3(0.33f, 0.24f, 0.27f) * grow)
+        .Add(MeshKit.Sphere, new Vector3(-0.068f, -0.05f, -0.045f), new Vector3(0.19f, 0.2f, 0.19f) * grow)
+        .Add(MeshKit.Sphere, new Vector3(0.068f, -0.05f, -0.045f), new Vector3(0.19f, 0.2f, 0.19f) * grow);
 
     private static MeshKit Torso(Spec s) => new MeshKit("Torso")
         .Add(MeshKit.Capsule, new Vector3(0f, 0.2f, 0f), new Vector3(0.4f * s.torsoWidth, 0.24f, 0.31f))
@@ -196,52 +193,33 @@ public static partial class CharacterModels
         return k;
     }
 
-    private static MeshKit Eyes(Spec s)
+    /// <summary>Eyes with a sparkle, rosy cheeks and a small mouth: one mesh in four colours.</summary>
+    private static MeshKit Face(Spec s)
     {
-        var k = new MeshKit("Eyes");
+        var hc = HeadCentre(s);
+        float R = s.head;
+        var k = new MeshKit("Face");
         foreach (int side in new[] { -1, 1 })
-            k.Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(side * 0.36f * s.head, 0.08f * s.head, 0.88f * s.head), new Vector3(0.26f, 0.34f, 0.16f) * s.head);
-        return k;
-    }
-
-    private static MeshKit Sparkles(Spec s)
-    {
-        var k = new MeshKit("Sparkles");
-        foreach (int side in new[] { -1, 1 })
-            k.Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(side * 0.36f * s.head + 0.035f * s.head, 0.16f * s.head, 0.95f * s.head), 0.1f * s.head);
-        return k;
-    }
-
-    private static MeshKit Cheeks(Spec s)
-    {
-        var k = new MeshKit("Cheeks");
-        foreach (int side in new[] { -1, 1 })
-            k.Add(MeshKit.Sphere, HeadCentre(s) + new Vector3(side * 0.58f * s.head, -0.2f * s.head, 0.75f * s.head), new Vector3(0.3f, 0.18f, 0.12f) * s.head);
+        {
+            k.Tint(CharacterPalette.Eye).Add(MeshKit.Sphere, hc + new Vector3(side * 0.36f * R, 0.08f * R, 0.88f * R), new Vector3(0.26f, 0.34f, 0.16f) * R);
+            k.Tint(CharacterPalette.White).Add(MeshKit.Sphere, hc + new Vector3(side * 0.36f * R + 0.035f * R, 0.16f * R, 0.95f * R), 0.1f * R);
+            k.Tint(CharacterPalette.Cheek).Add(MeshKit.Sphere, hc + new Vector3(side * 0.58f * R, -0.2f * R, 0.75f * R), new Vector3(0.3f, 0.18f, 0.12f) * R);
+        }
+        k.Tint(CharacterPalette.Mouth).Add(MeshKit.Sphere, hc + new Vector3(0f, -0.32f * R, 0.9f * R), new Vector3(0.28f, 0.14f, 0.12f) * R);
         return k;
     }
 
     private static MeshKit Crown(Spec s)
     {
         var top = HeadCentre(s) + new Vector3(0f, 1.02f * s.head, 0f);
-        var k = new MeshKit("Crown").Add(MeshKit.Torus, top, new Vector3(1.1f * s.head, 0.9f, 1.1f * s.head) * 1f);
+        var k = new MeshKit("Crown").Tint(CharacterPalette.Gold).Add(MeshKit.Torus, top, new Vector3(1.1f * s.head, 0.9f, 1.1f * s.head));
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.PI * 2f / 5f;
-            var at = top + new Vector3(MathF.Sin(a) * 0.5f * s.head, 0.11f, MathF.Cos(a) * 0.5f * s.head);
-            k.Add(MeshKit.Cone, at, new Vector3(0.12f, 0.2f, 0.12f));
-        }
-        return k;
-    }
-
-    private static MeshKit CrownJewels(Spec s)
-    {
-        var top = HeadCentre(s) + new Vector3(0f, 1.02f * s.head, 0f);
-        var k = new MeshKit("Jewels");
-        for (int i = 0; i < 5; i++)
-        {
-            float a = i * MathF.PI * 2f / 5f;
-            k.Add(MeshKit.Sphere, top + new Vector3(MathF.Sin(a) * 0.56f * s.head, 0.0f, MathF.Cos(a) * 0.56f * s.head), 0.05f);
-            k.Add(MeshKit.Sphere, top + new Vector3(MathF.Sin(a) * 0.5f * s.head, 0.22f, MathF.Cos(a) * 0.5f * s.head), 0.045f);
+            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            k.Tint(CharacterPalette.Gold).Add(MeshKit.Cone, top + dir * 0.5f * s.head + new Vector3(0f, 0.11f, 0f), new Vector3(0.12f, 0.2f, 0.12f));
+            k.Tint(CharacterPalette.Jewel).Add(MeshKit.Sphere, top + dir * 0.56f * s.head, 0.05f)
+                .Add(MeshKit.Sphere, top + dir * 0.5f * s.head + new Vector3(0f, 0.22f, 0f), 0.045f);
         }
         return k;
     }
@@ -253,13 +231,15 @@ public static partial class CharacterModels
     public static Vector3 HipSwell(Vector3 p)
     {
         float dy = p.y + 0.04f;
-        float band = MathF.Exp(-(dy * dy) / (2f * 0.12f * 0.12f));
-        var d = new Vector3(p.x * 0.72f, 0f, p.z * 0.3f) * band;
+        float band = MathF.Exp(-(dy * dy) / (2f * 0.13f * 0.13f));
+        var d = new Vector3(p.x * 1.25f, 0f, p.z * 0.35f) * band;
         if (p.z < 0f)
         {
-            float seat = Mathf.SmoothStep(0f, 1f, -p.z / 0.15f) * band;
-            d.z += p.z * 0.95f * seat;
-            d.y -= 0.035f * seat;
+            // the seat: rounder and further out the further back a point is
+            float seat = Mathf.SmoothStep(0f, 1f, -p.z / 0.13f) * band;
+            d.z += p.z * 1.7f * seat;
+            d.y -= 0.05f * seat;
+            d.x += p.x * 0.25f * seat;
         }
         return d;
     }
@@ -267,10 +247,10 @@ public static partial class CharacterModels
     /// <summary>Thighs swell most at the top and on the outside and back, little at the knee.</summary>
     public static Vector3 ThighSwell(Vector3 p, float side, float thighLength)
     {
-        float k = Mathf.Lerp(0.12f, 1f, Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(-thighLength, 0.02f, p.y)));
-        var d = new Vector3(p.x * 0.85f, 0f, p.z * 0.75f) * k;
-        d.x += side * 0.03f * k;
-        if (p.z < 0f) d.z += p.z * 0.35f * k;
+        float k = Mathf.Lerp(0.15f, 1f, Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(-thighLength, 0.02f, p.y)));
+        var d = new Vector3(p.x * 1.5f, 0f, p.z * 1.2f) * k;
+        d.x += side * 0.05f * k;
+        if (p.z < 0f) d.z += p.z * 0.5f * k;
         return d;
     }
 
@@ -286,12 +266,14 @@ public static partial class CharacterModels
             Dresses = [new DressSet { Dresses = pieces0.Select(t => t.gameObject).ToList() }, new DressSet { Dresses = pieces1.Select(t => t.gameObject).ToList() }],
         };
         Transform Piece(string name, int bone, MeshKit kit, Material m) => parts.Rigid(name, bone, kit, material: m).transform;
-        Transform SizedPiece(string name, MeshKit kit, Material m) => parts.Sized(name, Hips, kit, HipSwell, material: m).transform;
+        // Skirts flare less than the hips they sit on, so a big body does not turn them into saucers.
+        Transform SizedPiece(string name, MeshKit kit, Material m) => parts.Sized(name, Hips, kit, p => HipSwell(p) * 0.7f, material: m).transform;
 
         var white = CharacterPalette.White;
         var sporty = Dress(CharacterPalette.Accent("red"), CharacterPalette.Accent("blue"),
             [
-                Piece("Sporty Stripe", Spine, new MeshKit("Stripe").Add(MeshKit.Torus, new Vector3(0f, 0.2f, 0f), new Vector3(0.44f * w, 1.1f, 0.34f)), white),
+                Piece("Sporty Stripe", Spine, new MeshKit("Stripe").Add(MeshKit.Torus, new Vector3(0f, 0.24f, 0f), new Vector3(0.43f * w, 0.45f, 0.33f))
+                    .Add(MeshKit.Torus, new Vector3(0f, 0.14f, 0f), new Vector3(0.42f * w, 0.45f, 0.32f)), white),
                 Piece("Sporty Band.L", LowerArmL, new MeshKit("Band").Add(MeshKit.Torus, new Vector3(0f, -0.17f, 0f), new Vector3(0.13f, 0.9f, 0.13f) * s.limb), white),
                 Piece("Sporty Band.R", LowerArmR, new MeshKit("Band").Add(MeshKit.Torus, new Vector3(0f, -0.17f, 0f), new Vector3(0.13f, 0.9f, 0.13f) * s.limb), white),
             ],
@@ -314,7 +296,7 @@ public static partial class CharacterModels
                 Piece("Skirt Belt", Spine, new MeshKit("Belt").Add(MeshKit.Torus, new Vector3(0f, 0.05f, 0f), new Vector3(0.42f * w, 1f, 0.33f)), white),
             ]);
 
-        var overalls = Dress(CharacterPalette.Accent("denim"), CharacterPalette.Accent("brown"),
+        var overalls = Dress(CharacterPalette.Accent("denim"), CharacterPalette.Accent("green"),
             [
                 Piece("Overalls Bib", Spine, new MeshKit("Bib")
                     .Add(MeshKit.RoundedBox, new Vector3(0f, 0.15f, 0.14f), new Vector3(0.25f * w, 0.22f, 0.06f))
@@ -374,18 +356,10 @@ public static partial class CharacterModels
 
         public Transform Bone(int index) => bones[index];
 
-        /// <summary>An empty object on a bone, to hold a style made of several parts.</summary>
-        public Transform Group(string name, int bone)
-        {
-            var t = new GameObject(name).transform;
-            t.SetParent(bones[bone], false);
-            return t;
-        }
-
-        public MeshRenderer Rigid(string name, int bone, MeshKit kit, bool skin = false, bool dress = false, Material? material = null, Transform? under = null)
+        public MeshRenderer Rigid(string name, int bone, MeshKit kit, bool skin = false, bool dress = false, Material? material = null)
         {
             var go = new GameObject(name);
-            go.transform.SetParent(under ?? bones[bone], false);
+            go.transform.SetParent(bones[bone], false);
             go.AddComponent<MeshFilter>().sharedMesh = SharedMesh(name, bone, kit.Build);
             var r = go.AddComponent<MeshRenderer>();
             r.sharedMaterial = material ?? CharacterPalette.White;

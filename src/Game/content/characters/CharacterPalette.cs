@@ -10,6 +10,8 @@ public static class CharacterPalette
     {
         if (made.TryGetValue(name, out var m)) return m;
         m = new Material(color, name);
+        // A soft vinyl sheen: toys, not people.
+        m.SetFloat("_Glossiness", 0.45f);
         made[name] = m;
         return m;
     }

@@ -335,21 +335,26 @@ public static class CharacterPoses
     private static void DanceRobot(RigFrame f, float n, float t)
     {
         // Stiff moves that snap from one pose to the next, eight poses a cycle.
-        int step = (int)MathF.Floor(Frac(n) * 8f);
-        float snap = Ease(Frac(Frac(n) * 8f) * 4f);
-        float Pick(int s, float a, float b) => (s & 1) == 0 ? Mathf.LerpUnclamped(b, a, snap) : Mathf.LerpUnclamped(a, b, snap);
+        float cycle = Frac(n) * 8f;
+        int step = (int)MathF.Floor(cycle);
+        float snap = Ease((cycle - step) * 4f);
+        float Toward(float from, float to) => Mathf.LerpUnclamped(from, to, snap);
+        bool even = (step & 1) == 0;
+        // Arms take turns: one forearm up at a right angle, the other pointing ahead.
         bool leftUp = step % 4 < 2;
-        f.Set(Head, 0f, Pick(step, -30f, 30f), 0f);
-        f.Set(Spine, 0f, Pick(step, 10f, -10f), 0f);
-        f.Set(UpperArmL, -90f, 0f, leftUp ? -20f : -5f);
-        f.Set(LowerArmL, leftUp ? -90f : 0f, 0f, leftUp ? 0f : 0f);
-        f.Set(UpperArmR, leftUp ? 0f : -90f, 0f, leftUp ? 5f : 20f);
-        f.Set(LowerArmR, leftUp ? -90f : -90f, 0f, 0f);
-        f.hipOffset = new Vector3(0f, (step & 1) == 0 ? -0.03f : 0f, 0f);
-        f.Set(ThighL, (step & 1) == 0 ? -12f : 0f, 0f, -4f);
-        f.Set(ThighR, (step & 1) == 0 ? -12f : 0f, 0f, 4f);
-        f.Set(ShinL, (step & 1) == 0 ? 24f : 0f, 0f, 0f);
-        f.Set(ShinR, (step & 1) == 0 ? 24f : 0f, 0f, 0f);
+        float look = even ? Toward(30f, -30f) : Toward(-30f, 30f);
+        f.Set(Head, 0f, look, 0f);
+        f.Set(Spine, 0f, -look * 0.33f, 0f);
+        // Upper arms straight out to the sides, forearms bent up or down at a right angle.
+        f.Set(UpperArmL, 0f, 0f, -85f);
+        f.Set(UpperArmR, 0f, 0f, 85f);
+        f.Set(LowerArmL, 0f, 0f, leftUp ? -90f : 90f);
+        f.Set(LowerArmR, 0f, 0f, leftUp ? -90f : 90f);
+        f.hipOffset = new Vector3(0f, even ? -0.03f : 0f, 0f);
+        f.Set(ThighL, even ? -12f : 0f, 0f, -4f);
+        f.Set(ThighR, even ? -12f : 0f, 0f, 4f);
+        f.Set(ShinL, even ? 24f : 0f, 0f, 0f);
+        f.Set(ShinR, even ? 24f : 0f, 0f, 0f);
     }
 
     private static void DanceShake(RigFrame f, float n, float t)

@@ -9,11 +9,28 @@ public sealed class MeshKit
     private readonly List<Vector3> positions = new();
     private readonly List<Vector3> normals = new();
     private readonly List<int> triangles = new();
+    private readonly List<Color> colors = new();
+    private Color tint = Color.white;
+    private bool tinted;
     private readonly string name;
 
     public MeshKit(string name) => this.name = name;
 
     public bool IsEmpty => positions.Count == 0;
+
+    /// <summary>
+    /// Colours the shapes added from now on (vertex colours, multiplied by the material's colour), so a part of
+    /// several colours is still one mesh and one object.
+    /// </summary>
+    public MeshKit Tint(Color color)
+    {
+        tint = color;
+        tinted = true;
+        return this;
+    }
+
+    /// <summary>Tints with a palette material's colour.</summary>
+    public MeshKit Tint(Material material) => Tint(material.color);
 
     /// <summary>Adds <paramref name="mesh"/> scaled, turned (Euler degrees) and moved.</summary>
     public MeshKit Add(Mesh mesh, Vector3 at, Vector3 scale, Vector3 euler = default)
@@ -28,6 +45,7 @@ public sealed class MeshKit
         {
             positions.Add(at + rot * Vector3.Scale(p[i], scale));
             normals.Add((rot * Vector3.Scale(i < n.Length ? n[i] : Vector3.up, inv)).normalized);
+            colors.Add(tint);
         }
         // A mirrored scale turns faces inside out; swap the winding back.
         bool flip = scale.x * scale.y * scale.z < 0f;
@@ -77,6 +95,7 @@ public sealed class MeshKit
             var local = new Vector3(v.x * radius * 2f, ny, v.z * radius * 2f);
             positions.Add(mid + rot * local);
             normals.Add((rot * (i < n.Length ? n[i] : Vector3.up)).normalized);
+            colors.Add(tint);
         }
         foreach (var i in mesh.triangles) triangles.Add(start + i);
         return this;
@@ -87,6 +106,7 @@ public sealed class MeshKit
     {
         var m = new Mesh(name);
         m.SetGeometry(positions.ToArray(), triangles.ToArray(), normals.ToArray());
+        if (tinted) m.colors = colors.ToArray();
         return m;
     }
 
@@ -122,6 +142,7 @@ public sealed class MeshKit
             normalDeltas[i] = otherNormals[i] - baseNormals[i];
         }
         baseMesh.SetGeometry(mirrored ? fatPositions : p, triangles.ToArray(), baseNormals);
+        if (tinted) baseMesh.colors = colors.ToArray();
         baseMesh.AddBlendShapeFrame("BodySize", 100f, deltas, normalDeltas);
         return baseMesh;
     }

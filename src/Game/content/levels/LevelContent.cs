@@ -188,12 +188,11 @@ public sealed class LevelContent
         drop.tag = "FakeBaloon";
         drop.layer = IgnoreRaycastLayerIndex;
         Part.Box(drop, DropZoneSize, Vector3.zero, trigger: true);
-        fake.SetActive(false);
 
         var seat = Part.Mesh(t, "Seat", Meshes.Seat, m.White, new Vector3(0f, SeatTop - 0.06f, SeatZ));
         Part.Box(seat.gameObject, new Vector3(1f, 0.12f, 0.9f), Vector3.zero);
         // The runners waiting on the balloon: the player's relay or an opponent's; the lane keeps one of them.
-        Runner(t, "Player", m.PlayerSuit).AddComponent<PlayerController>();
+        PlayerRunner.Seat(t, new Vector3(0f, SeatTop, SeatZ));
         OpponentRunner.AddSeated(t, "AI", new Vector3(0f, SeatTop, SeatZ));
         return root;
     }

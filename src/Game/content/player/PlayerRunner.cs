@@ -23,6 +23,23 @@ public static class PlayerRunner
     public static GameObject CreateTemplate(string name = "PlayerRunner", bool seated = false)
     {
         var root = GameObject.CreateTemplate(name);
+        Fill(root, seated);
+        return root;
+    }
+
+    /// <summary>A runner waiting on a balloon, built into a ramp template with its feet at <paramref name="seat"/>.</summary>
+    public static GameObject Seat(Transform rampTemplate, Vector3 seat)
+    {
+        var root = new GameObject("Player");
+        root.transform.SetParent(rampTemplate, false);
+        root.transform.localPosition = seat;
+        Fill(root, seated: true);
+        return root;
+    }
+
+    /// <summary>Makes <paramref name="root"/> (a template or a part of one) a runner.</summary>
+    public static void Fill(GameObject root, bool seated)
+    {
         root.tag = "Player";
 
         var model = Child(root.transform, "Character", Vector3.zero);
@@ -65,7 +82,6 @@ public static class PlayerRunner
         pc.ButtStateAnimation = StageTexts;
         pc.BaloonTextAnimation = LandingTexts;
         pc.collectableTemplate = SpillTemplate;
-        return root;
     }
 
     private static GameObject? stageTexts, landingTexts, spill;

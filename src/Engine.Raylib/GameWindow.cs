@@ -1,0 +1,210 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = Screen.DefaultWidth;
+    public int Height { get; init; } = Screen.DefaultHeight;
+    public string Title { get; init; } = "Balloon Relay";
+    public bool Resizable { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    /// <summary>4× multisampling; null follows the quality level (on at High, but off under software GL).</summary>
+    public bool? Msaa { get; init; }
+    /// <summary>Frame cap; 0 runs as fast as it can (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Opens the sound device (effects are silent without one either way).</summary>
+    public bool Audio { get; init; } = true;
+    public bool Hidden { get; init; }
+}
+
+/// <summary>A picture of a drawn frame: RGBA bytes, top row first.</summary>
+public sealed class CapturedFrame(int width, int height, byte[] rgba)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public byte[] Rgba { get; } = rgba;
+
+    /// <summary>The pixel at (x, y) counted from the top left.</summary>
+    public (byte R, byte G, byte B, byte A) this[int x, int y]
+    {
+        get
+        {
+            int i = (Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)) * 4;
+            return (Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+        }
+    }
+}
+
+/// <summary>
+/// The desktop window: opens it, then each frame reads the window's size, focus and input, runs one frame of the
+/// <see cref="GameLoop"/> on real time, draws the scene's cameras and the overlay passes, and carries out screenshot
+/// requests. Closing the window (or <see cref="RequestClose"/>) ends <see cref="Run"/> cleanly.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly List<IOverlayPass> overlays = new();
+    private readonly Queue<(string? Path, Action<CapturedFrame>? Done)> captures = new();
+    private bool focused = true, closeRequested, disposed;
+
+    public SceneRenderer Renderer { get; }
+    /// <summary>The UI pass: every canvas, drawn over the 3D picture.</summary>
+    public UiRenderer Ui { get; }
+    public RaylibInput Input { get; } = new();
+    public SynthAudio Sound { get; }
+    public WindowOptions Options { get; }
+
+    /// <summary>The GL renderer's name, and whether it is a software rasteriser.</summary>
+    public string RendererName { get; } = "";
+    public bool SoftwareGL { get; }
+
+    /// <summary>Whether edges are multisampled (asked for by the options or the quality level; off under software GL unless asked for).</summary>
+    public bool Multisampling { get; }
+
+    /// <summary>Passes drawn after the 3D picture, in ascending order.</summary>
+    public IList<IOverlayPass> Overlays => overlays;
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with the reason when no display is available.</summary>
+    public GameWindow(WindowOptions? options = null)
+    {
+        Options = options ?? new WindowOptions();
+        if (DisplayCheck.Problem() is string why) throw new InvalidOperationException(why);
+        RaylibLog.Install();
+        var flags = (ConfigFlags)0;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        bool msaa = Options.Msaa ?? QualitySettings.antiAliasing >= 4;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window did not open (see the raylib log above)");
+        RL.SetExitKey(KeyboardKey.Null);
+        RendererName = GlNative.RendererName();
+        SoftwareGL = RendererName.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || RendererName.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || RendererName.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+            || RendererName.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+        Multisampling = msaa;
+        if (msaa && Options.Msaa is null && SoftwareGL)
+        {
+            // multisampling costs a software rasteriser a third of its frame rate or more
+            GlNative.SetMultisample(false);
+            Multisampling = false;
+            Log.Info($"Software GL ({RendererName}): multisampling off to keep the frame rate");
+        }
+        RL.SetTargetFPS(Options.TargetFps);
+        RL.SetWindowMinSize(180, 320);
+        Renderer = new SceneRenderer();
+        Ui = new UiRenderer(Renderer.Textures);
+        overlays.Add(Ui);
+        Sound = new SynthAudio(Options.Audio);
+        Audio.Backend = Sound;
+        ScreenCapture.HasBackend = true;
+        ReportScreen();
+    }
+
+    /// <summary>Asks the window to close at the end of this frame.</summary>
+    public void RequestClose() => closeRequested = true;
+
+    /// <summary>Whether the window was asked to close (its close button, or <see cref="RequestClose"/>).</summary>
+    public bool ShouldClose => closeRequested || RL.WindowShouldClose();
+
+    /// <summary>Writes the next drawn frame to <paramref name="pngPath"/> (when given) and hands its pixels to <paramref name="done"/>.</summary>
+    public void CaptureNextFrame(string? pngPath, Action<CapturedFrame>? done = null) => captures.Enqueue((pngPath, done));
+
+    /// <summary>Runs frames until the window closes.</summary>
+    public void Run(GameLoop loop)
+    {
+        while (!ShouldClose) Frame(loop);
+    }
+
+    /// <summary>One frame: input, the game loop, drawing. Returns false once the window should close.</summary>
+    public bool Frame(GameLoop loop)
+    {
+        ReportScreen();
+        bool nowFocused = RL.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            Audio.paused = !nowFocused;
+            loop.SetFocus(nowFocused);
+        }
+        if (Engine.Input.Source != Input) Engine.Input.Source = Input;
+        loop.Frame();
+        Draw(loop.Scene);
+        return !ShouldClose;
+    }
+
+    /// <summary>Draws the scene as it is, without running a frame of the loop (tools and checks).</summary>
+    public void Draw(Scene scene)
+    {
+        RL.BeginDrawing();
+        Renderer.Draw(scene.GetSystem<RenderWorld>());
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (overlays.Count > 1) overlays.Sort((a, b) => a.Order.CompareTo(b.Order));
+        foreach (var pass in overlays)
+        {
+            try { pass.Draw(w, h); }
+            catch (Exception e) { Log.Error($"Overlay {pass.GetType().Name} failed: {e}"); }
+        }
+        TakeCaptures();
+        RL.EndDrawing();
+    }
+
+    private void ReportScreen()
+    {
+        if (Screen.RequestedSize is { } want)
+        {
+            Screen.RequestedSize = null;
+            RL.SetWindowSize(want.Width, want.Height);
+        }
+        var scale = RL.GetWindowScaleDPI();
+        Screen.Report(RL.GetScreenWidth(), RL.GetScreenHeight(), 96f * MathF.Max(1f, scale.X));
+    }
+
+    private unsafe void TakeCaptures()
+    {
+        while (ScreenCapture.TryTakeRequest(out var path)) captures.Enqueue((path, null));
+        if (captures.Count == 0) return;
+        Rlgl.DrawRenderBatchActive(); // the last 2D draws are still batched
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            var frame = new CapturedFrame(img.Width, img.Height, bytes);
+            while (captures.Count > 0)
+            {
+                var (path, done) = captures.Dequeue();
+                if (path is not null)
+                {
+                    var full = Path.GetFullPath(path);
+                    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                    if (!RL.ExportImage(img, full)) Log.Error($"Could not write the screenshot '{full}'");
+                }
+                done?.Invoke(frame);
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        ScreenCapture.HasBackend = false;
+        if (ReferenceEquals(Audio.Backend, Sound)) Audio.Backend = null;
+        if (ReferenceEquals(Engine.Input.Source, Input)) Engine.Input.Source = null;
+        Ui.Dispose();
+        Renderer.Dispose();
+        Sound.Dispose();
+        RL.CloseWindow();
+    }
+}

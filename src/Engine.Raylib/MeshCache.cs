@@ -1,0 +1,182 @@
+using System.Runtime.InteropServices;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// GPU copies of engine meshes. A mesh is uploaded once and again only when its version moves; a skinned renderer
+/// gets its own dynamic copy whose vertices are rewritten only when its blend-shape weights (or its mesh) change.
+/// Copies unused for a while are freed.
+/// </summary>
+internal sealed unsafe class MeshCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public RMesh Gpu;
+        public int Version;
+        public long LastUsed;
+        public bool Valid;
+        public int Id;
+    }
+
+    private sealed class SkinEntry
+    {
+        public RMesh Gpu;
+        public Mesh? Source;
+        public int SourceVersion;
+        public int ShapeVersion = -1;
+        public long LastUsed;
+        public Vector3[] Positions = Array.Empty<Vector3>();
+        public Vector3[] Normals = Array.Empty<Vector3>();
+        public int Id;
+    }
+
+    private readonly Dictionary<Mesh, Entry> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SkinnedMeshRenderer, SkinEntry> skins = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> evict = new();
+    private long frame;
+    private int nextId = 1;
+
+    /// <summary>Uploads done so far (for tests and the benchmark).</summary>
+    public int Uploads { get; private set; }
+    public int SkinUpdates { get; private set; }
+
+    /// <summary>Frames a copy may go unused before it is freed.</summary>
+    public int KeepFrames { get; set; } = 600;
+
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % 120 != 0) return;
+        evict.Clear();
+        foreach (var (m, e) in meshes) if (frame - e.LastUsed > KeepFrames) evict.Add(m);
+        foreach (var (r, e) in skins) if (frame - e.LastUsed > KeepFrames || r.isDestroyed) evict.Add(r);
+        foreach (var o in evict)
+        {
+            if (o is Mesh m) { Free(meshes[m].Gpu); meshes.Remove(m); }
+            else if (o is SkinnedMeshRenderer r) { Free(skins[r].Gpu); skins.Remove(r); }
+        }
+    }
+
+    /// <summary>The GPU mesh for <paramref name="mesh"/> and a number identifying it for batching; false for an empty mesh.</summary>
+    public bool Get(Mesh mesh, out RMesh gpu, out int id)
+    {
+        if (!meshes.TryGetValue(mesh, out var e))
+        {
+            e = new Entry { Version = int.MinValue, Id = nextId++ };
+            meshes[mesh] = e;
+        }
+        e.LastUsed = frame;
+        if (e.Version != mesh.version)
+        {
+            if (e.Valid) Free(e.Gpu);
+            e.Valid = Upload(mesh, mesh.PositionSpan, mesh.NormalSpan, false, out e.Gpu);
+            e.Version = mesh.version;
+            e.Id = nextId++;
+        }
+        gpu = e.Gpu;
+        id = e.Id;
+        return e.Valid;
+    }
+
+    /// <summary>The GPU mesh of a skinned renderer with its blend shapes applied.</summary>
+    public bool Get(SkinnedMeshRenderer r, out RMesh gpu, out int id)
+    {
+        gpu = default;
+        id = 0;
+        var src = r.sharedMesh;
+        if (src is null || src.vertexCount == 0 || src.IndexSpan.Length == 0) return false;
+        if (src.blendShapeCount == 0) return Get(src, out gpu, out id);
+        if (!skins.TryGetValue(r, out var e)) { e = new SkinEntry { Id = nextId++ }; skins[r] = e; }
+        e.LastUsed = frame;
+        bool rebuilt = false;
+        if (!ReferenceEquals(e.Source, src) || e.SourceVersion != src.version)
+        {
+            if (e.Source is not null) Free(e.Gpu);
+            e.Source = src;
+            e.SourceVersion = src.version;
+            e.Positions = new Vector3[src.vertexCount];
+            e.Normals = new Vector3[src.NormalSpan.Length];
+            src.ApplyBlendShapes(r.BlendShapeWeights, e.Positions, e.Normals);
+            if (!Upload(src, e.Positions, e.Normals, true, out e.Gpu)) { e.Source = null; return false; }
+            e.ShapeVersion = r.shapeVersion;
+            rebuilt = true;
+        }
+        if (!rebuilt && e.ShapeVersion != r.shapeVersion)
+        {
+            src.ApplyBlendShapes(r.BlendShapeWeights, e.Positions, e.Normals);
+            e.ShapeVersion = r.shapeVersion;
+            if (e.Gpu.VertexCount == src.vertexCount)
+            {
+                RL.UpdateMeshBuffer(e.Gpu, 0, MemoryMarshal.Cast<Vector3, float>(e.Positions.AsSpan()), 0);
+                if (e.Normals.Length == e.Positions.Length)
+                    RL.UpdateMeshBuffer(e.Gpu, 2, MemoryMarshal.Cast<Vector3, float>(e.Normals.AsSpan()), 0);
+            }
+            else
+            {
+                // the mesh was too big for 16-bit indices and is drawn unindexed: rebuild it
+                Free(e.Gpu);
+                Upload(src, e.Positions, e.Normals, true, out e.Gpu);
+            }
+            SkinUpdates++;
+        }
+        gpu = e.Gpu;
+        id = e.Id;
+        return true;
+    }
+
+    private bool Upload(Mesh mesh, ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nrm, bool dynamic, out RMesh gpu)
+    {
+        gpu = default;
+        var idx = mesh.IndexSpan;
+        if (pos.Length == 0 || idx.Length == 0) return false;
+        var uv = mesh.UvSpan;
+        var col = mesh.ColorSpan;
+        bool indexed = pos.Length <= ushort.MaxValue;
+        int n = indexed ? pos.Length : idx.Length;
+        gpu.VertexCount = n;
+        gpu.TriangleCount = idx.Length / 3;
+        gpu.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        gpu.Normals = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        gpu.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
+        if (col.Length == pos.Length) gpu.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
+        for (int k = 0; k < n; k++)
+        {
+            int i = indexed ? k : idx[k];
+            var p = pos[i];
+            gpu.Vertices[k * 3] = p.x; gpu.Vertices[k * 3 + 1] = p.y; gpu.Vertices[k * 3 + 2] = p.z;
+            var nn = i < nrm.Length ? nrm[i] : Vector3.up;
+            gpu.Normals[k * 3] = nn.x; gpu.Normals[k * 3 + 1] = nn.y; gpu.Normals[k * 3 + 2] = nn.z;
+            var t = i < uv.Length ? uv[i] : Vector2.zero;
+            gpu.TexCoords[k * 2] = t.x; gpu.TexCoords[k * 2 + 1] = t.y;
+            if (gpu.Colors != null)
+            {
+                var c = col[i];
+                gpu.Colors[k * 4] = ToByte(c.r); gpu.Colors[k * 4 + 1] = ToByte(c.g); gpu.Colors[k * 4 + 2] = ToByte(c.b); gpu.Colors[k * 4 + 3] = ToByte(c.a);
+            }
+        }
+        if (indexed)
+        {
+            gpu.Indices = (ushort*)RL.MemAlloc((uint)(idx.Length * sizeof(ushort)));
+            for (int k = 0; k < idx.Length; k++) gpu.Indices[k] = (ushort)idx[k];
+        }
+        RL.UploadMesh(ref gpu, dynamic);
+        Uploads++;
+        return true;
+    }
+
+    private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+
+    private static void Free(RMesh gpu)
+    {
+        if (gpu.VaoId != 0 || gpu.Vertices != null) RL.UnloadMesh(gpu);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in meshes.Values) if (e.Valid) Free(e.Gpu);
+        foreach (var e in skins.Values) if (e.Source is not null) Free(e.Gpu);
+        meshes.Clear();
+        skins.Clear();
+    }
+}

@@ -1,0 +1,459 @@
+using System.Numerics;
+using Raylib_cs;
+using EColor = Engine.Color;
+using EMatrix = Engine.Matrix4x4;
+using EVector3 = Engine.Vector3;
+using NMatrix = System.Numerics.Matrix4x4;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Engine.Raylib;
+
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+using Vector4 = System.Numerics.Vector4;
+using RShader = Raylib_cs.Shader;
+
+/// <summary>
+/// Draws a scene's <see cref="RenderWorld"/>: every enabled camera in depth order, each clearing its viewport as
+/// its flags say (the gradient sky for Skybox), then the opaque meshes (instanced by mesh and surface), blended
+/// meshes and sprites back to front, particles and 3D labels.
+/// The world is left-handed; the matrices handed to GL are built for that directly (x stays right, +z goes into
+/// the screen), which mirrors the winding, so front faces are the clockwise ones and culling is flipped to match.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly MeshCache meshCache = new();
+    private readonly List<Camera> cameras = new();
+    private readonly Dictionary<BatchKey, Batch> batches = new();
+    private readonly List<Batch> used = new();
+    private readonly List<(float Distance, Renderer Renderer)> blended = new();
+    private readonly List<(float Distance, TextMesh Label)> labelOrder = new();
+    private readonly Material fallbackMaterial = new(new EColor(0.8f, 0.8f, 0.82f)) { name = "Default" };
+    private readonly Vector4[] frustum = new Vector4[6];
+    private RShader lit, sky;
+    private RMaterial litMaterial;
+    private Labels3D? labels;
+    private readonly Dictionary<string, int> litLocs = new(), skyLocs = new();
+
+    public TextureCache Textures { get; } = new();
+
+    /// <summary>Meshes uploaded and blend-shaped meshes rewritten so far.</summary>
+    public int MeshUploads => meshCache.Uploads;
+    public int SkinUpdates => meshCache.SkinUpdates;
+
+    /// <summary>Instanced draw calls in the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Objects drawn in the last frame (after culling).</summary>
+    public int LastObjects { get; private set; }
+
+    /// <summary>Mesh triangles submitted in the last frame.</summary>
+    public int LastTriangles { get; private set; }
+
+    private readonly record struct BatchKey(int MeshId, float Er, float Eg, float Eb, float Gloss, bool Unlit);
+
+    private sealed class Batch
+    {
+        public RMesh Mesh;
+        public BatchKey Key;
+        public NMatrix[] Transforms = new NMatrix[16];
+        public int Count;
+    }
+
+    /// <summary>Compiles the shaders; needs an open window.</summary>
+    public SceneRenderer()
+    {
+        lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!RL.IsShaderValid(lit)) throw new InvalidOperationException("the lit shader did not compile (see the raylib log above)");
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(lit, "instanceTransform");
+        sky = RL.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        if (!RL.IsShaderValid(sky)) throw new InvalidOperationException("the sky shader did not compile (see the raylib log above)");
+        litMaterial = RL.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+    }
+
+    private int Loc(RShader s, Dictionary<string, int> cache, string name)
+    {
+        if (!cache.TryGetValue(name, out int loc)) cache[name] = loc = RL.GetShaderLocation(s, name);
+        return loc;
+    }
+
+    private void Set(string name, float v) => RL.SetShaderValue(lit, Loc(lit, litLocs, name), v, ShaderUniformDataType.Float);
+    private void Set(string name, int v) => RL.SetShaderValue(lit, Loc(lit, litLocs, name), v, ShaderUniformDataType.Int);
+    private void Set(string name, Vector3 v) => RL.SetShaderValue(lit, Loc(lit, litLocs, name), v, ShaderUniformDataType.Vec3);
+    private void Set(string name, Vector4 v) => RL.SetShaderValue(lit, Loc(lit, litLocs, name), v, ShaderUniformDataType.Vec4);
+    private void SetSky(string name, float v) => RL.SetShaderValue(sky, Loc(sky, skyLocs, name), v, ShaderUniformDataType.Float);
+    private void SetSky(string name, Vector2 v) => RL.SetShaderValue(sky, Loc(sky, skyLocs, name), v, ShaderUniformDataType.Vec2);
+    private void SetSky(string name, Vector3 v) => RL.SetShaderValue(sky, Loc(sky, skyLocs, name), v, ShaderUniformDataType.Vec3);
+    private void SetSky(string name, Vector4 v) => RL.SetShaderValue(sky, Loc(sky, skyLocs, name), v, ShaderUniformDataType.Vec4);
+
+    private static Vector3 V(EVector3 v) => new(v.x, v.y, v.z);
+    private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
+    private static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+    internal static RColor ToRaylib(EColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+
+    /// <summary>Draws every camera of <paramref name="world"/> into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(RenderWorld world)
+    {
+        meshCache.BeginFrame();
+        LastDrawCalls = 0;
+        LastObjects = 0;
+        LastTriangles = 0;
+        world.CamerasInDrawOrder(cameras);
+        if (cameras.Count == 0)
+        {
+            RL.ClearBackground(new RColor(30, 30, 36, 255));
+            return;
+        }
+        foreach (var cam in cameras) DrawCamera(world, cam);
+    }
+
+    private void DrawCamera(RenderWorld world, Camera cam)
+    {
+        var pr = cam.pixelRect;
+        int x = (int)MathF.Round(pr.x), y = (int)MathF.Round(pr.y);
+        int w = (int)MathF.Round(pr.xMax) - x, h = (int)MathF.Round(pr.yMax) - y;
+        if (w <= 0 || h <= 0) return;
+        int fbW = RL.GetRenderWidth(), fbH = RL.GetRenderHeight();
+        var settings = world.Settings;
+
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox when settings.skybox is not null:
+                ClearRect(x, y, w, h, cam.backgroundColor);
+                DrawSky(cam, settings.skybox, x, y, w, h, fbH);
+                break;
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                ClearRect(x, y, w, h, cam.backgroundColor);
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                GlNative.ClearDepth();
+                break;
+        }
+
+        RL.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        Rlgl.Viewport(x, y, w, h);
+        EMatrix view = cam.worldToCameraMatrix, proj = cam.projectionMatrix;
+        Rlgl.SetMatrixProjection(EMatrix.ToNumerics(proj));
+        Rlgl.SetMatrixModelView(EMatrix.ToNumerics(view));
+        BuildFrustum(proj * view);
+        lodScale = cam.orthographic ? 0f : 1f / MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        lodEye = cam.transform.position;
+
+        SetFrameUniforms(world, cam);
+        Rlgl.SetCullFace(0); // front: the counter-clockwise faces are the back ones here
+        Rlgl.EnableBackfaceCulling();
+        CollectAndDrawMeshes(world, cam);
+        Rlgl.DisableBackfaceCulling();
+        DrawBlended(world, cam);
+        Rlgl.DisableDepthMask();
+        DrawParticles(world, cam);
+        DrawLabels(world, cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        RL.EndMode3D();
+        Rlgl.Viewport(0, 0, fbW, fbH);
+    }
+
+    private static void ClearRect(int x, int y, int w, int h, EColor c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Rlgl.ClearColor(B(c.r), B(c.g), B(c.b), 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawSky(Camera cam, Material mat, int x, int y, int w, int h, int fbH)
+    {
+        EColor top = mat.TryGetColor(Material.SkyTop, out var t) ? t : new EColor(0.55f, 0.75f, 1f);
+        EColor bottom = mat.TryGetColor(Material.SkyBottom, out var b) ? b : EColor.white;
+        float mult = mat.TryGetFloat(Material.SkyMultiplier, out var m) ? m : 1f;
+        float pwer = mat.TryGetFloat(Material.SkyPower, out var p) ? p : 1f;
+        var tr = cam.transform;
+        float tanY = cam.orthographic ? 0f : MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        SetSky("viewport", new Vector4(x, y, w, h));
+        SetSky("camRight", V(tr.right));
+        SetSky("camUp", V(tr.up));
+        SetSky("camForward", V(tr.forward));
+        SetSky("tanHalf", new Vector2(tanY * cam.aspect, tanY));
+        SetSky("topColor", Rgb(top));
+        SetSky("bottomColor", Rgb(bottom));
+        SetSky("intensity", mult);
+        SetSky("exponent", pwer);
+        RL.BeginShaderMode(sky);
+        RL.DrawRectangle(x, fbH - y - h, w, h, RColor.White);
+        RL.EndShaderMode();
+    }
+
+    private void SetFrameUniforms(RenderWorld world, Camera cam)
+    {
+        var s = world.Settings;
+        var sun = world.Sun;
+        Set("lightDir", sun is null ? new Vector3(0, -1, 0) : V(sun.direction.normalized));
+        Set("lightColor", sun is null ? Vector3.Zero : Rgb(sun.color) * sun.intensity);
+        Set("ambSky", Rgb(s.ambientSkyColor) * s.ambientIntensity);
+        Set("ambEquator", Rgb(s.ambientEquatorColor) * s.ambientIntensity);
+        Set("ambGround", Rgb(s.ambientGroundColor) * s.ambientIntensity);
+        Set("camPos", V(cam.transform.position));
+        Set("fogMode", s.fog ? (int)s.fogMode : 0);
+        Set("fogParams", new Vector3(s.fogStartDistance, s.fogEndDistance, s.fogDensity));
+        Set("fogColor", Rgb(s.fogColor));
+    }
+
+    private void BuildFrustum(EMatrix vp)
+    {
+        Vector4 r0 = new(vp.m00, vp.m01, vp.m02, vp.m03), r1 = new(vp.m10, vp.m11, vp.m12, vp.m13);
+        Vector4 r2 = new(vp.m20, vp.m21, vp.m22, vp.m23), r3 = new(vp.m30, vp.m31, vp.m32, vp.m33);
+        frustum[0] = r3 + r0; frustum[1] = r3 - r0; frustum[2] = r3 + r1;
+        frustum[3] = r3 - r1; frustum[4] = r3 + r2; frustum[5] = r3 - r2;
+    }
+
+    private bool Visible(Bounds b)
+    {
+        var c = b.center;
+        float r = b.extents.magnitude;
+        foreach (var pl in frustum)
+        {
+            float len = MathF.Sqrt(pl.X * pl.X + pl.Y * pl.Y + pl.Z * pl.Z);
+            if (pl.X * c.x + pl.Y * c.y + pl.Z * c.z + pl.W < -r * len) return false;
+        }
+        return true;
+    }
+
+    private static bool InMask(Camera cam, Component c) => (cam.cullingMask & (1 << (c.gameObject.layer & 31))) != 0;
+
+    /// <summary>
+    /// How much of the viewport's half-height an object of this bounding radius may cover before its mesh's low-detail
+    /// version is swapped in.
+    /// </summary>
+    public float LowDetailBelow { get; set; } = 0.12f;
+
+    private float lodScale; // 1 / tan(half the field of view), or 0 for orthographic cameras
+    private EVector3 lodEye;
+
+    private bool MeshOf(Renderer r, in Bounds bounds, out RMesh mesh, out int id)
+    {
+        switch (r)
+        {
+            case MeshRenderer mr when mr.Mesh is { } m:
+                if (m.lowDetail is { } low && m.blendShapeCount == 0 && lodScale > 0f)
+                {
+                    float dist = (bounds.center - lodEye).magnitude;
+                    if (dist > 1e-3f && bounds.extents.magnitude * lodScale / dist < LowDetailBelow) m = low;
+                }
+                return meshCache.Get(m, out mesh, out id);
+            case SkinnedMeshRenderer smr:
+                return meshCache.Get(smr, out mesh, out id);
+        }
+        mesh = default;
+        id = 0;
+        return false;
+    }
+
+    private void CollectAndDrawMeshes(RenderWorld world, Camera cam)
+    {
+        foreach (var b in used) b.Count = 0;
+        used.Clear();
+        blended.Clear();
+        var camPos = cam.transform.position;
+        var list = world.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!InMask(cam, r)) continue;
+            var bounds = r.bounds;
+            if (!Visible(bounds)) continue;
+            var mat = r.sharedMaterial ?? fallbackMaterial;
+            if (r is SpriteRenderer || mat.isTransparent)
+            {
+                blended.Add(((bounds.center - camPos).sqrMagnitude, r));
+                continue;
+            }
+            if (!MeshOf(r, bounds, out var mesh, out int id)) continue;
+            var e = Emission(mat);
+            var key = new BatchKey(id, e.r, e.g, e.b, Gloss(mat), mat.shader.name == Shader.UnlitName);
+            if (!batches.TryGetValue(key, out var batch)) batches[key] = batch = new Batch { Key = key };
+            if (batch.Count == 0) { used.Add(batch); batch.Mesh = mesh; }
+            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+            batch.Transforms[batch.Count++] = Pack(r.transform.localToWorldMatrix, mat.color);
+            LastObjects++;
+        }
+        Set("tint", Vector4.One);
+        foreach (var b in used)
+        {
+            SetSurface(b.Key.Er, b.Key.Eg, b.Key.Eb, b.Key.Gloss, b.Key.Unlit);
+            RL.DrawMeshInstanced(b.Mesh, litMaterial, b.Transforms, b.Count);
+            LastDrawCalls++;
+            LastTriangles += b.Mesh.TriangleCount * b.Count;
+        }
+        // drop batches that have not been used for a while so the table does not grow without end
+        if (batches.Count > 4 * used.Count + 64)
+            foreach (var k in batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(k);
+    }
+
+    private static EColor Emission(Material m) => m.TryGetColor(Material.EmissionProperty, out var e) ? e : EColor.black;
+    private static float Gloss(Material m) => m.TryGetFloat("_Glossiness", out var g) ? Mathf.Clamp01(g) : 0.3f;
+
+    private void SetSurface(float er, float eg, float eb, float gloss, bool unlit)
+    {
+        Set("emission", new Vector3(er, eg, eb));
+        Set("gloss", gloss);
+        Set("unlit", unlit ? 1 : 0);
+    }
+
+    private static NMatrix Pack(EMatrix world, EColor c)
+    {
+        world.m30 = c.r; world.m31 = c.g; world.m32 = c.b;
+        return EMatrix.ToNumerics(world);
+    }
+
+    private readonly NMatrix[] one = new NMatrix[1];
+
+    private void DrawBlended(RenderWorld world, Camera cam)
+    {
+        if (blended.Count == 0) return;
+        blended.Sort((a, b) =>
+        {
+            int byOrder = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
+            return byOrder != 0 ? byOrder : b.Distance.CompareTo(a.Distance);
+        });
+        Rlgl.DisableDepthMask();
+        foreach (var (_, r) in blended)
+        {
+            if (r is SpriteRenderer sr) { DrawSprite(world, cam, sr); continue; }
+            if (!MeshOf(r, r.bounds, out var mesh, out _)) continue;
+            var mat = r.sharedMaterial ?? fallbackMaterial;
+            var e = Emission(mat);
+            Rlgl.EnableBackfaceCulling();
+            Set("tint", new Vector4(1, 1, 1, mat.color.a));
+            SetSurface(e.r, e.g, e.b, Gloss(mat), mat.shader.name == Shader.UnlitName);
+            one[0] = Pack(r.transform.localToWorldMatrix, mat.color);
+            RL.DrawMeshInstanced(mesh, litMaterial, one, 1);
+            Rlgl.DisableBackfaceCulling();
+            LastDrawCalls++;
+            LastTriangles += mesh.TriangleCount;
+            LastObjects++;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static float FogKeep(RenderSettingsData s, float d)
+    {
+        if (!s.fog) return 1f;
+        return s.fogMode switch
+        {
+            FogMode.Linear => Math.Clamp((s.fogEndDistance - d) / MathF.Max(1e-4f, s.fogEndDistance - s.fogStartDistance), 0f, 1f),
+            FogMode.Exponential => MathF.Exp(-s.fogDensity * d),
+            _ => MathF.Exp(-(s.fogDensity * d) * (s.fogDensity * d)),
+        };
+    }
+
+    /// <summary>A colour as fog at distance <paramref name="d"/> leaves it (for things drawn without the lit shader).</summary>
+    private static RColor Fogged(RenderSettingsData s, EColor c, float d)
+    {
+        float k = FogKeep(s, d);
+        var f = s.fogColor;
+        return new RColor(B(f.r + (c.r - f.r) * k), B(f.g + (c.g - f.g) * k), B(f.b + (c.b - f.b) * k), B(c.a));
+    }
+
+    private void DrawSprite(RenderWorld world, Camera cam, SpriteRenderer sr)
+    {
+        var tex = Textures.For(sr.sprite);
+        var m = sr.transform.localToWorldMatrix;
+        var size = sr.size;
+        float hx = size.x * 0.5f, hy = size.y * 0.5f;
+        var col = Fogged(world.Settings, sr.color, (sr.transform.position - cam.transform.position).magnitude);
+        float u0 = sr.flipX ? 1 : 0, u1 = 1 - u0, v0 = sr.flipY ? 0 : 1, v1 = 1 - v0; // textures are stored top row first
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Vert(m.MultiplyPoint3x4(new EVector3(-hx, -hy, 0)), u0, v0);
+        Vert(m.MultiplyPoint3x4(new EVector3(hx, -hy, 0)), u1, v0);
+        Vert(m.MultiplyPoint3x4(new EVector3(hx, hy, 0)), u1, v1);
+        Vert(m.MultiplyPoint3x4(new EVector3(-hx, hy, 0)), u0, v1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        LastObjects++;
+    }
+
+    private static void Vert(EVector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.x, p.y, p.z);
+    }
+
+    private void DrawParticles(RenderWorld world, Camera cam)
+    {
+        var list = world.ParticleSystems;
+        if (list.Count == 0) return;
+        var tex = Textures.Named("Circle");
+        var ct = cam.transform;
+        EVector3 right = ct.right, up = ct.up, camPos = ct.position;
+        var s = world.Settings;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var ps = list[i];
+            if (ps.particleCount == 0 || !InMask(cam, ps)) continue;
+            bool local = ps.main.simulationSpace == ParticleSystemSimulationSpace.Local;
+            var m = ps.transform.localToWorldMatrix;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var pos = local ? m.MultiplyPoint3x4(p.position) : p.position;
+                float half = p.size * 0.5f;
+                if (half <= 0f || p.color.a <= 0f) continue;
+                EVector3 rr = right, uu = up;
+                if (p.rotation != 0f)
+                {
+                    float a = p.rotation * Mathf.Deg2Rad, cs = MathF.Cos(a), sn = MathF.Sin(a);
+                    rr = right * cs + up * sn;
+                    uu = up * cs - right * sn;
+                }
+                var col = Fogged(s, p.color, (pos - camPos).magnitude);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                Vert(pos - rr * half - uu * half, 0, 1);
+                Vert(pos + rr * half - uu * half, 1, 1);
+                Vert(pos + rr * half + uu * half, 1, 0);
+                Vert(pos - rr * half + uu * half, 0, 0);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawLabels(RenderWorld world, Camera cam)
+    {
+        var list = world.Labels;
+        if (list.Count == 0) return;
+        labels ??= new Labels3D();
+        var camPos = cam.transform.position;
+        labelOrder.Clear();
+        foreach (var l in list)
+            if (!string.IsNullOrEmpty(l.text) && InMask(cam, l)) labelOrder.Add(((l.transform.position - camPos).sqrMagnitude, l));
+        labelOrder.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        foreach (var (d, l) in labelOrder)
+        {
+            var col = Fogged(world.Settings, l.color, MathF.Sqrt(d));
+            labels.Draw(l, cam, col);
+        }
+    }
+
+    public void Dispose()
+    {
+        labels?.Dispose();
+        meshCache.Dispose();
+        Textures.Dispose();
+        if (sky.Id != 0) RL.UnloadShader(sky);
+        // the material owns the lit shader
+        if (litMaterial.Maps != null) RL.UnloadMaterial(litMaterial);
+    }
+}

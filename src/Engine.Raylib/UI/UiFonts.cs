@@ -1,0 +1,111 @@
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The UI typeface in two weights, baked on demand at the pixel size it is drawn at (sizes are bucketed so a
+/// pulsing label does not bake a new atlas every frame) so text stays crisp at any size. Also the metrics that
+/// text layout uses, read from the same glyphs.
+/// </summary>
+internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
+{
+    private const int MetricsSize = 64;
+    private const int MaxCached = 24;
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat("×•…–—‘’“”€".Select(c => (int)c)).Distinct().ToArray();
+
+    private readonly string boldPath, regularPath;
+    private readonly Dictionary<(bool bold, int size), Font> baked = new();
+    private readonly LinkedList<(bool, int)> lru = new();
+    private readonly Font metricsBold, metricsRegular;
+    private readonly float[] advBold = new float[0x2100], advRegular = new float[0x2100];
+
+    public UiFonts(string fontFolder)
+    {
+        boldPath = Path.Combine(fontFolder, "Quicksand-Bold.ttf");
+        regularPath = Path.Combine(fontFolder, "Quicksand-Medium.ttf");
+        foreach (var p in new[] { boldPath, regularPath })
+            if (!File.Exists(p)) throw new FileNotFoundException($"UI font missing: {p}", p);
+        metricsBold = Load(boldPath, MetricsSize);
+        metricsRegular = Load(regularPath, MetricsSize);
+        FillAdvances(metricsBold, advBold);
+        FillAdvances(metricsRegular, advRegular);
+    }
+
+    private static Font Load(string path, int size)
+    {
+        var f = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        if (f.Texture.Id == 0 || !RL.IsFontValid(f)) throw new InvalidDataException($"UI font could not be loaded: {path}");
+        RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+
+    private static void FillAdvances(Font f, float[] adv)
+    {
+        for (int i = 0; i < adv.Length; i++) adv[i] = -1f;
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            var g = f.Glyphs[i];
+            if (g.Value < 0 || g.Value >= adv.Length) continue;
+            float a = g.AdvanceX != 0 ? g.AdvanceX : f.Recs[i].Width;
+            adv[g.Value] = a / f.BaseSize;
+        }
+    }
+
+    public float Measure(ReadOnlySpan<char> s, float fontSize, bool bold)
+    {
+        var adv = bold ? advBold : advRegular;
+        float w = 0f;
+        foreach (char c in s)
+        {
+            float a = c < adv.Length ? adv[c] : -1f;
+            w += a >= 0f ? a : adv['?'];
+        }
+        return w * fontSize;
+    }
+
+    public float LineHeight(float fontSize, bool bold) => fontSize * 1.25f;
+
+    /// <summary>A font baked near <paramref name="pixelSize"/>; draw it scaled by pixelSize / BaseSize.</summary>
+    public Font Get(bool bold, float pixelSize)
+    {
+        int size = Bucket(pixelSize);
+        var key = (bold, size);
+        if (baked.TryGetValue(key, out var f))
+        {
+            lru.Remove(key);
+            lru.AddFirst(key);
+            return f;
+        }
+        f = Load(bold ? boldPath : regularPath, size);
+        baked[key] = f;
+        lru.AddFirst(key);
+        while (lru.Count > MaxCached)
+        {
+            var old = lru.Last!.Value;
+            lru.RemoveLast();
+            RL.UnloadFont(baked[old]);
+            baked.Remove(old);
+        }
+        return f;
+    }
+
+    private static int Bucket(float px)
+    {
+        int s = Math.Max(6, (int)MathF.Ceiling(px));
+        if (s <= 28) return s;
+        if (s <= 64) return (s + 3) / 4 * 4;
+        if (s <= 160) return (s + 7) / 8 * 8;
+        return Math.Min(400, (s + 31) / 32 * 32);
+    }
+
+    public int GlyphIndex(Font f, int codepoint) => RL.GetGlyphIndex(f, codepoint);
+
+    public void Dispose()
+    {
+        foreach (var f in baked.Values) RL.UnloadFont(f);
+        baked.Clear();
+        RL.UnloadFont(metricsBold);
+        RL.UnloadFont(metricsRegular);
+    }
+}

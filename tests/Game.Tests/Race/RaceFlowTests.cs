@@ -1,0 +1,77 @@
+using System.Text.Json;
+using PangolinSDK;
+using Simulator;
+using VantorGames;
+
+namespace Game.Tests;
+
+/// <summary>The race through the real main scene, headless, played by the simulator's autopilot.</summary>
+public sealed class RaceFlowTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "br-race-" + Guid.NewGuid().ToString("N"));
+
+    public RaceFlowTests()
+    {
+        Log.SetSinks(new CapturingLogSink());
+        LevelHooks.Reset();
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        DataFolder.Override(null);
+        RemoteConfig.GetInstance().Clear();
+        Time.timeScale = 1f;
+        GameManager.IsTappedAndStarted = false;
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+    }
+
+    private static List<JsonElement> Lines(StringWriter w) =>
+        w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+
+    [Fact]
+    public void The_autopilot_wins_the_first_levels_one_after_another_through_the_end_screen()
+    {
+        var output = new StringWriter();
+        int code = RaceRun.Run(new RaceRun.Options(2, folder, 1, 0, new Dictionary<string, string>()), output);
+        Assert.Equal(0, code);
+        var lines = Lines(output);
+        Assert.Equal(3, lines.Count);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(i + 1, lines[i].GetProperty("level").GetInt32());
+            Assert.Equal("win", lines[i].GetProperty("result").GetString());
+            // The two opponents race too: the three places are 1, 2 and 3 between them.
+            var places = lines[i].GetProperty("aiPlaces").EnumerateArray().Select(p => p.GetInt32()).Append(lines[i].GetProperty("place").GetInt32());
+            Assert.Equal([1, 2, 3], places.Order());
+            Assert.True(lines[i].GetProperty("bounces").GetInt32() >= 1);
+        }
+        Assert.Equal([46, 20], lines.Take(2).Select(l => l.GetProperty("levelId").GetInt32()));
+        Assert.Equal(2, lines[2].GetProperty("wins").GetInt32());
+    }
+
+    [Fact]
+    public void A_mistimed_drop_misses_the_balloon_and_fails_the_run_at_slow_time_and_retry_replays_the_level()
+    {
+        using var game = new HeadlessGame(folder);
+        var main = game.Main;
+        var pilot = new Autopilot(game, 1, failRate: 1);
+        game.RunSeconds(0.3);
+        game.TapOn(main.TapToStartButton);
+        pilot.LearnLevel();
+        Assert.True(game.RunUntil(() => { pilot.Drive(); return !main.GameManager.IsGameRunning; }, 60));
+        var runner = main.LevelManager.players[main.LevelManager.currentPlayer];
+        Assert.Equal(PlayerState.Fail, runner.playerState);
+        Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 5));
+        Assert.Equal(EndUI.LossTimeScale, Time.timeScale);
+        Assert.True(main.EndUI.FailContent!.activeSelf);
+        Assert.False(main.EndUI.WinContent!.activeSelf);
+        Assert.Equal(0, main.LevelManager.CurrentLevelRawIndex);
+        Assert.True(game.RunUntil(() => pilot.TapFirstReady(main.Race.RetryButton), 5));
+        Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.StartUI, 2));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal("1", main.LevelLabel.text);
+        Assert.Equal(Vector3.zero, main.Race.MainPlayer.transform.position);
+        Assert.True(main.Race.MainPlayer.stopped);
+    }
+}

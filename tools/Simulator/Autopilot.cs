@@ -1,0 +1,190 @@
+using Engine.UI;
+using VantorGames;
+
+namespace Simulator;
+
+/// <summary>
+/// Plays the real flow the way a good player would: taps to start, steers for collectables and around obstacles
+/// with a held pointer, taps in slow motion when the runner is over the balloon's middle, and on the end screen
+/// takes Continue or Retry. With <see cref="FailRate"/> it mistimes that share of its drop taps on purpose.
+/// </summary>
+public sealed class Autopilot
+{
+    private readonly HeadlessGame game;
+    private readonly System.Random rng;
+    public double FailRate { get; }
+
+    /// <summary>Pixels of drag per frame that move the runner one unit sideways (gain 12 over a doubled 540 width).</summary>
+    private const float PixelsPerUnit = 2f * HeadlessGame.ScreenWidth / 12f;
+    private const float LookAhead = 6f;
+    private const float Margin = 0.5f;
+    private const float Bound = 1.25f;
+
+    private readonly List<Collider> obstacles = new();
+    private readonly List<Collider> collectables = new();
+    private readonly Dictionary<Collider, (float min, float max)> sweeps = new();
+    private bool holding;
+    private float pointerX;
+    private bool mistimeThisJump;
+    private bool tapped;
+    private int framesSinceTap;
+    private int lastRunner = -1;
+
+    public Autopilot(HeadlessGame game, int seed, double failRate)
+    {
+        this.game = game;
+        rng = new System.Random(seed);
+        FailRate = failRate;
+    }
+
+    private MainScene Main => game.Main;
+    private LevelManager Levels => Main.LevelManager;
+
+    /// <summary>Collects the contact volumes of the built level on the player's lane.</summary>
+    public void LearnLevel()
+    {
+        obstacles.Clear();
+        collectables.Clear();
+        sweeps.Clear();
+        var root = Levels.lastCreatedLevelTemplate;
+        if (!root) return;
+        foreach (var c in root!.GetComponentsInChildren<Collider>())
+        {
+            if (!c.isTrigger || Math.Abs(c.bounds.center.x) > 3f) continue;
+            if (c.CompareTag("Obstacle")) obstacles.Add(c);
+            else if (c.CompareTag("Collectable")) collectables.Add(c);
+        }
+        holding = false;
+        lastRunner = -1;
+    }
+
+    /// <summary>One frame of play: decides the input for the coming frame.</summary>
+    public void Drive()
+    {
+        var r = CurrentRunner();
+        if (r is null) return;
+        if (Levels.currentPlayer != lastRunner)
+        {
+            lastRunner = Levels.currentPlayer;
+            tapped = false;
+            mistimeThisJump = rng.NextDouble() < FailRate;
+        }
+        TrackSweeps();
+        if (r.isSlowMo || r.playerState == PlayerState.Jumping || r.airborne || r.stopped)
+        {
+            Release();
+            // A tap the game ignored (before the launch hand was ever shown) may be followed by another.
+            if (tapped && r.isSlowMo && ++framesSinceTap > 10) tapped = false;
+            if (r.isSlowMo && (Time.timeScale == 0f || (!tapped && ShouldTap(r))))
+            {
+                tapped = true;
+                framesSinceTap = 0;
+                var p = new Vector2(HeadlessGame.ScreenWidth / 2f, HeadlessGame.ScreenHeight / 2f);
+                game.Input.Tap(p);
+            }
+            return;
+        }
+        tapped = false;
+        Steer(r);
+    }
+
+    private PlayerController? CurrentRunner()
+    {
+        var lm = Levels;
+        return lm.currentPlayer >= 0 && lm.currentPlayer < lm.players.Count ? lm.players[lm.currentPlayer] : null;
+    }
+
+    private bool ShouldTap(PlayerController r)
+    {
+        var lm = Levels;
+        if (lm.currentPlayer >= lm.solvers.Count) return true;
+        float balloonZ = lm.solvers[lm.currentPlayer].transform.position.z;
+        float dz = balloonZ - r.transform.position.z;
+        // A mistimed tap comes at once, well before the balloon.
+        if (mistimeThisJump) return true;
+        return dz <= 0.3f;
+    }
+
+    private void TrackSweeps()
+    {
+        foreach (var o in obstacles)
+        {
+            if (!o || !o.gameObject.activeInHierarchy) continue;
+            var b = o.bounds;
+            sweeps[o] = sweeps.TryGetValue(o, out var s) ? (Math.Min(s.min, b.min.x), Math.Max(s.max, b.max.x)) : (b.min.x, b.max.x);
+        }
+    }
+
+    private void Steer(PlayerController r)
+    {
+        var pos = r.transform.position;
+        float preferred = pos.x;
+        float best = float.MaxValue;
+        foreach (var c in collectables)
+        {
+            if (!c || !c.gameObject.activeInHierarchy) continue;
+            float dz = c.bounds.center.z - pos.z;
+            if (dz < 0.3f || dz > LookAhead + 2f) continue;
+            if (dz < best)
+            {
+                best = dz;
+                preferred = Math.Clamp(c.bounds.center.x, -Bound, Bound);
+            }
+        }
+        float target = preferred, bestCost = float.MaxValue;
+        for (float x = -Bound; x <= Bound + 1e-3f; x += 0.05f)
+        {
+            float cost = Math.Abs(x - preferred) + 0.3f * Math.Abs(x - pos.x);
+            if (Blocked(x, pos.z)) cost += 100f;
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                target = x;
+            }
+        }
+        float move = Math.Clamp((target - pos.x) * PixelsPerUnit * 0.6f, -18f, 18f);
+        if (!holding || pointerX + move < 0f || pointerX + move > HeadlessGame.ScreenWidth)
+        {
+            // Lift the finger and put it down in the middle again.
+            if (holding) { Release(); return; }
+            pointerX = HeadlessGame.ScreenWidth / 2f;
+            holding = true;
+            game.Input.SetPointer(new Vector2(pointerX, 300f), true);
+            return;
+        }
+        pointerX += move;
+        game.Input.SetPointer(new Vector2(pointerX, 300f), true);
+    }
+
+    private bool Blocked(float x, float z)
+    {
+        foreach (var o in obstacles)
+        {
+            if (!o || !o.gameObject.activeInHierarchy) continue;
+            var b = o.bounds;
+            if (b.max.z < z - 0.6f || b.min.z > z + LookAhead) continue;
+            var (min, max) = sweeps.TryGetValue(o, out var s) ? s : (b.min.x, b.max.x);
+            if (x > min - Margin && x < max + Margin) return true;
+        }
+        return false;
+    }
+
+    private void Release()
+    {
+        if (!holding) return;
+        holding = false;
+        game.Input.SetPointer(new Vector2(pointerX, 300f), false);
+    }
+
+    /// <summary>Taps the first of these buttons that is shown and can be pressed; true when it tapped one.</summary>
+    public bool TapFirstReady(params Button?[] buttons)
+    {
+        foreach (var b in buttons)
+        {
+            if (b is null || !b || !b.gameObject.activeInHierarchy || !b.interactable) continue;
+            game.TapOn(b);
+            return true;
+        }
+        return false;
+    }
+}

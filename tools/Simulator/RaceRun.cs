@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using VantorGames;
+
+namespace Simulator;
+
+/// <summary>
+/// Plays levels of the play order through the real flow with the autopilot and prints one JSON line per level
+/// played and a summary with the simulated-to-wall time ratio.
+/// </summary>
+public static class RaceRun
+{
+    public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote);
+
+    /// <summary>Longest race the simulator waits for before calling the run stuck.</summary>
+    public const double MaxRaceSeconds = 240;
+
+    public static Options? Parse(string[] args, TextWriter error)
+    {
+        int levels = 33, seed = 1;
+        double failRate = 0;
+        string? dir = null;
+        var remote = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--levels":
+                        levels = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                            ? n : throw new ArgumentException($"--levels needs a whole number above 0, not \"{args[i]}\"");
+                        break;
+                    case "--data-dir": dir = Next(); break;
+                    case "--seed":
+                        seed = int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
+                            ? s : throw new ArgumentException($"--seed needs a whole number, not \"{args[i]}\"");
+                        break;
+                    case "--fail-rate":
+                        failRate = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 1
+                            ? p : throw new ArgumentException($"--fail-rate needs a chance from 0 to 1, not \"{args[i]}\"");
+                        break;
+                    case "--remote":
+                        var kv = Next();
+                        int eq = kv.IndexOf('=');
+                        if (eq <= 0) throw new ArgumentException($"--remote needs KEY=VALUE, not \"{kv}\"");
+                        remote[kv[..eq]] = kv[(eq + 1)..];
+                        break;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            catch (ArgumentException ex)
+            {
+                error.WriteLine($"simulator: {ex.Message}");
+                return null;
+            }
+        }
+        return new Options(levels, dir, seed, failRate, remote);
+    }
+
+    public static int Run(Options o, TextWriter output)
+    {
+        string dir = o.DataDir ?? Path.Combine(Path.GetTempPath(), "balloon-relay-race-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        if (o.Remote.Count > 0)
+            File.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
+        Engine.Random.InitState(o.Seed);
+        using var game = new HeadlessGame(dir);
+        var pilot = new Autopilot(game, o.Seed, o.FailRate);
+        var main = game.Main;
+        var lm = main.LevelManager;
+        var gm = main.GameManager;
+        var wall = Stopwatch.StartNew();
+        double simStart = game.Elapsed;
+        int wins = 0, fails = 0;
+
+        for (int played = 0; played < o.Levels; played++)
+        {
+            if (!game.RunUntil(() => main.MenuStateMachine.CurrentState == main.StartUI && main.MainStateMachine.CurrentState == main.MenuStateMachine, 20))
+                return Stuck(output, "the start screen never came back");
+            game.RunSeconds(0.2);
+            int level = lm.CurrentLevel;
+            int levelId = lm.GetCurrentLevelID();
+            var levelWatch = Stopwatch.StartNew();
+            game.TapOn(main.TapToStartButton);
+            pilot.LearnLevel();
+            var maxStage = ButtState.XS;
+            bool fever = false;
+            double raceStart = game.Elapsed;
+            while (gm.IsGameRunning)
+            {
+                if (game.Elapsed - raceStart > MaxRaceSeconds) return Stuck(output, $"level {level} (id {levelId}) did not end");
+                pilot.Drive();
+                game.Frame();
+                foreach (var p in lm.players)
+                    if (p && p.gameObject.activeInHierarchy && p.buttState > maxStage) maxStage = p.buttState;
+                fever |= gm.feverMode;
+            }
+            float raceSeconds = GameManager.LevelTime;
+            int bounces = lm.currentPlayer;
+            // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped.
+            if (!game.RunUntil(() => lm.OpponentsDone, MaxRaceSeconds))
+                return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
+            var aiPlaces = lm.aiPlaces.ToArray();
+            if (!game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 20))
+                return Stuck(output, $"level {level} never reached the end screen");
+            bool win = main.EndUI.IsWin;
+            int place = win ? main.EndUI.MyPlace : -1;
+            if (!game.RunUntil(() => pilot.TapFirstReady(main.Race.ContinueButton, main.Race.RetryButton), 30))
+                return Stuck(output, $"level {level}: no way out of the end screen");
+            if (win) wins++; else fails++;
+            output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+            {
+                ["level"] = level,
+                ["levelId"] = levelId,
+                ["result"] = win ? "win" : "fail",
+                ["place"] = place,
+                ["raceSeconds"] = Math.Round(raceSeconds, 2),
+                ["wallMs"] = Math.Round(levelWatch.Elapsed.TotalMilliseconds, 1),
+                ["bounces"] = bounces,
+                ["aiPlaces"] = aiPlaces,
+                ["maxStage"] = ButtStates.Text(maxStage),
+                ["fever"] = fever,
+            }));
+        }
+        double simulated = game.Elapsed - simStart;
+        double wallSeconds = wall.Elapsed.TotalSeconds;
+        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["summary"] = true,
+            ["levels"] = o.Levels,
+            ["wins"] = wins,
+            ["fails"] = fails,
+            ["simulatedSeconds"] = Math.Round(simulated, 1),
+            ["wallSeconds"] = Math.Round(wallSeconds, 2),
+            ["ratio"] = Math.Round(simulated / Math.Max(wallSeconds, 1e-6), 1),
+        }));
+        game.Session.Publisher.Analytics.Flush();
+        return 0;
+    }
+
+    private static int Stuck(TextWriter output, string what)
+    {
+        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["error"] = what }));
+        return 1;
+    }
+}
