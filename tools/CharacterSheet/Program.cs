@@ -12,16 +12,74 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string outDir = args.Length > 0 ? args[0] : "character-sheets";
+        if (args.Length > 0 && args[0] == "--game") return InGame(args.Length > 1 ? args[1] : Path.Combine("out", "character-sheets"));
+        string outDir = args.Length > 0 ? args[0] : Path.Combine("out", "character-sheets");
         Directory.CreateDirectory(outDir);
         try
         {
             using var window = new GameWindow(new WindowOptions { Width = 1600, Height = 1000, Title = "Characters", Resizable = false, Audio = false, TargetFps = 0, Msaa = true });
             Shoot(window, Path.Combine(outDir, "looks-front.png"), scene => Looks(front: true));
             Shoot(window, Path.Combine(outDir, "looks-back.png"), scene => Looks(front: false));
+            Shoot(window, Path.Combine(outDir, "portraits.png"), scene => Portraits());
+            Shoot(window, Path.Combine(outDir, "sizes.png"), scene => Sizes());
             Shoot(window, Path.Combine(outDir, "motion.png"), scene => Motion());
             Shoot(window, Path.Combine(outDir, "dances.png"), scene => Dances());
             foreach (var e in RaylibLog.Errors) Console.Error.WriteLine(e);
+            return RaylibLog.Errors.Any() ? 1 : 0;
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("CharacterSheet: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>The characters where they live: the start screen and a few seconds into a race, in the game window.</summary>
+    private static int InGame(string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        try
+        {
+            using var window = new GameWindow(new WindowOptions { Audio = false, TargetFps = 0, Resizable = false });
+            var input = new ScriptedInput();
+            var scene = new Scene();
+            var loop = new GameLoop(scene, new ManualClock(), input);
+            string data = Path.Combine(Path.GetTempPath(), "character-sheet-data");
+            using var session = GameSession.Start(data, persistPreferences: false);
+            void Run(double seconds)
+            {
+                for (int i = 0; i < (int)(seconds * 60); i++) { loop.Frame(1.0 / 60.0); window.Draw(scene); }
+            }
+            void Capture(string name)
+            {
+                window.CaptureNextFrame(Path.Combine(outDir, name));
+                loop.Frame(1.0 / 60.0);
+                window.Draw(scene);
+                Console.WriteLine("wrote " + Path.Combine(outDir, name));
+            }
+            Run(1.0);
+            Capture("game-start.png");
+            // A close look at the first runner waiting on a balloon.
+            var seated = Object.FindObjectsOfType<PlayerController>().FirstOrDefault(pc => pc.GetComponent<Rigidbody>() is { isKinematic: true });
+            if (seated is not null)
+            {
+                var close = new GameObject("Close Camera").AddComponent<Camera>();
+                close.depth = 50;
+                close.transform.position = seated.transform.position + new Vector3(2.2f, 1.6f, 2.4f);
+                close.transform.LookAt(seated.transform.position + new Vector3(0f, 0.5f, 0f));
+                Capture("game-seated.png");
+                close.transform.position = seated.transform.position + new Vector3(-1.2f, 1.4f, -2.8f);
+                close.transform.LookAt(seated.transform.position + new Vector3(0f, 0.4f, 0f));
+                Capture("game-seated-back.png");
+                Object.DestroyImmediate(close.gameObject);
+            }
+            var p = session.Main.TapToStartButton.rectTransform.worldCenter;
+            input.Press(p).Release(p);
+            Run(2.5);
+            Capture("game-race.png");
+            Run(2.0);
+            Capture("game-race-later.png");
+            loop.Shutdown();
             return RaylibLog.Errors.Any() ? 1 : 0;
         }
         catch (InvalidOperationException e)
@@ -132,6 +190,32 @@ public static class Program
                     if (l == 2 && s == 2) changer.current!.ActivateCrown(true);
                 }
         Shelves(4, 9, front: true);
+    }
+
+    /// <summary>Every model through the size range the game uses, from the failing −20 to an opponent's 120, seen from behind.</summary>
+    private static void Sizes()
+    {
+        float[] sizes = [-20f, 0f, 14f, 28f, 42f, 56f, 70f, 84f, 100f, 120f];
+        for (int m = 0; m < CharacterModels.ModelCount; m++)
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                var changer = Dressed(Slot(m, i, 4, sizes.Length), m, m % 2, m, m + 1, m, sizes[i], 155f);
+                changer.playAnimation(AnimationType.Idle);
+            }
+        Shelves(4, sizes.Length, front: true);
+    }
+
+    /// <summary>Close up: every model in both variants, in each of its dresses, a shelf per model.</summary>
+    private static void Portraits()
+    {
+        for (int m = 0; m < CharacterModels.ModelCount; m++)
+            for (int d = 0; d < CharacterModels.DressCount; d++)
+                for (int kind = 0; kind < 2; kind++)
+                {
+                    var changer = Dressed(Slot(m, d * 2 + kind, 4, 8), m, kind, d, (m * 2 + d + kind) % 6, (d * 2 + kind) % CharacterModels.HairCount, 42f, 0f);
+                    changer.playAnimation(AnimationType.Idle);
+                }
+        Shelves(4, 8, front: true);
     }
 
     /// <summary>One shelf of frames of a state, held still at evenly spaced moments of its cycle.</summary>

@@ -212,7 +212,7 @@ public sealed class ParticleSystem : Component
             if (!ReferenceEquals(child, this)) yield return child;
     }
 
-    /// <summary>Starts (or resumes) emitting, with the child systems too.</summary>
+    /// <summary>Starts (or resumes) emitting, with the child systems too. Systems on inactive objects stay stopped.</summary>
     public void Play(bool withChildren = true)
     {
         foreach (var ps in Family(withChildren)) ps.PlaySelf();
@@ -220,6 +220,7 @@ public sealed class ParticleSystem : Component
 
     private void PlaySelf()
     {
+        if (!gameObject.activeInHierarchy) return; // an inactive emitter has nothing to play on
         if (paused) { paused = false; return; }
         if (playing && emitting) return;
         playing = true;
@@ -264,10 +265,10 @@ public sealed class ParticleSystem : Component
 
     public bool IsAlive(bool withChildren = true) => Family(withChildren).Any(ps => ps.count > 0 || ps.isEmitting);
 
-    /// <summary>Emits <paramref name="emitCount"/> particles at once, playing or not.</summary>
+    /// <summary>Emits <paramref name="emitCount"/> particles at once, playing or not (nothing while the object is inactive).</summary>
     public void Emit(int emitCount)
     {
-        if (emitCount <= 0) return;
+        if (emitCount <= 0 || !gameObject.activeInHierarchy) return;
         for (int i = 0; i < emitCount; i++) Spawn();
         if (!playing) { playing = true; emitting = false; }
         gameObject.scene?.GetSystem<RenderWorld>().Add(this);

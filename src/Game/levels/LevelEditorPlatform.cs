@@ -181,8 +181,16 @@ public sealed class LevelEditorPlatform : MonoBehaviour
     public void SetBallonHardness(BaloonHardness hardness)
     {
         this.hardness = hardness;
-        foreach (var segment in GetComponentsInChildren<LevelUtility>())
-            segment.SetBaloonHardness(hardness);
+        // Active within the platform: the level may still be being laid out under an inactive root.
+        foreach (var segment in GetComponentsInChildren<LevelUtility>(true))
+            if (segment.enabled && SwitchedOn(segment.transform)) segment.SetBaloonHardness(hardness);
+    }
+
+    private bool SwitchedOn(Transform t)
+    {
+        for (; t is not null && !ReferenceEquals(t, transform); t = t.parent!)
+            if (!t.gameObject.activeSelf) return false;
+        return gameObject.activeSelf;
     }
 
     /// <summary>Ground pieces of the first lane, the start piece's own ground not counted.</summary>

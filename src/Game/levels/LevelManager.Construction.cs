@@ -73,10 +73,14 @@ public partial class LevelManager
         ShowLevelNumber();
         mGameIsRestartable = true;
         InputManager.InputEnabled = true;
+        CheckTutorial(current.LevelID);
         GameManager.LevelTime = 0f;
         if (data is not null && data.playerPlatform >= 0 && data.playerPlatform < data.platformCount && mainPlayer)
             mainPlayer!.transform.position = new Vector3(data.platformOffset, 0f, 0f);
     }
+
+    /// <summary>The tutorial decides on its hands for the level being built (filled in by the tutorial).</summary>
+    partial void CheckTutorial(int levelID);
 
     private void ShowLevelNumber()
     {
@@ -107,6 +111,9 @@ public partial class LevelManager
         foreach (var key in ChestKeys) key?.SetActive(false);
         RemoveRoot();
         var root = new GameObject("Level");
+        // The platforms are laid out while the root is inactive, so parts that the builder replaces straight away
+        // (the first stretched ground piece) never join the scene; everything wakes once, in place.
+        root.SetActive(false);
         lastCreatedLevelTemplate = root;
         var data = Data;
         float posZ = 0f;
@@ -119,6 +126,7 @@ public partial class LevelManager
             posZ = platform.lastZ + (data?.PlatformSpace ?? 5f);
         }
         root.transform.position = new Vector3(0f, PlatformY, 0f);
+        root.SetActive(true);
 
         int keyIndex = -1;
         if (ChestKeyDue(CurrentLevel, ChestMode, ChestLevelInterval))

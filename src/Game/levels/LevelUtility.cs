@@ -49,6 +49,28 @@ public sealed class LevelUtility : MonoBehaviour
         if (aiController && Mathf.Abs(aiController!.transform.position.x) > OpponentLaneDistance) isAiLane = true;
     }
 
+    /// <summary>
+    /// The first skinned renderer below <paramref name="balloon"/> on an object switched on within this lane (a
+    /// balloon the lane has switched off is skipped). Measured inside the lane, so it also works while the level
+    /// is still being laid out inactive.
+    /// </summary>
+    private SkinnedMeshRenderer? FirstSwitchedOnSkin(GameObject? balloon)
+    {
+        if (balloon is null) return null;
+        for (var t = balloon.transform; t is not null && !ReferenceEquals(t, transform); t = t.parent)
+            if (!t.gameObject.activeSelf) return null;
+        return Search(balloon);
+
+        static SkinnedMeshRenderer? Search(GameObject go)
+        {
+            if (!go.activeSelf) return null;
+            if (go.GetComponent<SkinnedMeshRenderer>() is { } r) return r;
+            for (int i = 0; i < go.transform.childCount; i++)
+                if (Search(go.transform.GetChild(i).gameObject) is { } found) return found;
+            return null;
+        }
+    }
+
     /// <summary>Shows one balloon variant: its marker and its material on both balloons.</summary>
     public void SetBaloonHardness(BaloonHardness hardness)
     {
@@ -62,8 +84,8 @@ public sealed class LevelUtility : MonoBehaviour
         medium?.SetActive(false);
         hard?.SetActive(false);
         var solver = lane.GetComponentInChildren<SoftBodySolver>(true);
-        var softSkin = solver?.GetComponentInChildren<SkinnedMeshRenderer>();
-        var fakeSkin = fake?.GetComponentInChildren<SkinnedMeshRenderer>();
+        var softSkin = FirstSwitchedOnSkin(solver?.gameObject);
+        var fakeSkin = FirstSwitchedOnSkin(fake);
         var data = LevelDataManager.Instance;
         (GameObject? marker, Material? material) = hardness switch
         {

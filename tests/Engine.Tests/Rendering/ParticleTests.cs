@@ -95,6 +95,17 @@ public class ParticleTests
         ps.main.maxParticles = 10;
         ps.Emit(7);
         Assert.Equal(10, ps.particleCount);
+
+        // a pooled effect: off, asked to play (nothing happens), back on, played, running
+        ps.gameObject.SetActive(false);
+        Assert.Equal(0, ps.particleCount);
+        ps.Play();
+        ps.Emit(3);
+        Assert.False(ps.isPlaying);
+        ps.gameObject.SetActive(true);
+        ps.Play();
+        h.Seconds(1);
+        Assert.True(ps.particleCount > 0);
     }
 
     [Fact]

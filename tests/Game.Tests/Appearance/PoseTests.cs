@@ -116,4 +116,24 @@ public class PoseTests
         h.Seconds(0.5);
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Run"));
     }
+
+    [Fact]
+    public void ABalloonBumpsFlatThenSettlesBackToIdle()
+    {
+        using var h = new FlowHarness();
+        var balloon = new GameObject("balloon");
+        var body = new GameObject("body").transform;
+        body.SetParent(balloon.transform, false);
+        var a = balloon.AddComponent<Animator>();
+        a.runtimeAnimatorController = BalloonAnimation.Controller;
+        a.SetBones(body);
+        h.Frames(5);
+        a.Play("Bump");
+        float lowest = 1f;
+        for (int i = 0; i < 12; i++) { h.Frames(1); lowest = Math.Min(lowest, body.localScale.y); }
+        Assert.True(lowest < 0.85f, $"flattened to {lowest}");
+        h.Seconds(1.2);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.InRange(body.localScale.y, 0.97f, 1.03f);
+    }
 }

@@ -32,7 +32,7 @@ public static class BalloonAnimation
     {
         // A damped spring: flattened hard at the landing, overshooting tall, settling by the end.
         float n = c.NormalizedTime;
-        float k = -0.32f * MathF.Exp(-4.5f * n) * MathF.Cos(n * MathF.PI * 5f) * (1f - n);
+        float k = -0.36f * MathF.Exp(-3.5f * n) * MathF.Cos(n * MathF.PI * 4.4f) * (1f - n);
         float side = 1f / MathF.Sqrt(1f + k);
         p.Scale(Body, new Vector3(side, 1f + k, side));
     }

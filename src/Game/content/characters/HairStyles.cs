@@ -84,9 +84,9 @@ public static partial class CharacterModels
                 break;
             case "Beanie":
                 k.Tint(CharacterPalette.Accent("teal"))
-                    .Add(MeshKit.Sphere, hc + new Vector3(0f, 0.3f * R, -0.02f * R), Vector3.Scale(s.headShape, new Vector3(2.16f, 1.65f, 2.16f)) * R)
-                    .Add(MeshKit.Torus, hc + new Vector3(0f, 0.36f * R, 0f), new Vector3(2.05f * R, 2.2f, 2.05f * R));
-                k.Tint(CharacterPalette.White).Add(MeshKit.Sphere, hc + new Vector3(0f, 1.2f * R, 0f), 0.6f * R);
+                    .Add(MeshKit.Sphere, hc + new Vector3(0f, 0.6f * R, -0.04f * R), Vector3.Scale(s.headShape, new Vector3(2.14f, 1.3f, 2.14f)) * R)
+                    .Add(MeshKit.Torus, hc + new Vector3(0f, 0.5f * R, -0.02f * R), new Vector3(1.95f * R, 0.5f, 1.95f * R));
+                k.Tint(CharacterPalette.White).Add(MeshKit.Sphere, hc + new Vector3(0f, 1.32f * R, -0.04f * R), 0.6f * R);
                 break;
             case "Flower":
             {

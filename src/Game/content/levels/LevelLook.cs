@@ -105,18 +105,18 @@ internal static class PaletteBook
 {
     private static readonly (string Name, string Top, string Bottom, string Ambient, string Fog, string[] Sets)[] Book =
     {
-        ("Bubblegum", "#8EC5FF", "#FFD6EC", "#C9C2E8", "#FBD3EA",
-            new[] { "#FF6F91", "#FFE3A3", "#FFB5E8", "#FFFFFF", "#7BE495", "#F8C8F0" }),
-        ("Lagoon", "#5AD1E6", "#E7FFF9", "#B5DCE0", "#D8F6F3",
-            new[] { "#FF7A5A", "#FFE066", "#8CE0C9", "#F2FFFD", "#FFD166", "#BDEFF0" }),
-        ("Sherbet", "#FFA69E", "#FFF4D6", "#E8C8BC", "#FFE9D2",
-            new[] { "#7B6CF6", "#FFFFFF", "#FFC48C", "#FFF6EA", "#6DE0B5", "#FFD9C4" }),
-        ("Mint", "#7EE8C5", "#F4FFE8", "#C3E3CF", "#E2F8E6",
-            new[] { "#FF8FAB", "#FFF3B0", "#A0C4FF", "#FFFFFF", "#FFB347", "#D5F5DF" }),
-        ("Lavender", "#B39DFF", "#FFE5F6", "#D0C6EA", "#EFE2FA",
-            new[] { "#FFB000", "#FFFFFF", "#FF8AC4", "#F8F2FF", "#5CE1E6", "#E3D5FF" }),
-        ("Sunset", "#FF9A8B", "#FFE7A8", "#EBC4A8", "#FFE0C0",
-            new[] { "#4D96FF", "#FFFFFF", "#FF6FB5", "#FFF3E3", "#9BE15D", "#FFD6A8" }),
+        ("Bubblegum", "#6FB8FF", "#FFC2E2", "#8A7FA8", "#F7C9E4",
+            new[] { "#FF4F7B", "#FFD447", "#FF8FC8", "#FFFFFF", "#3EDB7B", "#F58BC4" }),
+        ("Lagoon", "#3CC4E0", "#DFFBF5", "#6E9AA0", "#C9F1EE",
+            new[] { "#FF6B3D", "#FFD23F", "#4FD1B5", "#FFFFFF", "#FFB627", "#62C9E8" }),
+        ("Sherbet", "#FF8C7A", "#FFEFC4", "#A08078", "#FFE0C8",
+            new[] { "#6A5AF9", "#FFFFFF", "#FFB26B", "#FFF6EA", "#2ED3A0", "#FFB08F" }),
+        ("Mint", "#4FDDB0", "#F0FFE0", "#7FA08C", "#D6F5DD",
+            new[] { "#FF5C8A", "#FFE45C", "#7DA7FF", "#FFFFFF", "#FF9A1F", "#8EE3B5" }),
+        ("Lavender", "#9B7BFF", "#FFD9F1", "#8C80A8", "#E8D8F8",
+            new[] { "#FFA400", "#FFFFFF", "#FF6FB1", "#F8F2FF", "#22D3DB", "#B79BFF" }),
+        ("Sunset", "#FF7E6B", "#FFDF8A", "#A08470", "#FFD8B0",
+            new[] { "#3F86FF", "#FFFFFF", "#FF5FA2", "#FFF3E3", "#7BD63A", "#FFB36B" }),
     };
 
     public static ColorPalette[] Build() => Book.Select(p =>
@@ -131,15 +131,17 @@ internal static class PaletteBook
             AmbientColor = Color.Hex(p.Ambient),
             FogColor = Color.Hex(p.Fog),
         };
-        palette.SideObjectsColorData = p.Sets.Select(hex =>
+        palette.SideObjectsColorData = p.Sets.Select((hex, entry) =>
         {
             var c = Color.Hex(hex);
+            // Entry 3 tints the fog banks, which stay see-through.
+            if (entry == 3) c.a = 0.3f;
             return new SideObjectsColorData
             {
                 SideAlbedo = c,
-                SideEmission = c * 0.18f,
-                SidePairAlbedo = Color.Lerp(c, Color.white, 0.75f),
-                SidePairEmission = Color.Lerp(c, Color.white, 0.75f) * 0.12f,
+                SideEmission = c * 0.06f,
+                SidePairAlbedo = Color.Lerp(c, Color.white, 0.6f),
+                SidePairEmission = Color.Lerp(c, Color.white, 0.6f) * 0.05f,
             };
         }).ToArray();
         return palette;
@@ -214,7 +216,10 @@ internal static class EnvironmentSets
         {
             var prop = Part.Node(env.transform, cone ? "CandyCone" : "Lollipop", new Vector3(x, -6f, z));
             if (cone)
-                Part.Mesh(prop.transform, "Cone", Meshes.CandyCone, m.CandyStick, new Vector3(0f, 2.5f, 0f));
+            {
+                Part.Mesh(prop.transform, "Cone", Meshes.CandyCone, m.Candy, new Vector3(0f, 2.5f, 0f));
+                Part.Mesh(prop.transform, "Cherry", Meshes.Knob, m.Accent, new Vector3(0f, 5.1f, 0f), scale: Vector3.one * 2f);
+            }
             else
             {
                 Part.Mesh(prop.transform, "Stick", Meshes.LollyStick, m.CandyStick, new Vector3(0f, 2f, 0f));
