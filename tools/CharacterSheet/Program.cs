@@ -12,8 +12,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "--game") return InGame(args.Length > 1 ? args[1] : "character-sheets");
-        string outDir = args.Length > 0 ? args[0] : "character-sheets";
+        if (args.Length > 0 && args[0] == "--game") return InGame(args.Length > 1 ? args[1] : Path.Combine("out", "character-sheets"));
+        string outDir = args.Length > 0 ? args[0] : Path.Combine("out", "character-sheets");
         Directory.CreateDirectory(outDir);
         try
         {
@@ -21,6 +21,7 @@ public static class Program
             Shoot(window, Path.Combine(outDir, "looks-front.png"), scene => Looks(front: true));
             Shoot(window, Path.Combine(outDir, "looks-back.png"), scene => Looks(front: false));
             Shoot(window, Path.Combine(outDir, "portraits.png"), scene => Portraits());
+            Shoot(window, Path.Combine(outDir, "sizes.png"), scene => Sizes());
             Shoot(window, Path.Combine(outDir, "motion.png"), scene => Motion());
             Shoot(window, Path.Combine(outDir, "dances.png"), scene => Dances());
             foreach (var e in RaylibLog.Errors) Console.Error.WriteLine(e);
@@ -58,6 +59,20 @@ public static class Program
             }
             Run(1.0);
             Capture("game-start.png");
+            // A close look at the first runner waiting on a balloon.
+            var seated = Object.FindObjectsOfType<PlayerController>().FirstOrDefault(pc => pc.GetComponent<Rigidbody>() is { isKinematic: true });
+            if (seated is not null)
+            {
+                var close = new GameObject("Close Camera").AddComponent<Camera>();
+                close.depth = 50;
+                close.transform.position = seated.transform.position + new Vector3(2.2f, 1.6f, 2.4f);
+                close.transform.LookAt(seated.transform.position + new Vector3(0f, 0.5f, 0f));
+                Capture("game-seated.png");
+                close.transform.position = seated.transform.position + new Vector3(-1.2f, 1.4f, -2.8f);
+                close.transform.LookAt(seated.transform.position + new Vector3(0f, 0.4f, 0f));
+                Capture("game-seated-back.png");
+                Object.DestroyImmediate(close.gameObject);
+            }
             var p = session.Main.TapToStartButton.rectTransform.worldCenter;
             input.Press(p).Release(p);
             Run(2.5);
@@ -175,6 +190,19 @@ public static class Program
                     if (l == 2 && s == 2) changer.current!.ActivateCrown(true);
                 }
         Shelves(4, 9, front: true);
+    }
+
+    /// <summary>Every model through the size range the game uses, from the failing −20 to an opponent's 120, seen from behind.</summary>
+    private static void Sizes()
+    {
+        float[] sizes = [-20f, 0f, 14f, 28f, 42f, 56f, 70f, 84f, 100f, 120f];
+        for (int m = 0; m < CharacterModels.ModelCount; m++)
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                var changer = Dressed(Slot(m, i, 4, sizes.Length), m, m % 2, m, m + 1, m, sizes[i], 155f);
+                changer.playAnimation(AnimationType.Idle);
+            }
+        Shelves(4, sizes.Length, front: true);
     }
 
     /// <summary>Close up: every model in both variants, in each of its dresses, a shelf per model.</summary>

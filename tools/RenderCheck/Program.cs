@@ -110,6 +110,32 @@ using (var window = new GameWindow(new WindowOptions { Msaa = false, VSync = fal
         loop.Shutdown();
     }
 
+    // 1c. linear fog: a near object keeps its colour, one past the fog's end is the fog colour
+    {
+        var loop = new GameLoop(new Scene(), new ManualClock());
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(1f, 0f, 1f);
+        RenderSettings.fogStartDistance = 5f;
+        RenderSettings.fogEndDistance = 20f;
+        Material Unlit(Color c) { var m = new Material(c); m.shader = Shader.Find(Shader.UnlitName); return m; }
+        var near = Primitives.Create(PrimitiveType.Cube, "near", Unlit(Color.white));
+        near.transform.position = new Vector3(-0.6f, 0, 3);
+        var far = Primitives.Create(PrimitiveType.Cube, "far", Unlit(Color.white));
+        far.transform.position = new Vector3(4f, 0, 30);
+        far.transform.localScale = new Vector3(4, 4, 1);
+        var f = Shot(loop, "fog.png");
+        var a = cam.WorldToScreenPoint(near.transform.position);
+        var b = cam.WorldToScreenPoint(far.transform.position);
+        var pn = f[(int)a.x, f.Height - 1 - (int)a.y];
+        var pf = f[(int)b.x, f.Height - 1 - (int)b.y];
+        Check(pn.G > 240, $"a near object is clear of fog {pn}");
+        Check(pf.R > 240 && pf.G < 15 && pf.B > 240, $"an object past the fog's end is the fog colour {pf}");
+        loop.Shutdown();
+    }
+
     // 2. a blend shape changes the drawn shape (and the upload follows the weight)
     {
         var loop = new GameLoop(new Scene(), new ManualClock());

@@ -227,4 +227,19 @@ public class AnimatorTests
         Assert.Equal(0f, bone.localPosition.x, 3); // the template stays at rest
         Assert.True(two.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
     }
+
+    [Theory]
+    [InlineData(false, 0.4f, 0.4f)]  // seconds
+    [InlineData(true, 0.8f, 0.4f)]   // a fraction of the target's 0.5 s cycle
+    public void CrossFadesLastTheirGivenDuration(bool normalised, float duration, float expectedSeconds)
+    {
+        var (h, a, _) = Rig();
+        h.Frames(1, dt: 0.05);
+        if (normalised) a.CrossFade("Run", duration);
+        else a.CrossFadeInFixedTime("Run", duration);
+        h.Seconds(expectedSeconds - 0.06, dt: 0.02);
+        Assert.True(a.IsInTransition());
+        h.Seconds(0.1, dt: 0.02);
+        Assert.False(a.IsInTransition());
+    }
 }

@@ -12,6 +12,8 @@ public sealed class RigFrame
     public Vector3 hipOffset;
     public Vector3 hipScale = Vector3.one;
     public Vector3 headOffset;
+    /// <summary>How high the hips stand at rest on this model (poses that sit or lie down drop by about this).</summary>
+    public float hipHeight = 0.78f;
 
     public void Clear()
     {
@@ -70,6 +72,7 @@ public static class CharacterPoses
         public void Evaluate(in PoseContext c, Pose pose)
         {
             frame.Clear();
+            if (pose.Count > Hips) frame.hipHeight = pose.RestPosition(Hips).y;
             fill(frame, c.NormalizedTime, c.Time);
             frame.ApplyTo(pose);
         }
@@ -147,19 +150,19 @@ public static class CharacterPoses
 
     private static void Sit(RigFrame f, float n, float t)
     {
+        // Sat on the balloon's seat with the legs out in front, kicking happily, leaning back on the hands.
         float s = Sin(n);
-        f.hipOffset = new Vector3(0f, -0.42f + 0.01f * s, 0.02f);
-        f.Set(Spine, -4f + 2f * s, 0f, 0f);
-        f.Set(Head, -3f, 18f * Sin(n * 0.5f), 4f * s);
-        f.Set(ThighL, -82f, 0f, -4f);
-        f.Set(ThighR, -82f, 0f, 4f);
-        // Happy little kicks, one foot after the other.
-        f.Set(ShinL, 72f + 16f * s, 0f, 0f);
-        f.Set(ShinR, 72f - 16f * s, 0f, 0f);
-        f.Set(UpperArmL, -34f, 0f, -14f);
-        f.Set(UpperArmR, -34f, 0f, 14f);
-        f.Set(LowerArmL, -38f, 0f, 0f);
-        f.Set(LowerArmR, -38f, 0f, 0f);
+        f.hipOffset = new Vector3(0f, 0.16f - f.hipHeight + 0.008f * s, -0.04f);
+        f.Set(Spine, -10f + 2f * s, 0f, 0f);
+        f.Set(Head, 6f, 18f * Sin(n * 0.5f), 4f * s);
+        f.Set(ThighL, -84f + 7f * s, 0f, -6f);
+        f.Set(ThighR, -84f - 7f * s, 0f, 6f);
+        f.Set(ShinL, 14f - 10f * s, 0f, 0f);
+        f.Set(ShinR, 14f + 10f * s, 0f, 0f);
+        f.Set(UpperArmL, 32f, 0f, -20f);
+        f.Set(UpperArmR, 32f, 0f, 20f);
+        f.Set(LowerArmL, -12f, 0f, 0f);
+        f.Set(LowerArmR, -12f, 0f, 0f);
     }
 
     private static void DropDown(RigFrame f, float n, float t)
@@ -186,7 +189,7 @@ public static class CharacterPoses
         // Flat on the back, limbs spread, a dizzy wobble once down.
         float fall = OutBack(n);
         float wob = n >= 1f ? Sin(t * 1.2f) : 0f;
-        f.hipOffset = new Vector3(0f, -0.62f * Ease(n), -0.1f * fall);
+        f.hipOffset = new Vector3(0f, (0.16f - f.hipHeight) * Ease(n), -0.1f * fall);
         f.Set(Hips, -82f * fall, 0f, 0f);
         f.Squash(1f - 0.12f * Hump(n, 0.8f));
         f.Set(Head, -10f * fall, 25f * wob, 0f);
