@@ -13,6 +13,10 @@ public sealed class Autopilot
     private readonly HeadlessGame game;
     private readonly System.Random rng;
     public double FailRate { get; }
+    /// <summary>Off: runs into whatever is in the way (for showing an obstacle hit).</summary>
+    public bool AvoidObstacles { get; set; } = true;
+    /// <summary>On: heads for the next obstacle instead of the next collectable.</summary>
+    public bool SeekObstacles { get; set; }
 
     /// <summary>Pixels of drag per frame that move the runner one unit sideways (gain 12 over a doubled 540 width).</summary>
     private const float PixelsPerUnit = 2f * HeadlessGame.ScreenWidth / 12f;
@@ -120,7 +124,7 @@ public sealed class Autopilot
         var pos = r.transform.position;
         float preferred = pos.x;
         float best = float.MaxValue;
-        foreach (var c in collectables)
+        foreach (var c in SeekObstacles ? obstacles : collectables)
         {
             if (!c || !c.gameObject.activeInHierarchy) continue;
             float dz = c.bounds.center.z - pos.z;
@@ -135,7 +139,7 @@ public sealed class Autopilot
         for (float x = -Bound; x <= Bound + 1e-3f; x += 0.05f)
         {
             float cost = Math.Abs(x - preferred) + 0.3f * Math.Abs(x - pos.x);
-            if (Blocked(x, pos.z)) cost += 100f;
+            if (AvoidObstacles && Blocked(x, pos.z)) cost += 100f;
             if (cost < bestCost)
             {
                 bestCost = cost;

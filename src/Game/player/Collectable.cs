@@ -71,29 +71,42 @@ public class Collectable : MonoBehaviour
 public class ButtStateAnimation : MonoBehaviour
 {
     public TextMesh? tm;
+    /// <summary>A darker copy just behind the text, so a white word reads on a pale track; may be absent.</summary>
+    public TextMesh? shadow;
 
-    protected override void OnEnable() => FloatingText.Play(this, tm, 0.5f, 0.2f);
+    protected override void OnEnable() => FloatingText.Play(this, tm, shadow, 0.5f, 0.2f);
 }
 
 /// <summary>A landing text copy ("PERFECT", "GOOD"): like the stage texts, larger and rising higher.</summary>
 public class BaloonTextAnimation : MonoBehaviour
 {
     public TextMesh? tm;
+    /// <summary>A darker copy just behind the text; may be absent.</summary>
+    public TextMesh? shadow;
 
-    protected override void OnEnable() => FloatingText.Play(this, tm, 1f, 0.4f);
+    protected override void OnEnable() => FloatingText.Play(this, tm, shadow, 1f, 0.4f);
 }
 
 internal static class FloatingText
 {
-    public static void Play(MonoBehaviour owner, TextMesh? tm, float scale, float rise)
+    public static void Play(MonoBehaviour owner, TextMesh? tm, TextMesh? shadow, float scale, float rise)
     {
         if (owner.gameObject.IsTemplate) return;
+        if (tm && shadow)
+        {
+            shadow!.text = tm!.text;
+            Fade(shadow);
+        }
         var t = owner.transform;
         t.DOScale(scale, 1f);
         var go = owner.gameObject;
         t.DOMoveY(t.position.y + rise, 1f).OnComplete(() => Object.Destroy(go));
-        if (!tm) return;
-        var label = tm!;
+        if (tm) Fade(tm!);
+    }
+
+    /// <summary>Holds the label's colour for half a second, then fades it out over the next half.</summary>
+    private static void Fade(TextMesh label)
+    {
         var c = label.color;
         Tweens.Sequence()
             .Append(Tweens.To(() => label.color, v => label.color = v, c, 0.5f))

@@ -17,6 +17,7 @@ public static class PlayerRunner
     public static readonly Color MarkerColor = new(1f, 1f, 1f, 0.8f);
     public static readonly Color HitBurstColor = new(1f, 0.35f, 0.3f, 1f);
     public static readonly Color LandingBurstColor = new(1f, 0.95f, 0.5f, 1f);
+    public static readonly Color TextShadow = new(0.45f, 0.2f, 0.45f, 0.7f);
     public static readonly Color SpillColor = new(1f, 0.8f, 0.15f, 1f);
 
     /// <summary>The template of a runner. <paramref name="seated"/> copies wait on a balloon: stopped, kinematic.</summary>
@@ -96,8 +97,8 @@ public static class PlayerRunner
     }
 
     /// <summary>Templates shared by every runner; made once per scene.</summary>
-    private static TextMesh StageTexts => Text(ref stageTexts, "StageText", 0.5f, isLanding: false);
-    private static TextMesh LandingTexts => Text(ref landingTexts, "LandingText", 0.6f, isLanding: true);
+    private static TextMesh StageTexts => Text(ref stageTexts, "StageText", 0.13f, isLanding: false);
+    private static TextMesh LandingTexts => Text(ref landingTexts, "LandingText", 0.16f, isLanding: true);
 
     private static TextMesh Text(ref GameObject? cache, string name, float size, bool isLanding)
     {
@@ -112,8 +113,28 @@ public static class PlayerRunner
             tm.anchor = TextAnchor.MiddleCenter;
             tm.alignment = TextAlignment.Center;
             tm.faceCamera = true;
-            if (isLanding) cache.AddComponent<BaloonTextAnimation>().tm = tm;
-            else cache.AddComponent<ButtStateAnimation>().tm = tm;
+            var back = new GameObject("Shadow");
+            back.transform.SetParent(cache.transform, false);
+            back.transform.localPosition = new Vector3(size * 0.25f, -size * 0.25f, 0.02f);
+            var shadow = back.AddComponent<TextMesh>();
+            shadow.characterSize = size;
+            shadow.fontSize = tm.fontSize;
+            shadow.anchor = TextAnchor.MiddleCenter;
+            shadow.alignment = TextAlignment.Center;
+            shadow.faceCamera = true;
+            shadow.color = TextShadow;
+            if (isLanding)
+            {
+                var a = cache.AddComponent<BaloonTextAnimation>();
+                a.tm = tm;
+                a.shadow = shadow;
+            }
+            else
+            {
+                var a = cache.AddComponent<ButtStateAnimation>();
+                a.tm = tm;
+                a.shadow = shadow;
+            }
         }
         return cache.GetComponent<TextMesh>()!;
     }

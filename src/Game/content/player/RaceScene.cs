@@ -9,7 +9,7 @@ namespace VantorGames;
 /// </summary>
 public static class RaceScene
 {
-    public static readonly Vector3 CameraOffset = new(0f, 5.5f, -9f);
+    public static readonly Vector3 CameraOffset = new(0f, 7f, -10f);
     public static readonly Color PanelColor = new(1f, 1f, 1f, 0.92f);
     public static readonly Color TitleColor = new(1f, 0.55f, 0.2f, 1f);
     public static readonly Color FailColor = new(0.95f, 0.3f, 0.35f, 1f);
@@ -20,7 +20,7 @@ public static class RaceScene
     public static readonly Color HandColor = new(1f, 0.9f, 0.75f, 1f);
     public static readonly Color WordColor = new(1f, 0.9f, 0.2f, 1f);
     public static readonly Color WordOutline = new(0.75f, 0.2f, 0.45f, 0.8f);
-    public static readonly Color WindColor = new(1f, 1f, 1f, 0.55f);
+    public static readonly Color WindColor = new(0.55f, 0.75f, 1f, 0.85f);
     public static readonly string[] PlaceWords = ["1ST", "2ND", "3RD", "4TH"];
     public static readonly Color[] PlaceColors =
     [
@@ -166,7 +166,7 @@ public static class RaceScene
         var pp = t.AddComponent<PlacementPlatform>();
         pp.platformRenderer = top.GetComponent<MeshRenderer>();
         var tm = label.AddComponent<TextMesh>();
-        tm.characterSize = 0.9f;
+        tm.characterSize = 0.22f;
         tm.fontSize = 64;
         tm.anchor = TextAnchor.MiddleCenter;
         tm.alignment = TextAlignment.Center;
@@ -187,7 +187,7 @@ public static class RaceScene
         ps.main.loop = true;
         ps.main.startLifetime = new ParticleSystem.MinMaxCurve(0.5f, 0.9f);
         ps.main.startSpeed = new ParticleSystem.MinMaxCurve(18f, 26f);
-        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.05f, 0.12f);
+        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.08f, 0.18f);
         ps.main.startColor = WindColor;
         ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
         ps.emission.rateOverTime = 60f;
