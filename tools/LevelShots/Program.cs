@@ -53,8 +53,9 @@ using (var window = new GameWindow(new WindowOptions { VSync = false, TargetFps 
     var placed = levels.CurrentPoolObjects.First(o => o.GetComponentInChildren<ITimeOffsetable>() is not null
         && Math.Abs(o.transform.position.x) < 3f && !o.name.Contains("Jelly", StringComparison.Ordinal));
     var camera = Camera.main!.transform;
+    // Held on the obstacle: the race's follow camera would otherwise move it on.
+    if (camera.GetComponent<CameraManager>() is { } follow) follow.enabled = false;
     var target = placed.transform.position;
-    // The camera is held on the obstacle (the race would otherwise move it on).
     void Aim()
     {
         camera.position = target + new Vector3(1.5f, 4.5f, -8f);

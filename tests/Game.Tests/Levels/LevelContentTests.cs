@@ -61,3 +61,66 @@ public class LevelContentTests
         Assert.True(faults.Count == 2, string.Join("\n", faults));
     }
 }
+
+public class LevelTemplateTests
+{
+    private static IEnumerable<GameObject> Tree(GameObject root) => root.GetComponentsInChildren<Transform>(true).Select(t => t.gameObject);
+
+    [Fact]
+    public void TheTemplatesMeetTheBuildersNamingRulesAndCarryTheirContacts()
+    {
+        var s = new LevelScene();
+        var content = LevelContent.Build();
+        var data = content.Data;
+        Assert.Contains("Platform_Flat", data.groundTemplate!.name);
+        Assert.Contains("StartPlatform", data.startTemplate!.name);
+        Assert.Single(LevelEditor.LevelEditorUtils.SearchAll(data.startTemplate, "Platform_Flat"));
+        Assert.Contains("FinishLine", data.finishLineTemplate!.name);
+        Assert.Contains(Tree(data.finishLineTemplate), g => g.tag == "Finish" && g.GetComponent<BoxCollider>() is { isTrigger: true });
+
+        var ramp = data.rampTemplate!;
+        Assert.Contains("Platform_Ramp", ramp.name);
+        // The first match of every name the builder looks for is the intended part.
+        Assert.NotNull(LevelEditor.LevelEditorUtils.Search(ramp, "AI")!.GetComponent<AiController>());
+        Assert.NotNull(LevelEditor.LevelEditorUtils.Search(ramp, "Player")!.GetComponent<PlayerController>());
+        Assert.Equal("FakeBaloon", LevelEditor.LevelEditorUtils.Search(ramp, "FakeBaloon")!.tag);
+        Assert.NotNull(LevelEditor.LevelEditorUtils.Search(ramp, "FakeBaloon")!.GetComponentInChildren<Animator>(true)!.runtimeAnimatorController!);
+        foreach (var marker in new[] { "Easy", "Medium", "Hard" })
+            Assert.Equal(marker, LevelEditor.LevelEditorUtils.Search(ramp, marker)!.name);
+        var solver = Assert.Single(ramp.GetComponentsInChildren<SoftBodySolver>(true));
+        Assert.NotNull(solver.GetComponentInChildren<SkinnedMeshRenderer>(true));
+        foreach (var tag in new[] { "Jump", "GreenArea", "RedArea" })
+            Assert.Contains(Tree(ramp), g => g.tag == tag && g.GetComponent<BoxCollider>() is { isTrigger: true });
+        Assert.Equal(2, Tree(ramp).Count(g => g.tag == "GreenArea")); // on the live balloon and on its stand-in
+
+        // Ground under every launch: the apron behind the ramp reaches the next platform.
+        var apron = Tree(ramp).Single(g => g.name == "Apron");
+        Assert.Equal("Ground", apron.tag);
+        var box = apron.GetComponent<BoxCollider>()!;
+        float z0 = apron.transform.localPosition.z + box.center.z - box.size.z / 2f;
+        float z1 = apron.transform.localPosition.z + box.center.z + box.size.z / 2f;
+        Assert.True(z0 <= CourseRules.BalloonZ + CourseRules.LaunchReach(5f) - 1f, $"apron starts at {z0}");
+        Assert.Equal(data.rampLength + data.space + data.PlatformSpace, z1, 3);
+
+        // The registry: distinct looks, the contact tags the race reads, a chest key's slot at 7.
+        Assert.True(data.objectEntries.Length >= 10);
+        Assert.Equal(data.objectEntries.Length, data.objectEntries.Select(e => e.name).Distinct().Count());
+        foreach (var info in PlaceableObjects.All)
+        {
+            var template = data.objectEntries[info.Id].templateObject!;
+            string? wanted = info.Kind switch { PlaceableKind.Obstacle => "Obstacle", PlaceableKind.Collectable => "Collectable", _ => null };
+            if (wanted is not null) Assert.Contains(Tree(template), g => g.tag == wanted && g.GetComponent<Collider>() is { isTrigger: true });
+            Assert.NotEmpty(template.GetComponentsInChildren<ColorableObject>(true));
+        }
+        Assert.Equal("Collectable", Tree(data.objectEntries[PlaceableObjects.ChestKeySlot].templateObject!).First(g => g.tag != "Untagged").tag);
+        Assert.True(content.Palettes.Length >= 6);
+        Assert.All(content.Palettes, p => Assert.True(p.SideObjectsColorData.Length >= 6));
+        Assert.True(content.Environments.Environments.Length >= 3);
+        Assert.Equal(data.platformCount, content.ChestKeys.Length);
+        Assert.All(content.ChestKeys, k => Assert.Contains(Tree(k), g => g.tag == "ChestKey"));
+        // The player's lane is at x = 0 and the others more than 4 units away.
+        Assert.Equal(0f, data.LaneX(data.playerPlatform, data.platformOffset));
+        for (int k = 0; k < data.platformCount; k++)
+            if (k != data.playerPlatform) Assert.True(Math.Abs(data.LaneX(k, data.platformOffset)) > 4f);
+    }
+}

@@ -41,7 +41,9 @@ public sealed class RaceFlowTests : IDisposable
         {
             Assert.Equal(i + 1, lines[i].GetProperty("level").GetInt32());
             Assert.Equal("win", lines[i].GetProperty("result").GetString());
-            Assert.Equal(1, lines[i].GetProperty("place").GetInt32());
+            // The two opponents race too: the three places are 1, 2 and 3 between them.
+            var places = lines[i].GetProperty("aiPlaces").EnumerateArray().Select(p => p.GetInt32()).Append(lines[i].GetProperty("place").GetInt32());
+            Assert.Equal([1, 2, 3], places.Order());
             Assert.True(lines[i].GetProperty("bounces").GetInt32() >= 1);
         }
         Assert.Equal([46, 20], lines.Take(2).Select(l => l.GetProperty("levelId").GetInt32()));
