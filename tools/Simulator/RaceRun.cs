@@ -100,6 +100,10 @@ public static class RaceRun
             }
             float raceSeconds = GameManager.LevelTime;
             int bounces = lm.currentPlayer;
+            // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped.
+            if (!game.RunUntil(() => lm.OpponentsDone, MaxRaceSeconds))
+                return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
+            var aiPlaces = lm.aiPlaces.ToArray();
             if (!game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 20))
                 return Stuck(output, $"level {level} never reached the end screen");
             bool win = main.EndUI.IsWin;
@@ -116,6 +120,7 @@ public static class RaceRun
                 ["raceSeconds"] = Math.Round(raceSeconds, 2),
                 ["wallMs"] = Math.Round(levelWatch.Elapsed.TotalMilliseconds, 1),
                 ["bounces"] = bounces,
+                ["aiPlaces"] = aiPlaces,
                 ["maxStage"] = ButtStates.Text(maxStage),
                 ["fever"] = fever,
             }));

@@ -44,6 +44,8 @@ public sealed class MainScene
     public Button TapToStartButton { get; private set; } = null!;
     public Text LevelLabel { get; private set; } = null!;
     public Canvas Canvas { get; private set; } = null!;
+    /// <summary>The place badges and opponent arrows of the game screen.</summary>
+    public OpponentsIndicatorController Indicators { get; private set; } = null!;
     /// <summary>The level data asset, palettes, environment sets and chest keys.</summary>
     public LevelContent Levels { get; private set; } = null!;
 
@@ -146,6 +148,7 @@ public sealed class MainScene
         GameManager.LevelManager = LevelManager;
         Levels = LevelContent.Build();
         Levels.Wire(LevelManager, GameManager);
+        OpponentsContent.PlaceFirstRunners(LevelManager);
     }
 
     private void BuildScreens()
@@ -160,6 +163,7 @@ public sealed class MainScene
 
         var gameplay = Screen("Gameplay", main.transform, active: false);
         Gameplay = gameplay.AddComponent<GameplayState>();
+        Indicators = OpponentsContent.BuildIndicators(gameplay.transform);
         BuildChestSlider(gameplay.transform);
 
         var menu = Screen("Menu", main.transform, active: false);

@@ -41,7 +41,9 @@ public sealed class RaceFlowTests : IDisposable
         {
             Assert.Equal(i + 1, lines[i].GetProperty("level").GetInt32());
             Assert.Equal("win", lines[i].GetProperty("result").GetString());
-            Assert.Equal(1, lines[i].GetProperty("place").GetInt32());
+            // The two opponents race too: the three places are 1, 2 and 3 between them.
+            var places = lines[i].GetProperty("aiPlaces").EnumerateArray().Select(p => p.GetInt32()).Append(lines[i].GetProperty("place").GetInt32());
+            Assert.Equal([1, 2, 3], places.Order());
             Assert.True(lines[i].GetProperty("bounces").GetInt32() >= 1);
         }
         Assert.Equal([46, 20], lines.Take(2).Select(l => l.GetProperty("levelId").GetInt32()));
@@ -71,5 +73,42 @@ public sealed class RaceFlowTests : IDisposable
         Assert.Equal("1", main.LevelLabel.text);
         Assert.Equal(Vector3.zero, main.Race.MainPlayer.transform.position);
         Assert.True(main.Race.MainPlayer.stopped);
+    }
+
+    [Fact]
+    public void In_low_quality_the_player_lane_lands_on_the_stand_in_balloons_which_bump()
+    {
+        QualitySettings.SetQualityLevel(0);
+        try
+        {
+            using var game = new HeadlessGame(folder);
+            var main = game.Main;
+            var lm = main.LevelManager;
+            var pilot = new Autopilot(game, 1, 0);
+            game.RunSeconds(0.3);
+            game.TapOn(main.TapToStartButton);
+            pilot.LearnLevel();
+            Assert.True(lm.isAndroid);
+            bool liveBalloonSeen = false, bumped = false;
+            Assert.True(game.RunUntil(() =>
+            {
+                pilot.Drive();
+                foreach (var s in lm.solvers)
+                    if (s && s.isActiveAndEnabled) liveBalloonSeen = true;
+                foreach (var s in lm.solvers)
+                {
+                    var fake = s ? s.GetComponentInParent<LevelUtility>(true)?.fakeBaloon : null;
+                    var animator = fake ? fake!.GetComponentInChildren<Animator>() : null;
+                    if (animator && animator!.GetCurrentAnimatorStateInfo().name == "Bump") bumped = true;
+                }
+                return !main.GameManager.IsGameRunning;
+            }, 90));
+            Assert.False(liveBalloonSeen);
+            Assert.True(bumped);
+            Assert.True(lm.currentPlayer >= 1);
+            Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 5));
+            Assert.True(main.EndUI.IsWin);
+        }
+        finally { QualitySettings.SetQualityLevel(2); }
     }
 }

@@ -225,10 +225,11 @@ public static class CharacterPoses
         // A forward somersault around a tucked body.
         float turn = Ease(n);
         float tuck = MathF.Sin(MathF.PI * Mathf.Clamp01(n));
-        f.hipOffset = new Vector3(0f, -0.42f * tuck, 0f);
+        // Curled into a ball around the hips, held high enough that the ball rolls on the ground, not through it.
+        f.hipOffset = new Vector3(0f, (0.66f - f.hipHeight) * tuck, 0f);
         f.Set(Hips, 360f * turn, 0f, 0f);
-        f.Set(Spine, 30f * tuck, 0f, 0f);
-        f.Set(Head, 20f * tuck, 0f, 0f);
+        f.Set(Spine, 70f * tuck, 0f, 0f);
+        f.Set(Head, 35f * tuck, 0f, 0f);
         f.Set(ThighL, -110f * tuck, 0f, -6f);
         f.Set(ThighR, -110f * tuck, 0f, 6f);
         f.Set(ShinL, 125f * tuck, 0f, 0f);

@@ -19,6 +19,13 @@ public sealed class LevelContent
     public const float SeatZ = BalloonZ + 1.15f, SeatTop = BalloonRadius + 1.16f, SeatY = SeatTop + 0.82f;
     /// <summary>The lane whose runner the player controls, and the lane shift: lanes at x −20, −10 and 0.</summary>
     public const int PlayerPlatform = 2, PlatformOffset = 0;
+    /// <summary>
+    /// The opponents' drop zone over the fake balloon (from its centre): from just under the balloon's top to above
+    /// the highest ramp jump, from a little behind the balloon to its front.
+    /// </summary>
+    /// <summary>The layer default casts skip ("Ignore Raycast").</summary>
+    public const int IgnoreRaycastLayerIndex = 2;
+    public static readonly Vector3 DropZoneCentre = new(0f, 3.6f, -0.4f), DropZoneSize = new(LaneWidth, 5.4f, 3f);
 
     public LevelDataManager Data { get; }
     public ColorPalette[] Palettes { get; }
@@ -175,12 +182,18 @@ public sealed class LevelContent
         animator.SetBones(body.transform);
         Part.Mesh(fake.transform, "Knot", Meshes.Knot, m.BalloonKnot, new Vector3(0f, -BalloonRadius + 0.05f, 0f));
         BalloonAreas(fake.transform);
+        // Over the balloon: an opponent that jumps across it drops onto it from here, as the player drops by a tap.
+        // Kept out of ray casts, so the low-quality lane's landing marker still finds the balloon below.
+        var drop = Part.Node(fake.transform, "DropZone", new Vector3(0f, DropZoneCentre.y, DropZoneCentre.z));
+        drop.tag = "FakeBaloon";
+        drop.layer = IgnoreRaycastLayerIndex;
+        Part.Box(drop, DropZoneSize, Vector3.zero, trigger: true);
 
         var seat = Part.Mesh(t, "Seat", Meshes.Seat, m.White, new Vector3(0f, SeatTop - 0.06f, SeatZ));
         Part.Box(seat.gameObject, new Vector3(1f, 0.12f, 0.9f), Vector3.zero);
         // The runners waiting on the balloon: the player's relay or an opponent's; the lane keeps one of them.
         PlayerRunner.Seat(t, new Vector3(0f, SeatTop, SeatZ));
-        Runner(t, "AI", m.OpponentSuit).AddComponent<AiController>();
+        OpponentRunner.AddSeated(t, "AI", new Vector3(0f, SeatTop, SeatZ));
         return root;
     }
 

@@ -1,0 +1,170 @@
+using Engine.UI;
+
+namespace VantorGames;
+
+/// <summary>
+/// An opponent's runner: a capsule body on a rigid body with the opponent behaviour, its own fever and stage keeper,
+/// a character with every model, the landing burst, wind and the fever label. The two first runners of the opponent
+/// chains and the runner seated on every opponent balloon are built from it.
+/// </summary>
+public static class OpponentRunner
+{
+    public const float BodyRadius = 0.35f;
+    public const float BodyHeight = 1.5f;
+    /// <summary>Seconds from the start before the first look for obstacles.</summary>
+    public const float SwitchCoolDown = 1f;
+    public static readonly Vector3 TextPosition = new(0f, 2.6f, 0f);
+    public static readonly Vector3 ThiccTextPosition = new(0f, 3.1f, 0f);
+    public static readonly Color LandingBurstColor = new(1f, 0.95f, 0.5f, 1f);
+    public static readonly Color WindColor = new(1f, 1f, 1f, 0.7f);
+    public static readonly Color ThiccColor = new(1f, 0.45f, 0.7f, 1f);
+
+    /// <summary>The template of a first runner of a chain.</summary>
+    public static GameObject CreateTemplate(string name = "OpponentRunner")
+    {
+        var root = GameObject.CreateTemplate(name);
+        Fill(root, seated: false);
+        return root;
+    }
+
+    /// <summary>
+    /// Builds a seated runner into <paramref name="parent"/> (a ramp template) with its feet at
+    /// <paramref name="feet"/>: controller off, body kinematic, until the runner before it lands on its balloon.
+    /// </summary>
+    public static GameObject AddSeated(Transform parent, string name, Vector3 feet)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = feet;
+        Fill(go, seated: true);
+        return go;
+    }
+
+    private static void Fill(GameObject root, bool seated)
+    {
+        root.tag = "AI";
+        var model = Child(root.transform, "Character", Vector3.zero);
+        var changer = CharacterModels.AddTo(model.gameObject);
+
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = 1f;
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        rb.isKinematic = seated;
+        var body = root.AddComponent<CapsuleCollider>();
+        body.radius = BodyRadius;
+        body.height = BodyHeight;
+        body.center = new Vector3(0f, BodyHeight * 0.5f, 0f);
+
+        var landing = Burst(root.transform, "LandingBurst", LandingBurstColor, 26);
+        var wind = Wind(root.transform);
+        var thicc = Label(root.transform, "ThiccText", ThiccTextPosition, 0.55f);
+        thicc.text = "THICC";
+        thicc.color = ThiccColor;
+        thicc.gameObject.SetActive(false);
+
+        var fever = root.AddComponent<FeverController>();
+        fever.WindyEffect = wind;
+        fever.thiccText = thicc;
+        var stages = root.AddComponent<ButtStateController>();
+        stages.ButtStateAnimation = StageTexts;
+
+        var ai = root.AddComponent<AiController>();
+        ai.switchCoolDown = SwitchCoolDown;
+        ai.particle = landing;
+        ai.CharacterChanger = changer;
+        ai.isMainAI = !seated;
+        ai.isActive = false;
+        ai.speed = AiController.BaseWalkSpeed;
+        ai.enabled = !seated;
+    }
+
+    private static GameObject? stageTexts;
+    private static Scene? sharedScene;
+
+    /// <summary>The stage-text template every opponent shares; one per scene.</summary>
+    private static TextMesh StageTexts
+    {
+        get
+        {
+            if (sharedScene != Scene.Active)
+            {
+                sharedScene = Scene.Active;
+                stageTexts = null;
+            }
+            if (stageTexts is null || !stageTexts)
+            {
+                stageTexts = GameObject.CreateTemplate("OpponentStageText");
+                stageTexts.transform.localPosition = TextPosition;
+                var tm = stageTexts.AddComponent<TextMesh>();
+                Style(tm, 0.5f);
+                stageTexts.AddComponent<ButtStateAnimation>().tm = tm;
+            }
+            return stageTexts.GetComponent<TextMesh>()!;
+        }
+    }
+
+    private static TextMesh Label(Transform parent, string name, Vector3 local, float size)
+    {
+        var t = Child(parent, name, local);
+        var tm = t.gameObject.AddComponent<TextMesh>();
+        Style(tm, size);
+        return tm;
+    }
+
+    private static void Style(TextMesh tm, float size)
+    {
+        tm.characterSize = size;
+        tm.fontSize = 64;
+        tm.anchor = TextAnchor.MiddleCenter;
+        tm.alignment = TextAlignment.Center;
+        tm.faceCamera = true;
+    }
+
+    private static Transform Child(Transform parent, string name, Vector3 local)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = local;
+        return go.transform;
+    }
+
+    private static ParticleSystem Burst(Transform parent, string name, Color color, int count)
+    {
+        var t = Child(parent, name, new Vector3(0f, 0.6f, 0f));
+        var ps = t.gameObject.AddComponent<ParticleSystem>();
+        ps.main.loop = false;
+        ps.main.duration = 0.5f;
+        ps.main.playOnAwake = false;
+        ps.main.startLifetime = new ParticleSystem.MinMaxCurve(0.4f, 0.8f);
+        ps.main.startSpeed = new ParticleSystem.MinMaxCurve(2f, 5f);
+        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.12f, 0.25f);
+        ps.main.startColor = color;
+        ps.main.gravityModifier = 0.6f;
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 0f;
+        ps.emission.bursts.Add(new ParticleSystem.Burst(0f, count));
+        ps.shape.shapeType = ParticleSystemShapeType.Sphere;
+        ps.shape.radius = 0.3f;
+        return ps;
+    }
+
+    /// <summary>Streaks blowing back past the body while the fever lasts.</summary>
+    private static ParticleSystem Wind(Transform parent)
+    {
+        var t = Child(parent, "Wind", new Vector3(0f, 1f, 1.5f));
+        t.gameObject.SetActive(false);
+        var ps = t.gameObject.AddComponent<ParticleSystem>();
+        ps.main.loop = true;
+        ps.main.playOnAwake = true;
+        ps.main.startLifetime = new ParticleSystem.MinMaxCurve(0.3f, 0.5f);
+        ps.main.startSpeed = new ParticleSystem.MinMaxCurve(8f, 12f);
+        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.05f, 0.1f);
+        ps.main.startColor = WindColor;
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.Local;
+        ps.emission.rateOverTime = 30f;
+        ps.shape.shapeType = ParticleSystemShapeType.Sphere;
+        ps.shape.radius = 0.8f;
+        t.localRotation = Quaternion.Euler(0f, 180f, 0f);
+        return ps;
+    }
+}
