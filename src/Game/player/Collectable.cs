@@ -9,6 +9,8 @@ public class Collectable : MonoBehaviour
     /// <summary>Flies from the item to the body; its first child is the visible head.</summary>
     public ParticleSystem? trail;
     public MeshRenderer? MeshRenderer;
+    /// <summary>Further pieces of the item's look that hide and show with <see cref="MeshRenderer"/>.</summary>
+    public Renderer?[] alsoHidden = Array.Empty<Renderer?>();
 
     public const float TrailSpeed = 2.2f;
     private static readonly WaitForFixedUpdate fixedStep = new();
@@ -20,7 +22,14 @@ public class Collectable : MonoBehaviour
             trail!.gameObject.SetActive(false);
             trail.Clear();
         }
-        if (MeshRenderer) MeshRenderer!.enabled = true;
+        SetShown(true);
+    }
+
+    private void SetShown(bool shown)
+    {
+        if (MeshRenderer) MeshRenderer!.enabled = shown;
+        foreach (var r in alsoHidden)
+            if (r) r!.enabled = shown;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -36,11 +45,11 @@ public class Collectable : MonoBehaviour
                 trail!.gameObject.SetActive(true);
                 if (magnet) StartCoroutine(MoveToTarget(trail.transform, magnet!, TrailSpeed));
             }
-            if (MeshRenderer) MeshRenderer!.enabled = false;
+            SetShown(false);
         }
         else if (other.CompareTag("AI"))
         {
-            if (MeshRenderer) MeshRenderer!.enabled = false;
+            SetShown(false);
         }
     }
 

@@ -59,8 +59,6 @@ public partial class PlayerController : MonoBehaviour
     public const float FeverSpeed = 6f;
     public const float JumpingSpeed = 9f;
     public const float FeverAnimationSpeed = 1.5f;
-    /// <summary>Reach of the downward casts.</summary>
-    public const float CastReach = 100f;
 
     /// <summary>A drop that has not met a balloon area this long after the tap has missed it.</summary>
     public float MissedDropSeconds = 1.5f;
@@ -242,7 +240,7 @@ public partial class PlayerController : MonoBehaviour
 
     /// <summary>A ray straight down from the character, starting inside its own body (which the cast skips).</summary>
     private bool CastDown(out RaycastHit hit) =>
-        Physics.Raycast(transform.position + CastLift, Vector3.down, out hit, CastReach);
+        RaycastManager.Raycast(transform.position + CastLift, Vector3.down, out hit);
 
     private static readonly Vector3 CastLift = new(0f, 0.5f, 0f);
 

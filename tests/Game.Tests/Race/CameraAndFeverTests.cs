@@ -69,6 +69,28 @@ public class CameraAndFeverTests
         Assert.True(fx.PartyLightsEffect.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void A_picked_up_item_hides_and_its_trail_flies_to_the_body_in_about_half_a_second()
+    {
+        using var c = new RaceCourse();
+        var item = c.Volume("Collectable", 3f, depth: 0.5f);
+        var body = Primitives.Create("Body", Primitives.SharedMesh(PrimitiveType.Sphere), new Material(Color.white)).GetComponent<MeshRenderer>()!;
+        body.transform.SetParent(item.transform, false);
+        var collectable = CollectableLook.Add(item, body);
+        c.Start();
+        Assert.True(c.RunUntil(() => !body.enabled, 2f));
+        Assert.True(c.Main.Size > 28f);
+        Assert.True(collectable.trail!.gameObject.activeSelf);
+        var magnet = c.Main.CurrentCharacter!;
+        float started = Time.time;
+        Assert.True(c.RunUntil(() => !collectable.trail.gameObject.activeSelf, 1f));
+        Assert.InRange(Time.time - started, 0.4f, 0.5f);
+        Assert.True(magnet.ParticleMagnet || magnet.ParticleMagnet2);
+        item.SetActive(false);
+        item.SetActive(true);
+        Assert.True(body.enabled);
+    }
+
     private sealed class FakeOpponent : MonoBehaviour, IFeverRacer
     {
         public PlayerState playerState { get; set; }

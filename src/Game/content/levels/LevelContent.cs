@@ -383,11 +383,12 @@ public sealed class LevelContent
         var spin = wobble.AddComponent<StudioVantor.Rotate>();
         spin.rotateDegreesPerSecond = new Vector3andSpace { value = new Vector3(0f, 90f, 0f), space = Space.Self };
         var body = Part.Mesh(wobble.transform, "Body", Meshes.Jelly, m.Jelly, Vector3.zero, scale: Vector3.one * size);
-        Part.Mesh(wobble.transform, "Shine", Meshes.Shine, m.Shine, new Vector3(-0.12f, 0.16f, -0.2f) * size, scale: Vector3.one * size);
+        var shine = Part.Mesh(wobble.transform, "Shine", Meshes.Shine, m.Shine, new Vector3(-0.12f, 0.16f, -0.2f) * size, scale: Vector3.one * size);
         Part.Colorable(jelly, LevelObjectType.CollectableJelly, body);
         var trigger = jelly.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = 0.35f * size;
+        CollectableLook.Add(jelly, body, shine);
     }
 
     private void Rail(Transform parent, float travel)
