@@ -35,13 +35,36 @@ public partial class LevelManager
     [NonSerialized] private readonly List<PlayerController> candidatePlayers = new();
     [NonSerialized] private readonly List<SoftBodySolver> candidateSolvers = new();
 
-    // Steps owned by the opponents, the indicators and the low-quality balloons; each fills its own.
+    // Steps owned by the opponents and the indicators; each fills its own.
     partial void ResetOpponents();
     partial void ActivateOpponents();
     partial void SetIndicatorPlayer(Transform runner);
     partial void HideOpponentIndicators();
-    partial void UseSubstituteBalloon(int index);
-    partial void BumpSubstituteBalloon(int index);
+
+    /// <summary>The lane segment's animated stand-in for balloon <paramref name="index"/>, if it has one.</summary>
+    private GameObject? SubstituteBalloon(int index)
+    {
+        if (index < 0 || index >= solvers.Count || !solvers[index]) return null;
+        var lane = solvers[index].GetComponentInParent<LevelUtility>(true);
+        return lane ? lane!.fakeBaloon : null;
+    }
+
+    /// <summary>Low quality: the live balloon goes and its lane segment's stand-in takes its place.</summary>
+    private void UseSubstituteBalloon(int index)
+    {
+        var fake = SubstituteBalloon(index);
+        if (!fake) return;
+        solvers[index].enabled = false;
+        solvers[index].gameObject.SetActive(false);
+        fake!.SetActive(true);
+    }
+
+    private void BumpSubstituteBalloon(int index)
+    {
+        var fake = SubstituteBalloon(index);
+        var animator = fake ? fake!.GetComponentInChildren<Animator>() : null;
+        if (animator) animator!.Play("Bump");
+    }
 
     /// <summary>Sets up the relay at the tap to start.</summary>
     public void SearchLevel()
@@ -63,8 +86,10 @@ public partial class LevelManager
 
         for (int i = 0; i < players.Count; i++)
             if (i != currentPlayer && i != currentPlayer + 1) players[i].gameObject.SetActive(false);
+        // Balloons come into play one at a time, as the relay reaches them.
+        foreach (var solver in solvers) solver.enabled = false;
         if (isAndroid) UseSubstituteBalloon(currentPlayer);
-        if (currentPlayer < solvers.Count && solvers[currentPlayer]) solvers[currentPlayer].enabled = true;
+        else if (currentPlayer < solvers.Count && solvers[currentPlayer]) solvers[currentPlayer].enabled = true;
         if (currentPlayer < players.Count) players[currentPlayer].gameObject.SetActive(true);
         if (currentPlayer + 1 < players.Count) WakeSeated(players[currentPlayer + 1]);
         foreach (var p in players) p.playerState = PlayerState.Moving;

@@ -14,13 +14,20 @@ public class LevelContentTests
         var levels = LevelLibrary.Load(refusals);
         Assert.Empty(refusals);
         Assert.Equal(Enumerable.Range(1, 50), levels.Select(l => l.LevelID));
+        var usedTemplates = new HashSet<int>();
         foreach (var level in levels)
         {
             Assert.Empty(CourseRules.Check(level).Select(f => $"level {level.LevelID}: {f}"));
             Assert.InRange(level.platformDatas.Count, 3, 6);
+            usedTemplates.UnionWith(level.objectDatas.Select(o => o.templateId));
             // a chest key always has a slot to take
             Assert.Contains(level.objectDatas, o => o.templateId == PlaceableObjects.ChestKeySlot);
+            // building it takes copies from the pools and never has to grow one
+            foreach (var g in level.objectDatas.GroupBy(o => o.templateId))
+                Assert.True(3 * g.Count() <= PlaceableObjects.All[g.Key].PoolSize, $"level {level.LevelID} needs {3 * g.Count()} of {PlaceableObjects.All[g.Key].Name}");
         }
+        // every kind of object in the registry appears somewhere in the game
+        Assert.Equal(Enumerable.Range(0, PlaceableObjects.All.Length), usedTemplates.Order());
     }
 
     [Fact]

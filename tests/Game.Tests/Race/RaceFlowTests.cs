@@ -74,4 +74,41 @@ public sealed class RaceFlowTests : IDisposable
         Assert.Equal(Vector3.zero, main.Race.MainPlayer.transform.position);
         Assert.True(main.Race.MainPlayer.stopped);
     }
+
+    [Fact]
+    public void In_low_quality_the_player_lane_lands_on_the_stand_in_balloons_which_bump()
+    {
+        QualitySettings.SetQualityLevel(0);
+        try
+        {
+            using var game = new HeadlessGame(folder);
+            var main = game.Main;
+            var lm = main.LevelManager;
+            var pilot = new Autopilot(game, 1, 0);
+            game.RunSeconds(0.3);
+            game.TapOn(main.TapToStartButton);
+            pilot.LearnLevel();
+            Assert.True(lm.isAndroid);
+            bool liveBalloonSeen = false, bumped = false;
+            Assert.True(game.RunUntil(() =>
+            {
+                pilot.Drive();
+                foreach (var s in lm.solvers)
+                    if (s && s.isActiveAndEnabled) liveBalloonSeen = true;
+                foreach (var s in lm.solvers)
+                {
+                    var fake = s ? s.GetComponentInParent<LevelUtility>(true)?.fakeBaloon : null;
+                    var animator = fake ? fake!.GetComponentInChildren<Animator>() : null;
+                    if (animator && animator!.GetCurrentAnimatorStateInfo().name == "Bump") bumped = true;
+                }
+                return !main.GameManager.IsGameRunning;
+            }, 90));
+            Assert.False(liveBalloonSeen);
+            Assert.True(bumped);
+            Assert.True(lm.currentPlayer >= 1);
+            Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 5));
+            Assert.True(main.EndUI.IsWin);
+        }
+        finally { QualitySettings.SetQualityLevel(2); }
+    }
 }

@@ -345,10 +345,10 @@ public sealed class LevelContent
                 rot.rotateDegreesPerSecond = new Vector3andSpace { value = new Vector3(0f, 110f, 0f), space = Space.Self };
                 var bar = Part.Mesh(arm.transform, "Bar", Meshes.SpinnerBar, m.ObstacleBody, Vector3.zero);
                 bar.sharedMaterials = new Material?[] { m.ObstacleBody, m.ObstacleStripe };
-                Part.Mesh(arm.transform, "EndA", Meshes.Knob, m.ObstacleStripe, new Vector3(1.05f, 0f, 0f));
-                Part.Mesh(arm.transform, "EndB", Meshes.Knob, m.ObstacleStripe, new Vector3(-1.05f, 0f, 0f));
+                Part.Mesh(arm.transform, "EndA", Meshes.Knob, m.ObstacleStripe, new Vector3(0.8f, 0f, 0f));
+                Part.Mesh(arm.transform, "EndB", Meshes.Knob, m.ObstacleStripe, new Vector3(-0.8f, 0f, 0f));
                 Part.Colorable(arm, LevelObjectType.Obstacle, bar);
-                Obstacle(arm, new Vector3(2.2f, 0.4f, 0.4f), Vector3.zero);
+                Obstacle(arm, new Vector3(1.9f, 0.4f, 0.4f), Vector3.zero);
                 break;
             }
             case PlaceableObjects.Popper:

@@ -83,7 +83,7 @@ internal static class Meshes
     public static readonly Mesh Bollard = MeshShapes.Capsule(0.2f, 0.9f, 14, 4);
     public static readonly Mesh BollardCap = MeshShapes.Sphere(0.14f, 10, 6);
     public static readonly Mesh SpinnerPost = MeshShapes.Cylinder(0.22f, 0.9f, 14);
-    public static readonly Mesh SpinnerBar = RoundedBox(new Vector3(2.2f, 0.3f, 0.3f), 0.12f);
+    public static readonly Mesh SpinnerBar = RoundedBox(new Vector3(1.9f, 0.3f, 0.3f), 0.12f);
     public static readonly Mesh Hatch = RoundedBox(new Vector3(1.1f, 0.06f, 1.1f), 0.03f);
     public static readonly Mesh Plinth = RoundedBox(new Vector3(1.4f, 0.6f, 1.4f), 0.15f);
     public static readonly Mesh StatueBody = MeshShapes.Capsule(0.55f, 1.8f, 16, 5);
