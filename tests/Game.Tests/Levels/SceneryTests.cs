@@ -153,4 +153,23 @@ public class SceneryTests
         s.Frames(1);
         Assert.NotEqual(poses[2], spinner.transform.eulerAngles);
     }
+
+    [Fact]
+    public void BillboardsFaceTheCameraUprightAndRingsSpinByTheFrame()
+    {
+        var s = new LevelScene();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 5f, -10f);
+        var sign = new GameObject("Sign");
+        sign.transform.position = new Vector3(0f, 5f, 10f);
+        sign.AddComponent<Billboard>();
+        var ring = new GameObject("Ring").AddComponent<rayRot>();
+        s.Frames(1);
+        Assert.Equal(180f, sign.transform.eulerAngles.x, 2);
+        // Its forward axis lies along the line to the camera (turned over by the 180 degrees about x).
+        Assert.True(Mathf.Abs(Vector3.Dot(sign.transform.forward, Vector3.forward)) > 0.99f);
+        s.Frames(9);
+        Assert.Equal(10f, ring.transform.localEulerAngles.z, 2);
+    }
 }
