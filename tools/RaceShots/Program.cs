@@ -14,7 +14,8 @@ if (DisplayCheck.Problem() is string why)
     Console.Error.WriteLine($"race shots cannot start: {why}");
     return 2;
 }
-string data = Path.Combine(Path.GetTempPath(), "balloon-relay-shots-" + Environment.ProcessId);
+// A fresh data folder each time, so the first-time launch hand shows.
+string data = Path.Combine(Path.GetTempPath(), "balloon-relay-shots-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(data);
 
 using var window = new GameWindow(new WindowOptions { Msaa = false, VSync = false, TargetFps = 0, Audio = false });
@@ -119,4 +120,7 @@ Until(() => main.MenuStateMachine.CurrentState == main.EndUI, 10);
 For(1.0);
 Shot("14-end-fail");
 Console.WriteLine($"{taken.Count} pictures in {outDir}");
-return 0;
+// Every moment should have come up; a missing one means the race no longer plays as it should.
+const int Moments = 14;
+if (taken.Count < Moments) Console.Error.WriteLine($"race shots: only {taken.Count} of {Moments} moments came up");
+return taken.Count < Moments ? 1 : 0;

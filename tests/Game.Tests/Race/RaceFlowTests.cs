@@ -111,4 +111,31 @@ public sealed class RaceFlowTests : IDisposable
         }
         finally { QualitySettings.SetQualityLevel(2); }
     }
+
+    [Fact]
+    public void The_restart_control_abandons_the_run_and_the_same_level_starts_again()
+    {
+        using var game = new HeadlessGame(folder);
+        var main = game.Main;
+        var pilot = new Autopilot(game, 1, 0);
+        game.RunSeconds(0.3);
+        game.TapOn(main.TapToStartButton);
+        pilot.LearnLevel();
+        Assert.True(game.RunUntil(() => { pilot.Drive(); return main.Race.MainPlayer.transform.position.z > 8f; }, 10));
+        game.Input.SetPointer(game.Input.Position, false);
+        game.Frame();
+        game.TapOn(main.Race.RestartButton);
+        Assert.Same(main.StartUI, main.MenuStateMachine.CurrentState);
+        Assert.False(main.GameManager.IsGameRunning);
+        Assert.Equal(Vector3.zero, main.Race.MainPlayer.transform.position);
+        Assert.Equal("1", main.LevelLabel.text);
+        game.Session.Publisher.Analytics.Flush();
+        Assert.Contains(File.ReadAllLines(Path.Combine(folder, "analytics.jsonl")), l => l.Contains("restart_tapped"));
+        // Started again, the level plays to the end as before.
+        game.TapOn(main.TapToStartButton);
+        pilot.LearnLevel();
+        Assert.True(game.RunUntil(() => { pilot.Drive(); return !main.GameManager.IsGameRunning; }, 90));
+        Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 10));
+        Assert.True(main.EndUI.IsWin);
+    }
 }

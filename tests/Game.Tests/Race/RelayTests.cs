@@ -243,4 +243,25 @@ public class RelayTests
         c.LM.Restart(); // no run in progress
         Assert.Equal(2, c.H.Analytics.Events("restart_tapped").Count());
     }
+
+    [Fact]
+    public void A_revive_brings_a_failed_runner_back_in_the_fever_where_it_last_stood()
+    {
+        using var c = new RaceCourse();
+        c.Start();
+        c.Steps(40);
+        c.Main.transform.position = new Vector3(3f, 0.2f, c.Main.transform.position.z); // off the strip
+        Assert.True(c.RunUntil(() => c.Main.playerState == PlayerState.Fail, 5f));
+        c.GM.IsGameRunning = true;
+        c.Main.Revive();
+        Assert.Equal(PlayerState.Fever, c.Main.playerState);
+        Assert.Equal(9, c.LM.Weight);
+        Assert.True(c.Effects.IsPulsing);
+        Assert.InRange(c.Main.transform.position.y, -0.1f, 1f);
+        Assert.Equal(0f, c.Main.transform.position.x, 2);
+        c.Steps(30);
+        Assert.Equal(6f, c.Main.speed);
+        Assert.True(c.Main.rigidbody!.velocity.z > 5f);
+        Assert.True(c.GM.feverMode);
+    }
 }

@@ -9,6 +9,9 @@ public static class CollectableLook
     public static readonly Color Sparkle = new(1f, 0.95f, 0.55f, 1f);
     public static readonly Color Glow = new(1f, 0.9f, 0.4f, 1f);
 
+    private static readonly Mesh HeadMesh = MeshShapes.Sphere(0.08f, 12, 8);
+    private static readonly Material HeadMaterial = new(Glow, "TrailHead");
+
     /// <summary>Adds the collectable behaviour to <paramref name="item"/>, hiding <paramref name="body"/> and <paramref name="others"/> when taken.</summary>
     public static Collectable Add(GameObject item, MeshRenderer body, params Renderer[] others)
     {
@@ -38,9 +41,9 @@ public static class CollectableLook
         trail.emission.rateOverTime = 60f;
         trail.shape.shapeType = ParticleSystemShapeType.Sphere;
         trail.shape.radius = 0.05f;
-        var head = Primitives.Create("Head", Primitives.SharedMesh(PrimitiveType.Sphere), new Material(Glow, "TrailHead"));
+        // The flight scales the head from 2 down to 0.5, so its mesh is small.
+        var head = Primitives.Create("Head", HeadMesh, HeadMaterial);
         head.transform.SetParent(trailObject.transform, false);
-        head.transform.localScale = new Vector3(0.12f, 0.12f, 0.12f);
         trailObject.SetActive(false);
 
         var c = item.AddComponent<Collectable>();
