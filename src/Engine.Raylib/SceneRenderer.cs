@@ -52,6 +52,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Mesh triangles submitted in the last frame.</summary>
     public int LastTriangles { get; private set; }
 
+    /// <summary>When set, told of every mesh renderer drawn and the triangles of the mesh it was drawn with (benchmarks).</summary>
+    public Action<Renderer, int>? Drawn { get; set; }
+
     private readonly record struct BatchKey(int MeshId, float Er, float Eg, float Eb, float Gloss, bool Unlit);
 
     private sealed class Batch
@@ -285,6 +288,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
             batch.Transforms[batch.Count++] = Pack(r.transform.localToWorldMatrix, mat.color);
             LastObjects++;
+            Drawn?.Invoke(r, mesh.TriangleCount);
         }
         Set("tint", Vector4.One);
         foreach (var b in used)
@@ -341,6 +345,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             LastDrawCalls++;
             LastTriangles += mesh.TriangleCount;
             LastObjects++;
+            Drawn?.Invoke(r, mesh.TriangleCount);
         }
         Rlgl.EnableDepthMask();
     }
