@@ -156,6 +156,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         DrawParticles(world, cam);
         DrawLabels(world, cam);
+        if (!warmedUp) WarmUp(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
@@ -445,6 +446,35 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private bool warmedUp;
+
+    /// <summary>
+    /// Draws a quad behind the camera with each kind of texture the particles and labels use. Nothing shows, but a
+    /// software rasteriser builds its pipeline for each kind now (a tenth of a second apiece) instead of in the
+    /// frame where the first label or particle of a race appears.
+    /// </summary>
+    private void WarmUp(Camera cam)
+    {
+        warmedUp = true;
+        labels ??= new Labels3D();
+        var ct = cam.transform;
+        var p = ct.position - ct.forward * 10f;
+        EVector3 r = ct.right, u = ct.up;
+        foreach (var tex in new[] { Textures.Named("Circle").Id, labels.TextureId, Textures.White.Id })
+        {
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Vert(p - r - u, 0, 1);
+            Vert(p + r - u, 1, 1);
+            Vert(p + r + u, 1, 0);
+            Vert(p - r + u, 0, 0);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
         Rlgl.SetTexture(0);
     }
 
