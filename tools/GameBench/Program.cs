@@ -208,10 +208,10 @@ sealed class Phase(string name)
         if (n == 0) { Console.WriteLine($"{name}: no frames"); return; }
         var sorted = times.ToArray();
         Array.Sort(sorted);
-        double median = sorted[n / 2], p99 = sorted[Math.Min(n - 1, (int)(n * 0.99))], max = sorted[^1];
+        double median = sorted[n / 2], p99 = sorted[Math.Min(n - 1, (int)(n * 0.99))], max = sorted[^1], p10 = sorted[n / 10];
         int over = times.Count(t => t > 2 * median);
         Console.WriteLine(FormattableString.Invariant(
-            $"{name}: {n} frames, median {median:F2} ms ({1000 / median:F0} fps), p99 {p99:F2} ms, max {max:F2} ms, over 2x median {over}"));
+            $"{name}: {n} frames, median {median:F2} ms ({1000 / median:F0} fps), p99 {p99:F2} ms, max {max:F2} ms, over 2x median {over}, p10 {p10:F2} ms"));
         Console.WriteLine(FormattableString.Invariant(
             $"  per frame: {triangles / n} triangles (most {maxTriangles}), {drawCalls / n} draw calls, {objects / n} objects, {bytes / n} bytes allocated, game loop {loopMs / n:F2} ms on average; gen0 collections {collections}"));
         // the work of all threads, the rasteriser's too: steadier than wall time on a busy machine
