@@ -52,6 +52,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Mesh triangles submitted in the last frame.</summary>
     public int LastTriangles { get; private set; }
 
+    /// <summary>When set, told of every mesh renderer drawn and the triangles of the mesh it was drawn with (benchmarks).</summary>
+    public Action<Renderer, int>? Drawn { get; set; }
+
     private readonly record struct BatchKey(int MeshId, float Er, float Eg, float Eb, float Gloss, bool Unlit);
 
     private sealed class Batch
@@ -251,18 +254,31 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         switch (r)
         {
             case MeshRenderer mr when mr.Mesh is { } m:
-                if (m.lowDetail is { } low && m.blendShapeCount == 0 && lodScale > 0f)
-                {
-                    float dist = (bounds.center - lodEye).magnitude;
-                    if (dist > 1e-3f && bounds.extents.magnitude * lodScale / dist < LowDetailBelow) m = low;
-                }
+                if (m.lowDetail is { } low && Small(r, m, bounds)) m = low;
                 return meshCache.Get(m, out mesh, out id);
             case SkinnedMeshRenderer smr:
-                return meshCache.Get(smr, out mesh, out id);
+                return meshCache.Get(smr, smr.sharedMesh is { lowDetail: not null } sm && Small(r, sm, bounds), out mesh, out id);
         }
         mesh = default;
         id = 0;
         return false;
+    }
+
+    private bool Small(Renderer r, Mesh m, in Bounds bounds)
+    {
+        if (lodScale <= 0f) return false;
+        float dist = (bounds.center - lodEye).magnitude;
+        if (dist <= 1e-3f) return false;
+        float radius = bounds.extents.magnitude;
+        if (m.lowDetailRadius > 0f)
+        {
+            var w = r.transform.localToWorldMatrix;
+            float sx = w.m00 * w.m00 + w.m10 * w.m10 + w.m20 * w.m20;
+            float sy = w.m01 * w.m01 + w.m11 * w.m11 + w.m21 * w.m21;
+            float sz = w.m02 * w.m02 + w.m12 * w.m12 + w.m22 * w.m22;
+            radius = m.lowDetailRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        }
+        return radius * lodScale / dist < LowDetailBelow;
     }
 
     private void CollectAndDrawMeshes(RenderWorld world, Camera cam)
@@ -292,6 +308,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
             batch.Transforms[batch.Count++] = Pack(r.transform.localToWorldMatrix, mat.color);
             LastObjects++;
+            Drawn?.Invoke(r, mesh.TriangleCount);
         }
         Set("tint", Vector4.One);
         foreach (var b in used)
@@ -348,6 +365,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             LastDrawCalls++;
             LastTriangles += mesh.TriangleCount;
             LastObjects++;
+            Drawn?.Invoke(r, mesh.TriangleCount);
         }
         Rlgl.EnableDepthMask();
     }
