@@ -4,8 +4,9 @@ using Engine.UI;
 
 // Frame times of the real window: about 600 lit, rotating meshes and 40 labels at 540x960, no frame cap.
 // Run under xvfb-run on a headless machine to measure software GL.
-//   dotnet run -c Release --project tools/RenderBench -- [--msaa] [--frames N] [--shot file.png]
+//   dotnet run -c Release --project tools/RenderBench -- [--msaa] [--depth] [--frames N] [--shot file.png]
 bool msaa = args.Contains("--msaa");
+bool depth = args.Contains("--depth"); // the main camera also renders its depth texture
 int detail = ArgInt("--detail", 2); // facets of the round shapes: 1 chunky, 2 normal, 3 smooth
 int frames = ArgInt("--frames", 600);
 string? shot = ArgStr("--shot");
@@ -15,6 +16,7 @@ using var window = new GameWindow(new WindowOptions { Msaa = msaa, VSync = false
 Console.WriteLine($"GL renderer: {window.RendererName}");
 var loop = new GameLoop(new Scene());
 Build(detail);
+if (depth) Camera.main!.depthTextureMode = DepthTextureMode.Depth;
 
 for (int i = 0; i < 60; i++) window.Frame(loop); // warm up: uploads, JIT, caches
 var times = new double[frames];
@@ -34,7 +36,7 @@ for (int i = 0; i < frames; i++)
 long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 Array.Sort(times);
 double median = times[frames / 2], p99 = times[(int)(frames * 0.99)], max = times[^1];
-Console.WriteLine($"render bench {Screen.width}x{Screen.height}, msaa {(msaa ? "4x" : "off")}, detail {detail}, {window.Renderer.LastTriangles} triangles, {window.Renderer.LastObjects} objects in {window.Renderer.LastDrawCalls} draw calls, 40 labels, {frames} frames");
+Console.WriteLine($"render bench {Screen.width}x{Screen.height}, msaa {(msaa ? "4x" : "off")}, detail {detail}, {window.Renderer.LastTriangles} triangles, {window.Renderer.LastObjects} objects in {window.Renderer.LastDrawCalls} draw calls, 40 labels, {frames} frames{(depth ? $", depth texture ({window.Renderer.LastDepthDrawCalls} draw calls)" : "")}");
 Console.WriteLine($"median {median:F2} ms ({1000 / median:F0} fps), p99 {p99:F2} ms, max {max:F2} ms, gen0 collections {GC.CollectionCount(0) - gcBefore}, {allocated / frames} bytes allocated per frame");
 Console.WriteLine($"of which the game loop (600 behaviours, particles) {updateMs / frames:F2} ms per frame on average");
 loop.Shutdown();

@@ -20,6 +20,10 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
     private readonly Font metricsBold, metricsRegular;
     private readonly float[] advBold = new float[0x2100], advRegular = new float[0x2100];
 
+    /// <summary>Fonts baked since start-up and the time that took.</summary>
+    public int Bakes { get; private set; }
+    public double BakeMs { get; private set; }
+
     public UiFonts(string fontFolder)
     {
         boldPath = Path.Combine(fontFolder, "Quicksand-Bold.ttf");
@@ -77,7 +81,10 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
             lru.AddFirst(key);
             return f;
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         f = Load(bold ? boldPath : regularPath, size);
+        Bakes++;
+        BakeMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         baked[key] = f;
         lru.AddFirst(key);
         while (lru.Count > MaxCached)

@@ -30,6 +30,10 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
     /// <summary>After everything else drawn on top of the 3D view.</summary>
     public int Order => 1000;
 
+    /// <summary>Text atlases baked so far (a new size of text costs one) and the milliseconds spent on them.</summary>
+    public int FontBakes => fonts.Bakes;
+    public double FontBakeMs => fonts.BakeMs;
+
     /// <summary>Draws every canvas of the active scene.</summary>
     public void Draw(int width, int height)
     {
@@ -83,7 +87,7 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
         img.BuildMesh(tris, PixelsPerUnit(rt));
         if (tris.Count == 0) return;
         var tex = textures.For(img.sprite);
-        bool flip = img.sprite is not null && (img.sprite.texture is RenderTexture2D || img.sprite.flipY);
+        bool flip = img.sprite is not null && (img.sprite.texture is RenderTexture2D or RenderTexture || img.sprite.flipY);
         var m = rt.localToWorldMatrix;
         if (outline is not null && outline.isActiveAndEnabled)
         {

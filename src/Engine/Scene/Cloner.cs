@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Engine;
@@ -12,11 +14,21 @@ namespace Engine;
 /// </summary>
 internal static class Cloner
 {
-    private enum FieldKind { Value, EngineObject, ListOrArray, Record, Shared }
+    private enum FieldKind { Value, EngineObject, ListOrArray, Record, Shared, Dynamic }
 
     private sealed record FieldPlan(FieldInfo Field, FieldKind Kind);
 
-    private static readonly Dictionary<Type, FieldPlan[]> plans = new();
+    // Read on every copied component and record: lookups must not take a lock.
+    private static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
+
+    /// <summary>Copies the planned fields of one object into another of the same type.</summary>
+    private delegate void FieldCopier(object src, object dst, Dictionary<Object, Object> map);
+
+    private delegate object CollectionCopier(object value, Dictionary<Object, Object> map);
+
+    // Compiled once per type: reflecting on every field of every clone was most of the cost of a copy.
+    private static readonly ConcurrentDictionary<Type, FieldCopier> copiers = new();
+    private static readonly ConcurrentDictionary<Type, CollectionCopier> collectionCopiers = new();
 
     public static T Clone<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation) where T : Object
     {
@@ -88,11 +100,7 @@ internal static class Cloner
         // Behaviour's switch is the one base field that is authored data.
         if (src is Behaviour sb && dst is Behaviour db) db.SetEnabledSilently(sb.enabled);
         if (src.GetType() == typeof(Transform)) return; // placed by CreateTree already
-        foreach (var plan in PlanFor(src.GetType()))
-        {
-            var value = plan.Field.GetValue(src);
-            plan.Field.SetValue(dst, CopyValue(value, plan.Kind, map));
-        }
+        CopierFor(src.GetType())(src, dst, map);
     }
 
     private static object? CopyValue(object? value, FieldKind kind, Dictionary<Object, Object> map)
@@ -105,6 +113,8 @@ internal static class Cloner
                 return value;
             case FieldKind.EngineObject:
                 return map.TryGetValue((Object)value, out var mapped) ? mapped : value;
+            case FieldKind.Dynamic:
+                return value is Object o && map.TryGetValue(o, out var remapped) ? remapped : value;
             case FieldKind.ListOrArray:
                 return CopyCollection(value, map);
             case FieldKind.Record:
@@ -116,62 +126,163 @@ internal static class Cloner
 
     private static object CopyCollection(object value, Dictionary<Object, Object> map)
     {
+        var type = value.GetType();
+        if (!collectionCopiers.TryGetValue(type, out var copier)) copier = collectionCopiers.GetOrAdd(type, MakeCollectionCopier);
+        return copier(value, map);
+    }
+
+    private static CollectionCopier MakeCollectionCopier(Type type)
+    {
+        bool isArray = type.IsArray && type.GetArrayRank() == 1;
+        bool isList = type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+        if (!isArray && !isList) return CopyCollectionSlowly;
+        var element = isArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+        var kind = KindOf(element);
+        string name = (isArray ? nameof(CopyArray) : nameof(CopyList)) + (Shallow(element, kind) ? "Shallow" : "");
+        var copy = typeof(Cloner).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(element)
+            .CreateDelegate<Func<object, FieldKind, Dictionary<Object, Object>, object>>();
+        return (value, map) => copy(value, kind, map);
+    }
+
+    // Elements that can never be a cloned object (values, or shared things that are neither a game object nor a
+    // component) are copied as they are.
+    private static bool Shallow(Type element, FieldKind kind) =>
+        kind == FieldKind.Value || (kind == FieldKind.Shared && !element.IsInterface
+            && !element.IsAssignableFrom(typeof(Component)) && !element.IsAssignableFrom(typeof(GameObject)));
+
+    private static object CopyArrayShallow<T>(object value, FieldKind kind, Dictionary<Object, Object> map) => ((T[])value).Clone();
+
+    private static object CopyListShallow<T>(object value, FieldKind kind, Dictionary<Object, Object> map) => new List<T>((List<T>)value);
+
+    private static object CopyArray<T>(object value, FieldKind kind, Dictionary<Object, Object> map)
+    {
+        var array = (T[])value;
+        var copy = new T[array.Length];
+        for (int i = 0; i < array.Length; i++) copy[i] = (T)CopyValue(array[i], ElementKind(array[i], kind), map)!;
+        return copy;
+    }
+
+    private static object CopyList<T>(object value, FieldKind kind, Dictionary<Object, Object> map)
+    {
+        var list = (List<T>)value;
+        var copy = new List<T>(list.Count);
+        foreach (var item in list) copy.Add((T)CopyValue(item, ElementKind(item, kind), map)!);
+        return copy;
+    }
+
+    // Multi-dimensional arrays and list subclasses, element by element.
+    private static object CopyCollectionSlowly(object value, Dictionary<Object, Object> map)
+    {
         if (value is Array array)
         {
+            // Same shape and bounds; each element copied in place.
+            var copy = (Array)array.Clone();
             var elementType = array.GetType().GetElementType()!;
-            var copy = Array.CreateInstance(elementType, array.Length);
             var kind = KindOf(elementType);
-            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), ElementKind(array.GetValue(i), kind), map), i);
+            if (Shallow(elementType, kind) || copy.Length == 0) return copy;
+            var index = new int[copy.Rank];
+            for (int d = 0; d < index.Length; d++) index[d] = copy.GetLowerBound(d);
+            for (int n = 0; n < copy.Length; n++)
+            {
+                var item = copy.GetValue(index);
+                copy.SetValue(CopyValue(item, ElementKind(item, kind), map), index);
+                for (int d = index.Length - 1; d >= 0; d--)
+                {
+                    if (++index[d] <= copy.GetUpperBound(d)) break;
+                    index[d] = copy.GetLowerBound(d);
+                }
+            }
             return copy;
         }
         var list = (IList)value;
         var listType = value.GetType();
-        var newList = (IList)Activator.CreateInstance(listType, list.Count)!;
-        var elemKind = KindOf(listType.GetGenericArguments()[0]);
+        var newList = (IList)Activator.CreateInstance(listType)!;
+        var listBase = listType;
+        while (!(listBase.IsGenericType && listBase.GetGenericTypeDefinition() == typeof(List<>))) listBase = listBase.BaseType!;
+        var elemKind = KindOf(listBase.GetGenericArguments()[0]);
         foreach (var item in list) newList.Add(CopyValue(item, ElementKind(item, elemKind), map));
         return newList;
     }
 
     // An element typed as object or an interface may still hold an engine object.
     private static FieldKind ElementKind(object? item, FieldKind declared) =>
-        declared == FieldKind.Shared && item is Object ? FieldKind.EngineObject : declared;
+        declared is FieldKind.Shared or FieldKind.Dynamic && item is Object ? FieldKind.EngineObject : declared;
 
     private static object CopyRecord(object value, Dictionary<Object, Object> map)
     {
         var type = value.GetType();
         var copy = RuntimeHelpers.GetUninitializedObject(type);
-        foreach (var plan in PlanFor(type)) plan.Field.SetValue(copy, CopyValue(plan.Field.GetValue(value), plan.Kind, map));
+        CopierFor(type)(value, copy, map);
         return copy;
     }
 
-    private static FieldPlan[] PlanFor(Type type)
+    private static FieldCopier CopierFor(Type type) =>
+        copiers.TryGetValue(type, out var copier) ? copier : copiers.GetOrAdd(type, MakeCopier);
+
+    private static readonly MethodInfo CopyValueMethod =
+        typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// dst.f = src.f for plain values and shared references, dst.f = CopyValue(src.f) for the rest, field by field
+    /// as planned. A value-type record is copied inside its box.
+    /// </summary>
+    private static FieldCopier MakeCopier(Type type)
     {
-        lock (plans)
+        var method = new DynamicMethod("Copy_" + type.Name, null, [typeof(object), typeof(object), typeof(Dictionary<Object, Object>)], typeof(Cloner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        void Load(OpCode arg)
         {
-            if (plans.TryGetValue(type, out var plan)) return plan;
-            var list = new List<FieldPlan>();
-            for (var t = type; t is not null && t != typeof(object) && !IsEngineBase(t); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
-                    list.Add(new FieldPlan(f, KindOf(f.FieldType)));
-                }
-            }
-            plan = list.ToArray();
-            plans[type] = plan;
-            return plan;
+            il.Emit(arg);
+            il.Emit(type.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, type);
         }
+        foreach (var plan in PlanFor(type))
+        {
+            var f = plan.Field;
+            Load(OpCodes.Ldarg_1);
+            Load(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldfld, f);
+            if (plan.Kind is not (FieldKind.Value or FieldKind.Shared))
+            {
+                if (f.FieldType.IsValueType) il.Emit(OpCodes.Box, f.FieldType);
+                il.Emit(OpCodes.Ldc_I4, (int)plan.Kind);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, CopyValueMethod);
+                il.Emit(f.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, f.FieldType);
+            }
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<FieldCopier>();
+    }
+
+    private static FieldPlan[] PlanFor(Type type) =>
+        plans.TryGetValue(type, out var plan) ? plan : plans.GetOrAdd(type, MakePlan);
+
+    private static FieldPlan[] MakePlan(Type type)
+    {
+        var list = new List<FieldPlan>();
+        for (var t = type; t is not null && t != typeof(object) && !IsEngineBase(t); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
+                list.Add(new FieldPlan(f, KindOf(f.FieldType)));
+            }
+        }
+        return list.ToArray();
     }
 
     private static FieldKind KindOf(Type t)
     {
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return FieldKind.Value;
+        // Typed as object or an interface: an engine object of the tree is remapped, anything else shared.
+        if (t == typeof(object) || t.IsInterface) return FieldKind.Dynamic;
         if (t.IsValueType) return HasEngineReferences(t) ? FieldKind.Record : FieldKind.Value;
         if (typeof(Object).IsAssignableFrom(t))
             return typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(Object) ? FieldKind.EngineObject : FieldKind.Shared;
         if (t.IsArray) return FieldKind.ListOrArray;
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return FieldKind.ListOrArray;
+        for (var b = t; b is not null; b = b.BaseType)
+            if (b.IsGenericType && b.GetGenericTypeDefinition() == typeof(List<>)) return FieldKind.ListOrArray;
         if (typeof(Delegate).IsAssignableFrom(t)) return FieldKind.Shared;
         if (t.IsDefined(typeof(SerializableAttribute), false) && t.IsClass && !t.IsAbstract) return FieldKind.Record;
         return FieldKind.Shared;

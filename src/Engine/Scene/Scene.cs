@@ -311,25 +311,19 @@ public sealed class Scene
     /// <summary>Which lifecycle hooks a component type overrides, worked out once per type.</summary>
     private sealed class TypeHooks
     {
-        private static readonly Dictionary<Type, TypeHooks> cache = new();
+        // Read each time a component is enabled: lookups must not take a lock.
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TypeHooks> cache = new();
         public bool NeedsStart, Update, FixedUpdate, LateUpdate;
 
-        public static TypeHooks Of(Type t)
+        public static TypeHooks Of(Type t) => cache.TryGetValue(t, out var h) ? h : cache.GetOrAdd(t, Make);
+
+        private static TypeHooks Make(Type t) => new()
         {
-            lock (cache)
-            {
-                if (cache.TryGetValue(t, out var h)) return h;
-                h = new TypeHooks
-                {
-                    NeedsStart = Overrides(t, nameof(Component.Start)),
-                    Update = Overrides(t, nameof(Component.Update)),
-                    FixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
-                    LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
-                };
-                cache[t] = h;
-                return h;
-            }
-        }
+            NeedsStart = Overrides(t, nameof(Component.Start)),
+            Update = Overrides(t, nameof(Component.Update)),
+            FixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
+            LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+        };
 
         private static bool Overrides(Type t, string method)
         {

@@ -42,7 +42,16 @@ public class CharacterChanger : MonoBehaviour
 
     public List<CharacterComponents> Characters = new();
 
+    /// <summary>
+    /// Where the models come from when they are made on first show; null when every entry of
+    /// <see cref="Characters"/> is a complete model already. An entry without a model object is not made yet.
+    /// </summary>
+    public ICharacterModelLibrary? ModelLibrary;
+
     [NonSerialized] public CharacterComponents? current;
+
+    /// <summary>The state played last: a model made later starts in it, as if it had been played along.</summary>
+    [NonSerialized] private string? playedState;
 
     /// <summary>Back to the start-of-game choices (tests and a fresh game).</summary>
     public static void ResetSelections()
@@ -70,6 +79,11 @@ public class CharacterChanger : MonoBehaviour
         }
         var chosen = Characters[index];
         if (ReferenceEquals(chosen, current)) return current;
+        if (IsUnmade(chosen))
+        {
+            chosen = Make(index);
+            if (chosen is null) return current;
+        }
         foreach (var c in Characters)
             if (c.modelTransform) c.modelTransform!.gameObject.SetActive(false);
         current = chosen;
@@ -129,6 +143,7 @@ public class CharacterChanger : MonoBehaviour
     public void playAnimation(AnimationType type)
     {
         string state = NameOf(type);
+        playedState = state;
         foreach (var c in Characters)
             if (c.animator) c.animator!.Play(state);
     }
@@ -137,7 +152,10 @@ public class CharacterChanger : MonoBehaviour
     public void SetRandomAnimationBlend()
     {
         foreach (var c in Characters)
+        {
             if (c.animator) c.animator!.SetFloat("Dance", Random.Range(0, 7));
+            else if (IsUnmade(c)) c.SetPendingFloat("Dance", Random.Range(0, 7));
+        }
     }
 
     public void SetAnimationActive(AnimationType type, int index)
@@ -152,8 +170,33 @@ public class CharacterChanger : MonoBehaviour
         {
             string parameter = NameOf(type);
             foreach (var c in Characters)
+            {
                 if (c.animator) c.animator!.SetFloat(parameter, value);
+                else if (IsUnmade(c)) c.SetPendingFloat(parameter, value);
+            }
         }
+    }
+
+    private bool IsUnmade(CharacterComponents c) => ModelLibrary is not null && c.modelTransform is null;
+
+    /// <summary>Makes model <paramref name="index"/> and puts it in its entry, caught up with what its racer has played and set.</summary>
+    private CharacterComponents? Make(int index)
+    {
+        var made = ModelLibrary!.Make(index, transform);
+        if (made?.modelTransform is null)
+        {
+            Log.Error($"CharacterChanger on '{name}': the model library has no character {index}");
+            return null;
+        }
+        var pending = Characters[index].pendingFloats;
+        Characters[index] = made;
+        if (made.animator)
+        {
+            if (playedState is not null) made.animator!.Play(playedState);
+            if (pending is not null)
+                foreach (var (parameter, value) in pending) made.animator!.SetFloat(parameter, value);
+        }
+        return made;
     }
 
     private static void HideDress(DressInfo dress)

@@ -25,6 +25,11 @@ public class CharacterComponents
     public Material[] Skins = [];
     public DressInfo[] Dresses = [];
 
+    /// <summary>Blend values set while the model was not made yet, given to it when it is.</summary>
+    [NonSerialized] internal Dictionary<string, float>? pendingFloats;
+
+    internal void SetPendingFloat(string parameter, float value) => (pendingFloats ??= new())[parameter] = value;
+
     /// <summary>The colour of the material in slot <see cref="ColorMaterialIndex"/> of the body's current list.</summary>
     public Color characterColor
     {

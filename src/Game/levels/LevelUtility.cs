@@ -18,7 +18,17 @@ public sealed class LevelUtility : MonoBehaviour
     /// <summary>Lanes farther than this from x = 0 belong to opponents.</summary>
     public const float OpponentLaneDistance = 4f;
 
-    protected override void Start()
+    // A lane built under an inactive level wakes before the runners on its ramp: switching here keeps the runner
+    // the lane discards from ever waking (and making its model). Start switches again for lanes filled while awake.
+    protected override void Awake()
+    {
+        CheckOpponentLane();
+        SwitchVersion();
+    }
+
+    protected override void Start() => SwitchVersion();
+
+    private void SwitchVersion()
     {
         if (isAiLane)
         {
@@ -44,7 +54,9 @@ public sealed class LevelUtility : MonoBehaviour
         }
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => CheckOpponentLane();
+
+    private void CheckOpponentLane()
     {
         if (aiController && Mathf.Abs(aiController!.transform.position.x) > OpponentLaneDistance) isAiLane = true;
     }

@@ -69,6 +69,93 @@ public class CloneTests
         Assert.Equal("b", cb.name);
     }
 
+    public struct Anchor
+    {
+        public Transform? at;
+        public float weight;
+    }
+
+    public interface IMarker { }
+
+    public class Marker : MonoBehaviour, IMarker { }
+
+    public sealed class PointList : List<Transform> { }
+
+    public class Shapes : MonoBehaviour
+    {
+        private readonly List<float> weights = new();
+        public Vector3 offset;
+        public Anchor anchor;
+        public Anchor[] anchors = [];
+        public int[] counts = [];
+        public string[] names = [];
+        public Material[] materials = [];
+        public List<IMarker> markers = new();
+        public object? anything;
+        public PointList pointList = new();
+        public int[,] grid = new int[0, 0];
+        public Transform?[,] cells = new Transform?[0, 0];
+        public List<float> Weights => weights;
+    }
+
+    [Fact]
+    public void EveryKindOfFieldIsCopiedAndRemappedWithoutSharing()
+    {
+        _ = new Harness();
+        var outside = new GameObject("outside");
+        var template = GameObject.CreateTemplate("root");
+        var a = new GameObject("a");
+        a.transform.SetParent(template.transform, false);
+        var marker = a.AddComponent<Marker>();
+        var s = template.AddComponent<Shapes>();
+        s.Weights.Add(0.5f);
+        s.offset = new Vector3(1, 2, 3);
+        s.anchor = new Anchor { at = a.transform, weight = 2f };
+        s.anchors = [new Anchor { at = a.transform, weight = 3f }, new Anchor { at = outside.transform }];
+        s.counts = [1, 2];
+        s.names = ["x"];
+        var shared = new Material(Color.red, "shared");
+        s.materials = [shared];
+        s.markers.Add(marker);
+        s.anything = a;
+        s.pointList.Add(a.transform);
+        s.grid = new int[2, 3];
+        s.grid[1, 2] = 5;
+        s.cells = new Transform?[2, 2];
+        s.cells[1, 0] = a.transform;
+        s.cells[0, 1] = outside.transform;
+
+        var clone = Object.Instantiate(template);
+        var c = clone.GetComponent<Shapes>()!;
+        var ca = clone.transform.Find("a")!;
+        Assert.Equal([0.5f], c.Weights);
+        Assert.NotSame(s.Weights, c.Weights);
+        Assert.Equal(new Vector3(1, 2, 3), c.offset);
+        Assert.Same(ca, c.anchor.at);
+        Assert.Equal(2f, c.anchor.weight);
+        Assert.Same(ca, c.anchors[0].at);
+        Assert.Equal(3f, c.anchors[0].weight);
+        Assert.Same(outside.transform, c.anchors[1].at);
+        Assert.Equal([1, 2], c.counts);
+        Assert.NotSame(s.counts, c.counts);
+        Assert.Equal(["x"], c.names);
+        Assert.NotSame(s.materials, c.materials);
+        Assert.Same(shared, c.materials[0]);
+        // Elements typed as an interface may hold a component of the tree.
+        Assert.Same(ca.GetComponent<Marker>(), Assert.Single(c.markers));
+        // So may a field typed as object.
+        Assert.Same(ca.gameObject, c.anything);
+        Assert.IsType<PointList>(c.pointList);
+        Assert.Same(ca, Assert.Single(c.pointList));
+        // Multi-dimensional arrays keep their shape.
+        Assert.NotSame(s.grid, c.grid);
+        Assert.Equal(5, c.grid[1, 2]);
+        Assert.Equal(3, c.grid.GetLength(1));
+        Assert.Same(ca, c.cells[1, 0]);
+        Assert.Same(outside.transform, c.cells[0, 1]);
+        Assert.Null(c.cells[1, 1]);
+    }
+
     [Fact]
     public void CloneOfAComponentReturnsTheMatchingComponentAndKeepsInactiveFlags()
     {

@@ -27,6 +27,18 @@ public sealed class HeadlessGameTests : IDisposable
     }
 
     [Fact]
+    public void SpaceOnTheStartScreenStartsTheRunLikeATap()
+    {
+        using var game = new HeadlessGame(folder);
+        var main = game.Main;
+        game.RunSeconds(0.5);
+        game.Input.KeyDown(KeyCode.Space).KeyUp(KeyCode.Space);
+        game.RunSeconds(0.1);
+        Assert.Same(main.Gameplay, main.MainStateMachine.CurrentState);
+        Assert.True(GameManager.IsTappedAndStarted);
+    }
+
+    [Fact]
     public void ATapOnTheStartScreenStartsTheLevelAndWritesItToTheAnalyticsFile()
     {
         File.WriteAllText(Path.Combine(folder, "remote-config.json"), """{ "character_speed": "1.75", "level_IDs": "3,7" }""");

@@ -44,7 +44,7 @@ public static class PlayerRunner
         root.tag = "Player";
 
         var model = Child(root.transform, "Character", Vector3.zero);
-        var changer = CharacterModels.AddTo(model.gameObject);
+        var changer = CharacterModels.AddOnDemandTo(model.gameObject);
 
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = 1f;

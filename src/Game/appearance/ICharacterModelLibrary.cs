@@ -1,0 +1,21 @@
+namespace VantorGames;
+
+/// <summary>
+/// Makes a racer's character models on demand. A racer that draws its models from a library carries only the
+/// models it has shown: the others stay empty records in <see cref="CharacterChanger.Characters"/> until the racer
+/// first shows them. Dozens of racers wait on the balloons of a course, each showing one model.
+/// </summary>
+public interface ICharacterModelLibrary
+{
+    /// <summary>
+    /// A new copy of model <paramref name="index"/> under <paramref name="parent"/> (at its origin, shown), and its
+    /// record pointing into the copy; null when the library has no such model.
+    /// </summary>
+    CharacterComponents? Make(int index, Transform parent);
+}
+
+/// <summary>The record of the character model rooted on this object, kept with it so copies of the model carry their own.</summary>
+public sealed class CharacterModel : MonoBehaviour
+{
+    public CharacterComponents Components = new();
+}

@@ -1,0 +1,56 @@
+namespace VantorGames;
+
+public static partial class CharacterModels
+{
+    /// <summary>
+    /// Like <see cref="AddTo"/>, but the racer carries no model until it shows one: each model is copied from the
+    /// scene's model library the first time the racer shows it. For the many runners that wait on the balloons.
+    /// </summary>
+    public static CharacterChanger AddOnDemandTo(GameObject racer)
+    {
+        var changer = racer.GetComponent<CharacterChanger>() ?? racer.AddComponent<CharacterChanger>();
+        changer.Characters.Clear();
+        for (int i = 0; i < ModelCount; i++) changer.Characters.Add(new CharacterComponents());
+        changer.ModelLibrary = Library;
+        return changer;
+    }
+
+    /// <summary>The model library of the active scene.</summary>
+    public static ICharacterModelLibrary Library
+    {
+        get
+        {
+            var scene = Scene.Active ?? throw new InvalidOperationException("no active scene");
+            if (library is null || library.Scene != scene) library = new ModelLibrary(scene);
+            return library;
+        }
+    }
+
+    private static ModelLibrary? library;
+
+    /// <summary>One template per model, built in its scene the first time a racer asks for that model.</summary>
+    private sealed class ModelLibrary : ICharacterModelLibrary
+    {
+        public readonly Scene Scene;
+        private readonly GameObject?[] templates = new GameObject?[ModelCount];
+
+        public ModelLibrary(Scene scene) => Scene = scene;
+
+        public CharacterComponents? Make(int index, Transform parent)
+        {
+            if (index < 0 || index >= ModelCount) return null;
+            var template = templates[index];
+            if (template is null || !template)
+            {
+                var holder = GameObject.CreateTemplate("CharacterModel " + Specs[index].name);
+                var c = Build(index, holder.transform);
+                template = c.modelTransform!.gameObject;
+                template.AddComponent<CharacterModel>().Components = c;
+                templates[index] = template;
+            }
+            var copy = Object.Instantiate(template, parent);
+            copy.name = template.name;
+            return copy.GetComponent<CharacterModel>()!.Components;
+        }
+    }
+}
