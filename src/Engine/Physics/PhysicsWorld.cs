@@ -24,7 +24,7 @@ internal sealed class PhysicsBody
     public readonly Rigidbody? owner;
     public readonly Transform transform;
     public readonly List<Collider> colliders = new(2);
-    public int syncedVersion;
+    public long syncedVersion;
     public bool kinematicMoving;
 
     public PhysicsBody(RigidBody body, Rigidbody? owner, Transform transform)
