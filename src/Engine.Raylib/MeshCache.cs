@@ -33,6 +33,8 @@ internal sealed unsafe class MeshCache : IDisposable
 
     private readonly Dictionary<Mesh, Entry> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, SkinEntry> skins = new(ReferenceEqualityComparer.Instance);
+    // the same renderers drawn with their mesh's low-detail version, each with its own copy so switching is free
+    private readonly Dictionary<SkinnedMeshRenderer, SkinEntry> lowSkins = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> evict = new();
     private long frame;
     private int nextId = 1;
@@ -50,11 +52,20 @@ internal sealed unsafe class MeshCache : IDisposable
         if (frame % 120 != 0) return;
         evict.Clear();
         foreach (var (m, e) in meshes) if (frame - e.LastUsed > KeepFrames) evict.Add(m);
-        foreach (var (r, e) in skins) if (frame - e.LastUsed > KeepFrames || r.isDestroyed) evict.Add(r);
+        foreach (var o in evict) { var m = (Mesh)o; Free(meshes[m].Gpu); meshes.Remove(m); }
+        Evict(skins);
+        Evict(lowSkins);
+    }
+
+    private void Evict(Dictionary<SkinnedMeshRenderer, SkinEntry> table)
+    {
+        evict.Clear();
+        foreach (var (r, e) in table) if (frame - e.LastUsed > KeepFrames || r.isDestroyed) evict.Add(r);
         foreach (var o in evict)
         {
-            if (o is Mesh m) { Free(meshes[m].Gpu); meshes.Remove(m); }
-            else if (o is SkinnedMeshRenderer r) { Free(skins[r].Gpu); skins.Remove(r); }
+            var r = (SkinnedMeshRenderer)o;
+            if (table[r].Source is not null) Free(table[r].Gpu);
+            table.Remove(r);
         }
     }
 
@@ -79,15 +90,21 @@ internal sealed unsafe class MeshCache : IDisposable
         return e.Valid;
     }
 
-    /// <summary>The GPU mesh of a skinned renderer with its blend shapes applied.</summary>
-    public bool Get(SkinnedMeshRenderer r, out RMesh gpu, out int id)
+    /// <summary>
+    /// The GPU mesh of a skinned renderer with its blend shapes applied; with <paramref name="lowDetail"/>, of its
+    /// mesh's low-detail version (which must carry the same blend shapes).
+    /// </summary>
+    public bool Get(SkinnedMeshRenderer r, bool lowDetail, out RMesh gpu, out int id)
     {
         gpu = default;
         id = 0;
         var src = r.sharedMesh;
+        if (lowDetail && src?.lowDetail is { } low) src = low;
+        else lowDetail = false;
         if (src is null || src.vertexCount == 0 || src.IndexSpan.Length == 0) return false;
         if (src.blendShapeCount == 0) return Get(src, out gpu, out id);
-        if (!skins.TryGetValue(r, out var e)) { e = new SkinEntry { Id = nextId++ }; skins[r] = e; }
+        var table = lowDetail ? lowSkins : skins;
+        if (!table.TryGetValue(r, out var e)) { e = new SkinEntry { Id = nextId++ }; table[r] = e; }
         e.LastUsed = frame;
         bool rebuilt = false;
         if (!ReferenceEquals(e.Source, src) || e.SourceVersion != src.version)
@@ -176,7 +193,9 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         foreach (var e in meshes.Values) if (e.Valid) Free(e.Gpu);
         foreach (var e in skins.Values) if (e.Source is not null) Free(e.Gpu);
+        foreach (var e in lowSkins.Values) if (e.Source is not null) Free(e.Gpu);
         meshes.Clear();
         skins.Clear();
+        lowSkins.Clear();
     }
 }

@@ -97,6 +97,12 @@ for (int played = 0; played < levels; played++)
     }
     // out of the race: through the end screen and back to the start without timing
     while (main.MenuStateMachine.CurrentState != main.EndUI && game.Elapsed < 900) { game.Frame(); }
+    if (shots is not null)
+    {
+        // the podium faces the camera: the closest look at the runners the game gives
+        game.RunSeconds(0.6);
+        Shot($"end{played + 1}");
+    }
     game.RunUntil(() => pilot.TapFirstReady(main.Race.ContinueButton, main.Race.RetryButton), 30);
 }
 race.Print();

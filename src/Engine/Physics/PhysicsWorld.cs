@@ -94,6 +94,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly List<Pair> collisionPairs = new();
     private readonly HashSet<long> collisionSet = new();
     private readonly List<RawContact> raw = new();
+    private readonly List<RawContact> rawSorted = new();
+    private readonly List<(long Key, int Index)> rawOrder = new();
     private readonly List<ContactEvent> events = new();
     private readonly List<Collider> rebuilt = new();
     private readonly List<IDynamicTreeProxy> hits = new();
@@ -604,6 +606,18 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     private void ProcessRaw()
     {
+        // The solver reports contacts in an order of its own that can differ from run to run; sort them by the
+        // colliders' registration order (stable, so a pair that ends and begins again in one step keeps its order).
+        if (raw.Count > 1)
+        {
+            rawOrder.Clear();
+            for (int i = 0; i < raw.Count; i++) rawOrder.Add((MakePair(raw[i].A, raw[i].B).Key, i));
+            rawOrder.Sort();
+            rawSorted.Clear();
+            foreach (var (_, i) in rawOrder) rawSorted.Add(raw[i]);
+            raw.Clear();
+            raw.AddRange(rawSorted);
+        }
         for (int i = 0; i < raw.Count; i++)
         {
             var r = raw[i];

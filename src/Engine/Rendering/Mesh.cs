@@ -29,9 +29,16 @@ public sealed class Mesh : Object
 
     /// <summary>
     /// A coarser version drawn instead when the object covers only a small part of the screen (the round primitives
-    /// come with one). Ignored for meshes with blend shapes.
+    /// come with one). A mesh with blend shapes needs a low-detail version with the same shapes.
     /// </summary>
     public Mesh? lowDetail;
+
+    /// <summary>
+    /// Above 0: the radius, in the mesh's own units, whose size on screen decides when <see cref="lowDetail"/> is
+    /// drawn, in place of the drawn object's bounds. The parts of one figure give the same value, so they switch
+    /// together instead of small parts (hands, eyes) going coarse next to big ones.
+    /// </summary>
+    public float lowDetailRadius;
 
     /// <summary>Changes whenever the geometry changes; backends re-upload when it moves.</summary>
     public int version { get; private set; }
@@ -266,6 +273,7 @@ public sealed class Mesh : Object
             indices = (int[])indices.Clone(),
             meshBounds = meshBounds,
             lowDetail = lowDetail,
+            lowDetailRadius = lowDetailRadius,
         };
         foreach (var s in blendShapes)
         {

@@ -216,6 +216,27 @@ public class BodyAndContactTests
     }
 
     [Fact]
+    public void ContactsThatBeginInOneStepAreReportedInRegistrationOrder()
+    {
+        // A row of crates dropped from one height lands in the same step. The solver finds the contacts in an
+        // order of its own, which can change from run to run; relay hand-overs hang on which landing comes first.
+        var h = NewScene();
+        var log = new List<string>();
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 10));
+        Record(ground);
+        var expected = new List<string>();
+        for (int i = 0; i < 16; i++)
+        {
+            var crate = Box($"crate{i}", new Vector3(i * 2f - 15f, 2f, 0), new Vector3(0.8f, 0.8f, 0.8f));
+            Dynamic(crate);
+            Record(crate).onCollisionEnter = c => log.Add($"{crate.name}:{c.gameObject.name}");
+            expected.Add($"{crate.name}:ground");
+        }
+        h.Steps(60);
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
     public void ClonesOfATemplateGetBodiesOfTheirOwn()
     {
         var h = NewScene();

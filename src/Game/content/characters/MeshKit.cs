@@ -6,17 +6,37 @@ namespace VantorGames;
 /// </summary>
 public sealed class MeshKit
 {
-    private readonly List<Vector3> positions = new();
-    private readonly List<Vector3> normals = new();
-    private readonly List<int> triangles = new();
-    private readonly List<Color> colors = new();
+    // The part as drawn up close, and a coarser twin from the shapes' own low-detail versions, drawn when the
+    // part is small on screen.
+    private readonly Geometry full = new(), low = new();
     private Color tint = Color.white;
     private bool tinted;
     private readonly string name;
 
     public MeshKit(string name) => this.name = name;
 
-    public bool IsEmpty => positions.Count == 0;
+    public bool IsEmpty => full.Positions.Count == 0;
+
+    private sealed class Geometry
+    {
+        public readonly List<Vector3> Positions = new();
+        public readonly List<Vector3> Normals = new();
+        public readonly List<int> Triangles = new();
+        public readonly List<Color> Colors = new();
+    }
+
+    /// <summary>
+    /// Features this small (their largest placed size, in model units) are built from the shapes' coarser versions
+    /// even up close: an eye or a button a few pixels wide looks the same with a quarter of the triangles.
+    /// </summary>
+    public const float SmallFeature = 0.12f;
+
+    /// <summary>
+    /// The radius every part of a figure reports for choosing its coarser twin, so a whole figure switches at once.
+    /// About the figure's height: with the renderer's threshold a standing figure turns coarse below about 60 pixels
+    /// tall on a 960-pixel screen, where the twin's facets are under half a pixel deep.
+    /// </summary>
+    public const float LowDetailRadius = 1.4f;
 
     /// <summary>
     /// Colours the shapes added from now on (vertex colours, multiplied by the material's colour), so a part of
@@ -35,27 +55,35 @@ public sealed class MeshKit
     /// <summary>Adds <paramref name="mesh"/> scaled, turned (Euler degrees) and moved.</summary>
     public MeshKit Add(Mesh mesh, Vector3 at, Vector3 scale, Vector3 euler = default)
     {
+        var coarse = mesh.lowDetail ?? mesh;
+        bool small = MathF.Max(MathF.Abs(scale.x), MathF.Max(MathF.Abs(scale.y), MathF.Abs(scale.z))) < SmallFeature;
+        Place(full, small ? coarse : mesh, at, scale, euler);
+        Place(low, coarse, at, scale, euler);
+        return this;
+    }
+
+    private void Place(Geometry g, Mesh mesh, Vector3 at, Vector3 scale, Vector3 euler)
+    {
         var rot = Quaternion.Euler(euler);
         var p = mesh.vertices;
         var n = mesh.normals;
         var t = mesh.triangles;
-        int start = positions.Count;
+        int start = g.Positions.Count;
         var inv = new Vector3(1f / scale.x, 1f / scale.y, 1f / scale.z);
         for (int i = 0; i < p.Length; i++)
         {
-            positions.Add(at + rot * Vector3.Scale(p[i], scale));
-            normals.Add((rot * Vector3.Scale(i < n.Length ? n[i] : Vector3.up, inv)).normalized);
-            colors.Add(tint);
+            g.Positions.Add(at + rot * Vector3.Scale(p[i], scale));
+            g.Normals.Add((rot * Vector3.Scale(i < n.Length ? n[i] : Vector3.up, inv)).normalized);
+            g.Colors.Add(tint);
         }
         // A mirrored scale turns faces inside out; swap the winding back.
         bool flip = scale.x * scale.y * scale.z < 0f;
         for (int i = 0; i < t.Length; i += 3)
         {
-            triangles.Add(start + t[i]);
-            triangles.Add(start + (flip ? t[i + 2] : t[i + 1]));
-            triangles.Add(start + (flip ? t[i + 1] : t[i + 2]));
+            g.Triangles.Add(start + t[i]);
+            g.Triangles.Add(start + (flip ? t[i + 2] : t[i + 1]));
+            g.Triangles.Add(start + (flip ? t[i + 1] : t[i + 2]));
         }
-        return this;
     }
 
     public MeshKit Add(Mesh mesh, Vector3 at, float scale = 1f, Vector3 euler = default) => Add(mesh, at, Vector3.one * scale, euler);
@@ -80,11 +108,17 @@ public sealed class MeshKit
         var rot = Quaternion.FromToRotation(Vector3.up, d / len);
         // The unit capsule is 2 tall with radius 0.5: scale the straight part so the ends land on the points.
         float half = len * 0.5f + radius;
-        var mesh = Capsule;
+        var coarse = Capsule.lowDetail ?? Capsule;
+        PlaceLimb(full, radius * 2f < SmallFeature ? coarse : Capsule, (from + to) * 0.5f, rot, half, radius);
+        PlaceLimb(low, coarse, (from + to) * 0.5f, rot, half, radius);
+        return this;
+    }
+
+    private void PlaceLimb(Geometry g, Mesh mesh, Vector3 mid, Quaternion rot, float half, float radius)
+    {
         var p = mesh.vertices;
         var n = mesh.normals;
-        int start = positions.Count;
-        var mid = (from + to) * 0.5f;
+        int start = g.Positions.Count;
         for (int i = 0; i < p.Length; i++)
         {
             var v = p[i];
@@ -93,46 +127,60 @@ public sealed class MeshKit
             float capStart = 0.5f;
             float ny = MathF.Abs(y) <= capStart ? y / capStart * (half - radius) : MathF.Sign(y) * (half - radius) + (y - MathF.Sign(y) * capStart) * radius * 2f;
             var local = new Vector3(v.x * radius * 2f, ny, v.z * radius * 2f);
-            positions.Add(mid + rot * local);
-            normals.Add((rot * (i < n.Length ? n[i] : Vector3.up)).normalized);
-            colors.Add(tint);
+            g.Positions.Add(mid + rot * local);
+            g.Normals.Add((rot * (i < n.Length ? n[i] : Vector3.up)).normalized);
+            g.Colors.Add(tint);
         }
-        foreach (var i in mesh.triangles) triangles.Add(start + i);
-        return this;
+        foreach (var i in mesh.triangles) g.Triangles.Add(start + i);
     }
 
-    /// <summary>The merged mesh, without blend shapes.</summary>
+    /// <summary>The merged mesh, without blend shapes, with its coarser twin as <see cref="Mesh.lowDetail"/>.</summary>
     public Mesh Build()
     {
-        var m = new Mesh(name);
-        m.SetGeometry(positions.ToArray(), triangles.ToArray(), normals.ToArray());
-        if (tinted) m.colors = colors.ToArray();
+        var m = Plain(full);
+        if (HasCoarserTwin) { m.lowDetail = Plain(low); m.lowDetailRadius = LowDetailRadius; }
         return m;
     }
+
+    private Mesh Plain(Geometry g)
+    {
+        var m = new Mesh(name);
+        m.SetGeometry(g.Positions.ToArray(), g.Triangles.ToArray(), g.Normals.ToArray());
+        if (tinted) m.colors = g.Colors.ToArray();
+        return m;
+    }
+
+    // The twin is worth a mesh only when it saves a good share of the triangles.
+    private bool HasCoarserTwin => low.Triangles.Count < full.Triangles.Count * 3 / 4;
 
     /// <summary>
     /// The merged mesh with blend shape 0 as body size: <paramref name="swell"/> gives each vertex its offset at
     /// size 100 relative to size 0. A <paramref name="mirrored"/> mesh is built fat and its shape thins it, for a
-    /// model whose size setter stores 100 minus the size.
+    /// model whose size setter stores 100 minus the size. Its coarser twin carries the same shape.
     /// </summary>
     public Mesh BuildWithSize(Func<Vector3, Vector3> swell, bool mirrored)
     {
-        var p = positions.ToArray();
-        var n = normals.ToArray();
+        var m = Sized(full, swell, mirrored);
+        if (HasCoarserTwin) { m.lowDetail = Sized(low, swell, mirrored); m.lowDetailRadius = LowDetailRadius; }
+        return m;
+    }
+
+    private Mesh Sized(Geometry g, Func<Vector3, Vector3> swell, bool mirrored)
+    {
+        var p = g.Positions.ToArray();
+        var n = g.Normals.ToArray();
+        var triangles = g.Triangles.ToArray();
         var full = new Vector3[p.Length];
         for (int i = 0; i < p.Length; i++) full[i] = swell(p[i]);
         var deltas = new Vector3[p.Length];
         var fatPositions = new Vector3[p.Length];
         for (int i = 0; i < p.Length; i++) fatPositions[i] = p[i] + full[i];
 
-        var thin = new Mesh(name);
-        thin.SetGeometry(p, triangles.ToArray(), n);
         var fat = new Mesh(name);
-        fat.SetGeometry(fatPositions, triangles.ToArray(), n);
+        fat.SetGeometry(fatPositions, triangles, n);
         fat.RecalculateNormals();
         var fatNormals = SmoothNormals(fatPositions, n, fat.normals);
 
-        var baseMesh = mirrored ? fat : thin;
         var baseNormals = mirrored ? fatNormals : n;
         var otherNormals = mirrored ? n : fatNormals;
         var normalDeltas = new Vector3[p.Length];
@@ -141,8 +189,9 @@ public sealed class MeshKit
             deltas[i] = mirrored ? -full[i] : full[i];
             normalDeltas[i] = otherNormals[i] - baseNormals[i];
         }
-        baseMesh.SetGeometry(mirrored ? fatPositions : p, triangles.ToArray(), baseNormals);
-        if (tinted) baseMesh.colors = colors.ToArray();
+        var baseMesh = new Mesh(name);
+        baseMesh.SetGeometry(mirrored ? fatPositions : p, triangles, baseNormals);
+        if (tinted) baseMesh.colors = g.Colors.ToArray();
         baseMesh.AddBlendShapeFrame("BodySize", 100f, deltas, normalDeltas);
         return baseMesh;
     }
