@@ -206,6 +206,10 @@ using (var window = new GameWindow(new WindowOptions { Msaa = false, VSync = fal
             if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30) changed++;
         }
         Check(changed > 40, $"the cube turns between frames ({changed} samples changed)");
+        rt.Release();
+        var f3 = Shot(loop, "preview-remade.png", frames: 2);
+        var mid = At(f3, 0.5f, 0.5f);
+        Check(rt.IsCreated() && !(mid.G > 180 && mid.R < 80), $"a released texture is made again when its camera draws into it {mid}");
         int before = window.Renderer.RenderTargetCount;
         previewCam.enabled = false;
         Object.Destroy(rt);

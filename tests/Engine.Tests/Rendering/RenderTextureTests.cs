@@ -14,9 +14,15 @@ public class RenderTextureTests
         Assert.Equal(1f, cam.aspect, 4);
         Assert.Equal(new Vector3(64, 64, 5), cam.WorldToScreenPoint(new Vector3(0, 0, 5)));
 
+        // a preview camera is not the screen's camera, even drawn first
+        cam.depth = -5;
+        var screenCam = new GameObject("view").AddComponent<Camera>();
+        Assert.Same(screenCam, Camera.main);
+
         // a destroyed target leaves the camera drawing to the screen
         Object.DestroyImmediate(cam.targetTexture);
         Assert.Equal(new Rect(0, 0, 270, 960), cam.pixelRect);
+        Assert.Same(cam, Camera.main);
     }
 
     [Theory]
