@@ -490,11 +490,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                         pb.kinematicMoving = true;
                     }
                 }
-                else if (!SamePose(b, pos, rot))
-                {
-                    b.Position = jp;
-                    b.Orientation = jq;
-                }
+                else MoveTo(b, pos, rot);
                 CheckColliders(pb);
             }
             else
@@ -521,11 +517,16 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         }
     }
 
-    private static bool SamePose(RigidBody b, Vector3 pos, Quaternion rot)
+    // Each pose setter re-inserts the body's shapes into the broadphase tree: set only what changed (a sliding
+    // platform moves without turning, a spinner turns in place).
+    private static void MoveTo(RigidBody b, Vector3 pos, Quaternion rot)
     {
         var p = b.Position;
         var q = b.Orientation;
-        return p.X == pos.x && p.Y == pos.y && p.Z == pos.z && q.X == rot.x && q.Y == rot.y && q.Z == rot.z && q.W == rot.w;
+        bool moved = p.X != pos.x || p.Y != pos.y || p.Z != pos.z;
+        bool turned = q.X != rot.x || q.Y != rot.y || q.Z != rot.z || q.W != rot.w;
+        if (moved) b.Position = ToJ(pos);
+        if (turned) b.Orientation = ToJ(rot);
     }
 
     // Kinematic body reaching the transform's pose by the end of the step through velocity, so riders come along.
@@ -850,11 +851,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             pb.syncedVersion = pb.transform.poseVersion;
             var pos = pb.transform.position;
             var rot = pb.transform.rotation;
-            if (!SamePose(pb.Body, pos, rot))
-            {
-                pb.Body.Position = ToJ(pos);
-                pb.Body.Orientation = ToJ(rot);
-            }
+            MoveTo(pb.Body, pos, rot);
             CheckColliders(pb);
         }
         Rehome();
@@ -871,11 +868,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             pb.syncedVersion = pb.transform.poseVersion;
             var pos = pb.transform.position;
             var rot = pb.transform.rotation;
-            if (!SamePose(pb.Body, pos, rot))
-            {
-                pb.Body.Position = ToJ(pos);
-                pb.Body.Orientation = ToJ(rot);
-            }
+            MoveTo(pb.Body, pos, rot);
             CheckColliders(pb);
         }
         Rehome();
