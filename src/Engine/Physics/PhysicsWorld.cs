@@ -119,6 +119,22 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         onBegin = a => Capture(a, true);
         onEnd = a => Capture(a, false);
         queries = new Queries(this);
+        ShrinkPairSet(world.DynamicTree);
+    }
+
+    /// <summary>Slots the broadphase's pair set starts with here.</summary>
+    internal const int PairSlots = 1024;
+
+    // Every step the solver walks all slots of the broadphase's set of nearby pairs, and that set starts at 16384
+    // slots, while a course has a dozen pairs at a time. A smaller power of two works the same: the set still
+    // grows to its usual size when it fills, and it is empty when the world is new, so nothing needs rehashing.
+    private static void ShrinkPairSet(DynamicTree tree)
+    {
+        const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        var set = typeof(DynamicTree).GetField("potentialPairs", Any)?.GetValue(tree);
+        var slots = set?.GetType().GetField("Slots", Any);
+        if (set is null || slots?.GetValue(set) is not Array current || current.Rank != 1 || tree.HashSetInfo.Count != 0) return;
+        slots.SetValue(set, Array.CreateInstance(current.GetType().GetElementType()!, PairSlots));
     }
 
     public int Order => -100;

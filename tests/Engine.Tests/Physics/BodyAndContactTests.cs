@@ -237,6 +237,31 @@ public class BodyAndContactTests
     }
 
     [Fact]
+    public void TheBroadphasePairSetStartsSmallAndStillGrowsForACrowd()
+    {
+        var h = NewScene();
+        var world = h.Scene.GetSystem<PhysicsWorld>();
+        Assert.Equal(PhysicsWorld.PairSlots, world.world.DynamicTree.HashSetInfo.TotalSize);
+
+        // A stack of touching crates has more nearby pairs than the small set holds: it must grow, and every
+        // crate must still stand on the one below.
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crates = new List<Transform>();
+        for (int x = 0; x < 8; x++)
+            for (int z = 0; z < 8; z++)
+                for (int y = 0; y < 4; y++)
+                {
+                    var c = Box($"c{x}{z}{y}", new Vector3(x * 0.52f - 2f, 0.25f + y * 0.5f, z * 0.52f - 2f), new Vector3(0.5f, 0.5f, 0.5f));
+                    Dynamic(c);
+                    crates.Add(c.transform);
+                }
+        h.Steps(50);
+        Assert.True(world.world.DynamicTree.HashSetInfo.TotalSize > PhysicsWorld.PairSlots);
+        Assert.All(crates, c => Assert.InRange(c.position.y, 0.1f, 2.1f));
+        Assert.Equal(64, crates.Count(c => c.position.y > 1.6f)); // the top layer is still on top
+    }
+
+    [Fact]
     public void ClonesOfATemplateGetBodiesOfTheirOwn()
     {
         var h = NewScene();
