@@ -22,7 +22,7 @@ using RShader = Raylib_cs.Shader;
 /// The world is left-handed; the matrices handed to GL are built for that directly (x stays right, +z goes into
 /// the screen), which mirrors the winding, so front faces are the clockwise ones and culling is flipped to match.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly MeshCache meshCache = new();
     private readonly List<Camera> cameras = new();
@@ -37,7 +37,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Labels3D? labels;
     private readonly Dictionary<string, int> litLocs = new(), skyLocs = new();
 
-    public TextureCache Textures { get; } = new();
+    public TextureCache Textures { get; }
 
     /// <summary>Meshes uploaded and blend-shaped meshes rewritten so far.</summary>
     public int MeshUploads => meshCache.Uploads;
@@ -68,6 +68,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Compiles the shaders; needs an open window.</summary>
     public SceneRenderer()
     {
+        Textures = new TextureCache { Targets = targets };
         lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!RL.IsShaderValid(lit)) throw new InvalidOperationException("the lit shader did not compile (see the raylib log above)");
         lit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(lit, "instanceTransform");
@@ -105,21 +106,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastObjects = 0;
         LastTriangles = 0;
         world.CamerasInDrawOrder(cameras);
-        if (cameras.Count == 0)
+        DrawTargetCameras(world);
+        if (screenCameras.Count == 0)
         {
             RL.ClearBackground(new RColor(30, 30, 36, 255));
             return;
         }
-        foreach (var cam in cameras) DrawCamera(world, cam);
+        int fbW = RL.GetRenderWidth(), fbH = RL.GetRenderHeight();
+        foreach (var cam in screenCameras)
+        {
+            DrawCamera(world, cam, fbW, fbH);
+            if (cam.depthTextureMode != DepthTextureMode.None) DrawDepth(cam);
+        }
     }
 
-    private void DrawCamera(RenderWorld world, Camera cam)
+    /// <summary>Draws one camera into the bound framebuffer of <paramref name="fbW"/>×<paramref name="fbH"/> pixels.</summary>
+    private void DrawCamera(RenderWorld world, Camera cam, int fbW, int fbH)
     {
         var pr = cam.pixelRect;
         int x = (int)MathF.Round(pr.x), y = (int)MathF.Round(pr.y);
         int w = (int)MathF.Round(pr.xMax) - x, h = (int)MathF.Round(pr.yMax) - y;
         if (w <= 0 || h <= 0) return;
-        int fbW = RL.GetRenderWidth(), fbH = RL.GetRenderHeight();
         var settings = world.Settings;
 
         Material? skyAfter = null;
@@ -408,7 +415,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var size = sr.size;
         float hx = size.x * 0.5f, hy = size.y * 0.5f;
         var col = Fogged(world.Settings, sr.color, (sr.transform.position - cam.transform.position).magnitude);
-        float u0 = sr.flipX ? 1 : 0, u1 = 1 - u0, v0 = sr.flipY ? 0 : 1, v1 = 1 - v0; // textures are stored top row first
+        bool upsideDown = sr.sprite?.texture is RenderTexture or RenderTexture2D; // camera pictures are stored bottom row first
+        float u0 = sr.flipX ? 1 : 0, u1 = 1 - u0, v0 = sr.flipY != upsideDown ? 0 : 1, v1 = 1 - v0; // textures are stored top row first
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
@@ -515,6 +523,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeTargets();
         labels?.Dispose();
         meshCache.Dispose();
         Textures.Dispose();

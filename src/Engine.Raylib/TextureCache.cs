@@ -15,6 +15,9 @@ public sealed class TextureCache : IDisposable
     private readonly HashSet<string> missing = new(StringComparer.Ordinal);
     private Texture2D white;
 
+    /// <summary>Where the pictures of render textures live (set by the scene renderer).</summary>
+    internal RenderTargets? Targets { get; init; }
+
     /// <summary>A 1×1 white texture (for untextured quads).</summary>
     public Texture2D White
     {
@@ -35,6 +38,7 @@ public sealed class TextureCache : IDisposable
         if (sprite is null) return White;
         if (sprite.texture is Texture2D t) return t;
         if (sprite.texture is RenderTexture2D rt) return rt.Texture;
+        if (sprite.texture is RenderTexture ert) return ert != null && Targets is not null ? Targets.Get(ert).Rt.Texture : White;
         if (sprite.pixels is { } px)
         {
             if (painted.TryGetValue(sprite, out var e) && e.Version == sprite.version) return e.Tex;

@@ -4,8 +4,9 @@ using Engine.UI;
 
 // Frame times of the real window: about 600 lit, rotating meshes and 40 labels at 540x960, no frame cap.
 // Run under xvfb-run on a headless machine to measure software GL.
-//   dotnet run -c Release --project tools/RenderBench -- [--msaa] [--frames N] [--shot file.png]
+//   dotnet run -c Release --project tools/RenderBench -- [--msaa] [--depth] [--frames N] [--shot file.png]
 bool msaa = args.Contains("--msaa");
+bool depth = args.Contains("--depth"); // then measure the main camera's depth pass: blocks of frames with it and without
 int detail = ArgInt("--detail", 2); // facets of the round shapes: 1 chunky, 2 normal, 3 smooth
 int frames = ArgInt("--frames", 600);
 string? shot = ArgStr("--shot");
@@ -37,6 +38,28 @@ double median = times[frames / 2], p99 = times[(int)(frames * 0.99)], max = time
 Console.WriteLine($"render bench {Screen.width}x{Screen.height}, msaa {(msaa ? "4x" : "off")}, detail {detail}, {window.Renderer.LastTriangles} triangles, {window.Renderer.LastObjects} objects in {window.Renderer.LastDrawCalls} draw calls, 40 labels, {frames} frames");
 Console.WriteLine($"median {median:F2} ms ({1000 / median:F0} fps), p99 {p99:F2} ms, max {max:F2} ms, gen0 collections {GC.CollectionCount(0) - gcBefore}, {allocated / frames} bytes allocated per frame");
 Console.WriteLine($"of which the game loop (600 behaviours, particles) {updateMs / frames:F2} ms per frame on average");
+if (depth)
+{
+    // alternating blocks cancel the drift of a shared machine's load
+    var with = new List<double>();
+    var without = new List<double>();
+    var cam = Camera.main!;
+    int depthCalls = 0;
+    for (int i = 0; i < frames * 2; i++)
+    {
+        bool on = i / 10 % 2 == 0;
+        cam.depthTextureMode = on ? DepthTextureMode.Depth : DepthTextureMode.None;
+        sw.Restart();
+        loop.Frame();
+        window.Draw(loop.Scene);
+        if (i % 10 >= 2) (on ? with : without).Add(sw.Elapsed.TotalMilliseconds); // skip the frames that make or free the texture
+        if (on) depthCalls = window.Renderer.LastDepthDrawCalls;
+    }
+    with.Sort();
+    without.Sort();
+    double a = with[with.Count / 2], b = without[without.Count / 2];
+    Console.WriteLine($"depth texture {cam.pixelWidth}x{cam.pixelHeight}: median frame {a:F2} ms with it, {b:F2} ms without: the depth pass costs {a - b:F2} ms per frame ({depthCalls} draw calls)");
+}
 loop.Shutdown();
 return 0;
 

@@ -1,5 +1,6 @@
 using Engine.Raylib;
 using Engine.Raylib.Demo;
+using Engine.UI;
 
 // Opens the real window (run it under xvfb-run on a headless machine), draws known scenes, writes the screenshots
 // to the output folder and checks what they show. Exit code 0 when every check passes.
@@ -136,6 +137,153 @@ using (var window = new GameWindow(new WindowOptions { Msaa = false, VSync = fal
         loop.Shutdown();
     }
 
+    // 1d. a second camera draws a spinning lit cube into a texture that a UI image shows: the image has that
+    //     camera's clear colour, the cube shaded by the light, a marker at the camera's upper right shows at the
+    //     image's upper right, the cube turns between frames, and the main camera leaves the preview's layer out
+    {
+        var loop = new GameLoop(new Scene(), new ManualClock());
+        Material Unlit(Color c) { var m = new Material(c); m.shader = Shader.Find(Shader.UnlitName); return m; }
+        const int PreviewLayer = 8;
+        var mainCam = new GameObject("main cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        mainCam.clearFlags = CameraClearFlags.SolidColor;
+        mainCam.backgroundColor = new Color(0.1f, 0.1f, 0.4f);
+        mainCam.cullingMask = ~(1 << PreviewLayer);
+        mainCam.transform.position = new Vector3(100, 0, -8); // looks straight at the preview stage
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.transform.rotation = Quaternion.Euler(35f, -40f, 0f);
+        RenderSettings.ambientSkyColor = RenderSettings.ambientEquatorColor = RenderSettings.ambientGroundColor = new Color(0.25f, 0.25f, 0.25f);
+
+        var rt = new RenderTexture(256, 256);
+        var previewCam = new GameObject("preview cam").AddComponent<Camera>();
+        previewCam.targetTexture = rt;
+        previewCam.clearFlags = CameraClearFlags.SolidColor;
+        previewCam.backgroundColor = new Color(0.2f, 0.8f, 0.3f);
+        previewCam.cullingMask = 1 << PreviewLayer;
+        previewCam.transform.position = new Vector3(100, 0, -4);
+        var cube = Primitives.Create(PrimitiveType.Cube, "spinner", new Material(new Color(1f, 0.85f, 0.6f)));
+        cube.layer = PreviewLayer;
+        cube.transform.position = new Vector3(100, 0, 0);
+        cube.transform.rotation = Quaternion.Euler(25f, 0f, 0f);
+        cube.AddComponent<Spin>();
+        var marker = Primitives.Create(PrimitiveType.Sphere, "marker", Unlit(new Color(1f, 0f, 0f)));
+        marker.layer = PreviewLayer;
+        marker.transform.position = new Vector3(101.3f, 1.3f, 0);
+        marker.transform.localScale = Vector3.one * 0.35f;
+
+        var canvas = new GameObject("ui").AddComponent<Canvas>();
+        var pic = new GameObject("preview").AddComponent<RectTransform>();
+        pic.SetParent(canvas.rectTransform, false);
+        pic.Set(new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(640f, 640f), new Vector2(0.5f, 0f));
+        var img = pic.gameObject.AddComponent<Image>();
+        img.sprite = rt.ToSprite("preview");
+
+        var f1 = Shot(loop, "preview.png");
+        var r = pic.worldRect; // screen pixels from the bottom left
+        (byte R, byte G, byte B, byte A) At(CapturedFrame f, float u, float v) => f[(int)(r.x + u * r.width), f.Height - 1 - (int)(r.y + v * r.height)];
+        var corner = At(f1, 0.04f, 0.04f);
+        Check(corner.G > 180 && corner.R is > 30 and < 80 && corner.B is > 50 and < 100, $"the preview shows its own camera's clear colour {corner}");
+        int cubePx = 0, markerTR = 0, markerElse = 0;
+        var shades = new HashSet<int>();
+        for (float v = 0.02f; v < 1f; v += 0.02f)
+        for (float u = 0.02f; u < 1f; u += 0.02f)
+        {
+            var p = At(f1, u, v);
+            if (p.R > 200 && p.G < 40 && p.B < 40) { if (u > 0.5f && v > 0.5f) markerTR++; else markerElse++; }
+            else if (p.R > p.G + 5 && p.G > p.B + 10 && p.R > 60) { cubePx++; shades.Add(p.R / 24); }
+        }
+        Check(cubePx > 100, $"the cube shows in the preview ({cubePx} samples)");
+        Check(shades.Count >= 3, $"the cube is lit: its faces differ in shade ({shades.Count} shade levels)");
+        Check(markerTR > 5 && markerElse == 0, $"the preview is upright, not mirrored: the marker at the camera's upper right shows at the image's upper right ({markerTR} there, {markerElse} elsewhere)");
+        var screenMid = f1[f1.Width / 2, (int)(f1.Height * 0.2f)];
+        Check(screenMid.B > 80 && screenMid.R < 40 && screenMid.G < 40, $"the main camera leaves the preview's layer out {screenMid}");
+        var f2 = Shot(loop, "preview-later.png", frames: 10);
+        int changed = 0;
+        for (float v = 0.2f; v < 0.8f; v += 0.02f)
+        for (float u = 0.2f; u < 0.8f; u += 0.02f)
+        {
+            var a = At(f1, u, v);
+            var b = At(f2, u, v);
+            if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30) changed++;
+        }
+        Check(changed > 40, $"the cube turns between frames ({changed} samples changed)");
+        rt.Release();
+        var f3 = Shot(loop, "preview-remade.png", frames: 2);
+        var mid = At(f3, 0.5f, 0.5f);
+        Check(rt.IsCreated() && !(mid.G > 180 && mid.R < 80), $"a released texture is made again when its camera draws into it {mid}");
+        int before = window.Renderer.RenderTargetCount;
+        previewCam.enabled = false;
+        Object.Destroy(rt);
+        Shot(loop, "preview-gone.png", frames: 2);
+        Check(window.Renderer.RenderTargetCount == before - 1 && rt.nativeHandle is null, $"a destroyed render texture gives its GPU side back ({before} → {window.Renderer.RenderTargetCount})");
+        loop.Shutdown();
+    }
+
+    // 1e. a camera in depth mode renders its depth: near things darker than far ones, at their distance over the
+    //     far plane; with normals, a face turned to the camera points back at it; destroying the camera frees it
+    {
+        var loop = new GameLoop(new Scene(), new ManualClock());
+        Material Unlit(Color c) { var m = new Material(c); m.shader = Shader.Find(Shader.UnlitName); return m; }
+        var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        cam.farClipPlane = 20f;
+        cam.depthTextureMode = DepthTextureMode.Depth;
+        var near = Primitives.Create(PrimitiveType.Cube, "near", Unlit(Color.white));
+        near.transform.position = new Vector3(-0.8f, 1.2f, 4f); // front face at 3.5
+        var far = Primitives.Create(PrimitiveType.Cube, "far", Unlit(Color.white));
+        far.transform.position = new Vector3(2.5f, 3f, 12f);   // front face at 10.5
+        far.transform.localScale = Vector3.one * 3f;
+        var canvas = new GameObject("ui").AddComponent<Canvas>();
+        var pic = new GameObject("depth view").AddComponent<RectTransform>();
+        pic.SetParent(canvas.rectTransform, false);
+        pic.Set(Vector2.zero, new Vector2(20f, 20f), new Vector2(540f, 960f), Vector2.zero);
+        pic.gameObject.AddComponent<Image>().sprite = cam.depthTexture!.ToSprite("depth");
+
+        var shot = Shot(loop, "depth.png");
+        var tex = cam.depthTexture!;
+        var px = window.Renderer.ReadPixels(tex);
+        float Depth(Vector3 world, int channel = 0)
+        {
+            var sp = cam.WorldToScreenPoint(world);
+            int x = Math.Clamp((int)(sp.x / Screen.width * tex.width), 0, tex.width - 1);
+            int y = Math.Clamp(tex.height - 1 - (int)(sp.y / Screen.height * tex.height), 0, tex.height - 1);
+            return px[(y * tex.width + x) * 4 + channel];
+        }
+        float dn = Depth(near.transform.position), df = Depth(far.transform.position), dsky = Depth(new Vector3(-3f, -4f, 10f));
+        var sp0 = cam.WorldToScreenPoint(near.transform.position);
+        var seen = shot[(int)sp0.x, shot.Height - 1 - (int)sp0.y];
+        Check(seen.R > 240 && seen.G > 240 && seen.B > 240, $"the camera's own picture keeps its colours beside the depth pass {seen}");
+        Check(tex.width == cam.pixelWidth && tex.height == cam.pixelHeight, $"the depth texture is the camera's size ({tex.width}x{tex.height})");
+        Check(MathF.Abs(dn - 3.5f / 20f) < 0.01f, $"the near cube's depth is its distance over the far plane ({dn:F3}, expected {3.5f / 20f:F3})");
+        Check(MathF.Abs(df - 10.5f / 20f) < 0.01f, $"the far cube's depth is its distance over the far plane ({df:F3}, expected {10.5f / 20f:F3})");
+        Check(dsky > 0.99f, $"empty space is at the far plane ({dsky:F3})");
+        // the UI image shows the depth texture: near darker than far
+        var r = pic.worldRect;
+        (byte R, byte G, byte B, byte A) OnImage(Vector3 world)
+        {
+            var vp = cam.WorldToViewportPoint(world);
+            return shot[(int)(r.x + vp.x * r.width), shot.Height - 1 - (int)(r.y + vp.y * r.height)];
+        }
+        var sn = OnImage(near.transform.position);
+        var sf = OnImage(far.transform.position);
+        Check(sn.R + 40 < sf.R && Math.Abs(sn.R - sn.B) < 8, $"shown in the UI, the near cube is darker than the far one ({sn} vs {sf})");
+
+        cam.depthTextureMode = DepthTextureMode.DepthNormals;
+        Shot(loop, "depth-normals.png", frames: 2);
+        var nt = cam.depthTexture!;
+        px = window.Renderer.ReadPixels(nt);
+        var facing = new Vector3(Depth(near.transform.position, 0), Depth(near.transform.position, 1), Depth(near.transform.position, 2));
+        float na = Depth(near.transform.position, 3);
+        Check(MathF.Abs(facing.x - 0.5f) < 0.03f && MathF.Abs(facing.y - 0.5f) < 0.03f && facing.z < 0.03f, $"with normals, the face turned to the camera points back at it ({facing.x:F2}, {facing.y:F2}, {facing.z:F2})");
+        Check(MathF.Abs(na - 3.5f / 20f) < 0.01f, $"with normals, alpha keeps the linear depth ({na:F3})");
+
+        int before = window.Renderer.RenderTargetCount;
+        Object.Destroy(cam.gameObject);
+        Shot(loop, "depth-gone.png", frames: 2);
+        Check(window.Renderer.RenderTargetCount == before - 1, $"a destroyed camera gives its depth texture back ({before} → {window.Renderer.RenderTargetCount})");
+        loop.Shutdown();
+    }
+
     // 2. a blend shape changes the drawn shape (and the upload follows the weight)
     {
         var loop = new GameLoop(new Scene(), new ManualClock());
@@ -248,4 +396,10 @@ sealed class InputRecorder : MonoBehaviour
         if (Input.GetMouseButtonUp(0)) Log.Add($"up {p.x:0},{p.y:0}");
         if (Input.GetKeyDown(KeyCode.Space)) Log.Add("space");
     }
+}
+
+/// <summary>Turns its object about the vertical axis.</summary>
+sealed class Spin : MonoBehaviour
+{
+    protected override void Update() => transform.Rotate(0f, 240f * Time.deltaTime, 0f, Space.World);
 }

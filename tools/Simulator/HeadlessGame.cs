@@ -20,9 +20,11 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Real seconds simulated so far.</summary>
     public double Elapsed { get; private set; }
 
-    public HeadlessGame(string dataFolder, bool persistPreferences = false)
+    /// <param name="poses">Off for runs nobody looks at: animators keep their states but leave the bones alone.</param>
+    public HeadlessGame(string dataFolder, bool persistPreferences = false, bool poses = true)
     {
         Scene = new Scene();
+        Scene.GetSystem<AnimationSystem>().EvaluatePoses = poses;
         Loop = new GameLoop(Scene, new ManualClock(), Input);
         UIScreen.SetSize(ScreenWidth, ScreenHeight);
         Session = GameSession.Start(dataFolder, persistPreferences);

@@ -67,7 +67,7 @@ public static class RaceRun
         if (o.Remote.Count > 0)
             File.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
         Engine.Random.InitState(o.Seed);
-        using var game = new HeadlessGame(dir);
+        using var game = new HeadlessGame(dir, poses: false);
         var pilot = new Autopilot(game, o.Seed, o.FailRate);
         var main = game.Main;
         var lm = main.LevelManager;

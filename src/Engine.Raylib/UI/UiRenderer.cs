@@ -87,7 +87,7 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
         img.BuildMesh(tris, PixelsPerUnit(rt));
         if (tris.Count == 0) return;
         var tex = textures.For(img.sprite);
-        bool flip = img.sprite is not null && (img.sprite.texture is RenderTexture2D || img.sprite.flipY);
+        bool flip = img.sprite is not null && (img.sprite.texture is RenderTexture2D or RenderTexture || img.sprite.flipY);
         var m = rt.localToWorldMatrix;
         if (outline is not null && outline.isActiveAndEnabled)
         {

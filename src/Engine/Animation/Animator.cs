@@ -179,8 +179,8 @@ public sealed class Animator : Behaviour
         {
             if (IsInTransition())
             {
-                // A change during a blend starts from what is on screen now.
-                fromPose!.CopyFrom(output!);
+                // A change during a blend starts from what is on screen now (nothing, while poses are off).
+                if (fromPose is not null && output is not null) fromPose.CopyFrom(output);
                 fromSnapshot = true;
                 fromState = -1;
             }
@@ -303,6 +303,11 @@ public sealed class Animator : Behaviour
             if (blendElapsed >= blendDuration) EndBlend();
         }
         RunTransitions();
+        if (system is { EvaluatePoses: false })
+        {
+            hasOutput = true; // blends are kept track of as if drawn, so switching poses back on changes nothing else
+            return;
+        }
         Evaluate();
     }
 
@@ -389,6 +394,12 @@ public sealed class AnimationSystem : ISceneSystem
     public int Order => 100;
 
     public int Count => animators.Count;
+
+    /// <summary>
+    /// Whether animators write their poses into the bones. A host that draws nothing (a headless simulation)
+    /// turns this off: states, times, parameters and transitions still run, only the bones stay where they are.
+    /// </summary>
+    public bool EvaluatePoses { get; set; } = true;
 
     internal void Add(Animator a)
     {

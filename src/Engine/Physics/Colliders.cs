@@ -19,7 +19,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal ColliderShape? shape;
     /// <summary>Registration order: keeps contact pairs and callbacks in a stable order.</summary>
     [NonSerialized] internal int id;
-    [NonSerialized] internal int checkedVersion = -1;
+    [NonSerialized] internal long checkedVersion = -1;
     [NonSerialized] internal Transform? knownParent;
     [NonSerialized] internal Vector3 builtScale, builtOffset;
     [NonSerialized] internal Quaternion builtRotation;

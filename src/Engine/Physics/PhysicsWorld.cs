@@ -24,7 +24,7 @@ internal sealed class PhysicsBody
     public readonly Rigidbody? owner;
     public readonly Transform transform;
     public readonly List<Collider> colliders = new(2);
-    public int syncedVersion;
+    public long syncedVersion;
     public bool kinematicMoving;
 
     public PhysicsBody(RigidBody body, Rigidbody? owner, Transform transform)
@@ -94,6 +94,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly List<Pair> collisionPairs = new();
     private readonly HashSet<long> collisionSet = new();
     private readonly List<RawContact> raw = new();
+    private readonly List<RawContact> rawSorted = new();
+    private readonly List<(long Key, int Index)> rawOrder = new();
     private readonly List<ContactEvent> events = new();
     private readonly List<Collider> rebuilt = new();
     private readonly List<IDynamicTreeProxy> hits = new();
@@ -117,6 +119,22 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         onBegin = a => Capture(a, true);
         onEnd = a => Capture(a, false);
         queries = new Queries(this);
+        ShrinkPairSet(world.DynamicTree);
+    }
+
+    /// <summary>Slots the broadphase's pair set starts with here.</summary>
+    internal const int PairSlots = 1024;
+
+    // Every step the solver walks all slots of the broadphase's set of nearby pairs, and that set starts at 16384
+    // slots, while a course has a dozen pairs at a time. A smaller power of two works the same: the set still
+    // grows to its usual size when it fills, and it is empty when the world is new, so nothing needs rehashing.
+    private static void ShrinkPairSet(DynamicTree tree)
+    {
+        const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        var set = typeof(DynamicTree).GetField("potentialPairs", Any)?.GetValue(tree);
+        var slots = set?.GetType().GetField("Slots", Any);
+        if (set is null || slots?.GetValue(set) is not Array current || current.Rank != 1 || tree.HashSetInfo.Count != 0) return;
+        slots.SetValue(set, Array.CreateInstance(current.GetType().GetElementType()!, PairSlots));
     }
 
     public int Order => -100;
@@ -488,11 +506,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                         pb.kinematicMoving = true;
                     }
                 }
-                else if (!SamePose(b, pos, rot))
-                {
-                    b.Position = jp;
-                    b.Orientation = jq;
-                }
+                else MoveTo(b, pos, rot);
                 CheckColliders(pb);
             }
             else
@@ -519,11 +533,16 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         }
     }
 
-    private static bool SamePose(RigidBody b, Vector3 pos, Quaternion rot)
+    // Each pose setter re-inserts the body's shapes into the broadphase tree: set only what changed (a sliding
+    // platform moves without turning, a spinner turns in place).
+    private static void MoveTo(RigidBody b, Vector3 pos, Quaternion rot)
     {
         var p = b.Position;
         var q = b.Orientation;
-        return p.X == pos.x && p.Y == pos.y && p.Z == pos.z && q.X == rot.x && q.Y == rot.y && q.Z == rot.z && q.W == rot.w;
+        bool moved = p.X != pos.x || p.Y != pos.y || p.Z != pos.z;
+        bool turned = q.X != rot.x || q.Y != rot.y || q.Z != rot.z || q.W != rot.w;
+        if (moved) b.Position = ToJ(pos);
+        if (turned) b.Orientation = ToJ(rot);
     }
 
     // Kinematic body reaching the transform's pose by the end of the step through velocity, so riders come along.
@@ -604,6 +623,18 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     private void ProcessRaw()
     {
+        // The solver reports contacts in an order of its own that can differ from run to run; sort them by the
+        // colliders' registration order (stable, so a pair that ends and begins again in one step keeps its order).
+        if (raw.Count > 1)
+        {
+            rawOrder.Clear();
+            for (int i = 0; i < raw.Count; i++) rawOrder.Add((MakePair(raw[i].A, raw[i].B).Key, i));
+            rawOrder.Sort();
+            rawSorted.Clear();
+            foreach (var (_, i) in rawOrder) rawSorted.Add(raw[i]);
+            raw.Clear();
+            raw.AddRange(rawSorted);
+        }
         for (int i = 0; i < raw.Count; i++)
         {
             var r = raw[i];
@@ -836,11 +867,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             pb.syncedVersion = pb.transform.poseVersion;
             var pos = pb.transform.position;
             var rot = pb.transform.rotation;
-            if (!SamePose(pb.Body, pos, rot))
-            {
-                pb.Body.Position = ToJ(pos);
-                pb.Body.Orientation = ToJ(rot);
-            }
+            MoveTo(pb.Body, pos, rot);
             CheckColliders(pb);
         }
         Rehome();
@@ -857,11 +884,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             pb.syncedVersion = pb.transform.poseVersion;
             var pos = pb.transform.position;
             var rot = pb.transform.rotation;
-            if (!SamePose(pb.Body, pos, rot))
-            {
-                pb.Body.Position = ToJ(pos);
-                pb.Body.Orientation = ToJ(rot);
-            }
+            MoveTo(pb.Body, pos, rot);
             CheckColliders(pb);
         }
         Rehome();

@@ -11,6 +11,16 @@ public enum CameraClearFlags
     Nothing = 4,
 }
 
+/// <summary>What a camera renders besides its picture.</summary>
+public enum DepthTextureMode
+{
+    None = 0,
+    /// <summary>Also renders the linear depth of its opaque objects into <see cref="Camera.depthTexture"/>.</summary>
+    Depth = 1,
+    /// <summary>Also renders view-space normals and linear depth into <see cref="Camera.depthTexture"/>.</summary>
+    DepthNormals = 2,
+}
+
 /// <summary>
 /// A view into the scene. The camera looks along its transform's +z with +y up and +x to the right of the picture.
 /// Viewport points run from (0, 0) at the bottom left to (1, 1) at the top right of the camera's <see cref="rect"/>;
@@ -34,8 +44,50 @@ public sealed class Camera : Behaviour
     public int cullingMask = -1;
     /// <summary>The part of the screen drawn into, in viewport units.</summary>
     public Rect rect = new(0f, 0f, 1f, 1f);
+    /// <summary>
+    /// Draws into this texture instead of the screen (before the screen's cameras); <see cref="rect"/> and the pixel
+    /// conversions are then in the texture's pixels. The camera does not own the texture.
+    /// </summary>
+    public RenderTexture? targetTexture;
 
+    private DepthTextureMode depthMode;
+    [NonSerialized] private RenderTexture? depthTex;
     [NonSerialized] internal int registryIndex = -1;
+
+    /// <summary>Whether the backend also renders this camera's depth (and normals) into <see cref="depthTexture"/>.</summary>
+    public DepthTextureMode depthTextureMode
+    {
+        get => depthMode;
+        set
+        {
+            if (!Enum.IsDefined(value)) throw new ArgumentOutOfRangeException(nameof(value), $"unknown depth texture mode {(int)value}");
+            depthMode = value;
+            if (value == DepthTextureMode.None) ReleaseDepthTexture();
+        }
+    }
+
+    /// <summary>
+    /// The camera's depth texture (format <see cref="RenderTextureFormat.ARGBHalf"/>, the size of the camera's pixel
+    /// rect), or null when <see cref="depthTextureMode"/> is None. Owned by the camera: it goes when the mode is set
+    /// to None or the camera is destroyed, and follows the camera's size.
+    /// </summary>
+    public RenderTexture? depthTexture
+    {
+        get
+        {
+            if (depthMode == DepthTextureMode.None) return null;
+            int pw = pixelWidth, ph = pixelHeight;
+            if (depthTex is null || !depthTex) depthTex = new RenderTexture(pw, ph, 24, RenderTextureFormat.ARGBHalf) { name = $"{name} depth" };
+            else if (depthTex.width != pw || depthTex.height != ph) { depthTex.width = pw; depthTex.height = ph; }
+            return depthTex;
+        }
+    }
+
+    private void ReleaseDepthTexture()
+    {
+        if (depthTex is not null) Scene.DestroyNow(depthTex);
+        depthTex = null;
+    }
 
     /// <summary>The enabled camera tagged "MainCamera" (the lowest depth if several), or null.</summary>
     public static Camera? main => RenderWorld.Current?.MainCamera;
@@ -44,13 +96,15 @@ public sealed class Camera : Behaviour
     public static Camera[] allCameras => RenderWorld.Current?.Cameras.ToArray() ?? Array.Empty<Camera>();
     public static int allCamerasCount => RenderWorld.Current?.Cameras.Count ?? 0;
 
-    /// <summary>The screen area drawn into, in pixels from the bottom left.</summary>
+    /// <summary>The screen area (or area of <see cref="targetTexture"/>) drawn into, in pixels from the bottom left.</summary>
     public Rect pixelRect
     {
         get
         {
             Rect r = ClampedRect;
-            return new Rect(r.x * Screen.width, r.y * Screen.height, r.width * Screen.width, r.height * Screen.height);
+            var t = targetTexture;
+            float sw = t != null ? t.width : Screen.width, sh = t != null ? t.height : Screen.height;
+            return new Rect(r.x * sw, r.y * sh, r.width * sw, r.height * sh);
         }
     }
 
@@ -170,4 +224,5 @@ public sealed class Camera : Behaviour
 
     protected internal override void OnEnable() => gameObject.scene?.GetSystem<RenderWorld>().Add(this);
     protected internal override void OnDisable() => gameObject.scene?.GetSystem<RenderWorld>().Remove(this);
+    protected internal override void OnDestroy() => ReleaseDepthTexture();
 }

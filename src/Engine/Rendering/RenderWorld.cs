@@ -29,14 +29,17 @@ public sealed class RenderWorld : ISceneSystem
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
     public IReadOnlyList<TextMesh> Labels => labels;
 
-    /// <summary>The first enabled camera tagged "MainCamera"; without one, the enabled camera of lowest depth.</summary>
+    /// <summary>
+    /// The first enabled camera tagged "MainCamera"; without one, the enabled camera of lowest depth that draws to the
+    /// screen (a camera drawing into a texture, such as a preview, is never picked by that fallback).
+    /// </summary>
     public Camera? MainCamera
     {
         get
         {
             foreach (var c in cameras) if (c.CompareTag("MainCamera")) return c;
             Camera? best = null;
-            foreach (var c in cameras) if (best is null || c.depth < best.depth) best = c;
+            foreach (var c in cameras) if (c.targetTexture == null && (best is null || c.depth < best.depth)) best = c;
             return best;
         }
     }

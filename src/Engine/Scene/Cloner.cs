@@ -30,6 +30,8 @@ internal static class Cloner
     private static readonly ConcurrentDictionary<Type, FieldCopier> copiers = new();
     private static readonly ConcurrentDictionary<Type, CollectionCopier> collectionCopiers = new();
 
+    [ThreadStatic] private static Dictionary<Object, Object>? spareMap;
+
     public static T Clone<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation) where T : Object
     {
         GameObject sourceRoot = original switch
@@ -39,13 +41,18 @@ internal static class Cloner
             _ => throw new ArgumentException($"cannot clone a {original.GetType().Name}"),
         };
         var scene = Scene.Active ?? sourceRoot.scene ?? throw new InvalidOperationException("no active scene");
-        var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+        // The map is reused from clone to clone; a clone made while this one wakes takes a map of its own.
+        var map = spareMap ?? new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+        spareMap = null;
         var cloneRoot = CreateTree(sourceRoot, scene, map);
         cloneRoot.name = sourceRoot.name + "(Clone)";
         foreach (var (src, dst) in map)
         {
             if (src is Component sc && dst is Component dc) CopyFields(sc, dc, map);
         }
+        var result = original is GameObject ? cloneRoot : map[original];
+        map.Clear();
+        spareMap = map;
 
         var t = cloneRoot.transform;
         var srcT = sourceRoot.transform;
@@ -56,9 +63,7 @@ internal static class Cloner
 
         // Clones come to life only now that everything is in place.
         cloneRoot.RefreshActive();
-
-        if (original is GameObject) return (T)(Object)cloneRoot;
-        return (T)map[original];
+        return (T)result;
     }
 
     private static GameObject CreateTree(GameObject src, Scene scene, Dictionary<Object, Object> map)

@@ -16,7 +16,14 @@ public abstract class Component : Object
     /// <summary>OnEnable has run and OnDisable has not since.</summary>
     [NonSerialized] internal bool enabledState;
     [NonSerialized] internal bool registered;
-    [NonSerialized] internal int[] slotIndex = [-1, -1, -1, -1];
+    /// <summary>Where the component sits in each update phase list, plus one (0: not listed). Inline: no array per component.</summary>
+    [NonSerialized] internal PhaseSlots phaseSlots;
+
+    [System.Runtime.CompilerServices.InlineArray(3)]
+    internal struct PhaseSlots
+    {
+        private int slot;
+    }
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("component is not attached");
     public Transform transform => gameObject.transform;

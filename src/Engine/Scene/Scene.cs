@@ -259,16 +259,16 @@ public sealed class Scene
 
         public void Add(Component c)
         {
-            c.slotIndex[phase] = items.Count;
+            c.phaseSlots[phase] = items.Count + 1;
             items.Add(c);
         }
 
         public void Remove(Component c)
         {
-            int i = c.slotIndex[phase];
+            int i = c.phaseSlots[phase] - 1;
             if (i < 0 || i >= items.Count || !ReferenceEquals(items[i], c)) return;
             items[i] = null;
-            c.slotIndex[phase] = -1;
+            c.phaseSlots[phase] = 0;
             holes++; // compacted after the next run, so bulk removals stay cheap
         }
 
@@ -300,7 +300,7 @@ public sealed class Scene
             {
                 var c = items[r];
                 if (c is null) continue;
-                c.slotIndex[phase] = w;
+                c.phaseSlots[phase] = w + 1;
                 items[w++] = c;
             }
             items.RemoveRange(w, items.Count - w);

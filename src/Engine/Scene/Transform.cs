@@ -26,11 +26,31 @@ public class Transform : Component, IEnumerable<Transform>
     private Vector3 eulerHint;
     private bool eulerHintValid;
 
-    /// <summary>Set whenever the world pose of this transform changes (also through an ancestor); clear it to watch again.</summary>
-    [NonSerialized] public bool hasChanged = true;
+    // Change detection without touching the subtree on every write: each transform keeps the stamp of its own
+    // last change from one ever-growing counter, and its world pose has changed since stamp S when any stamp on
+    // the way up to the root is newer than S.
+    private static long stampCounter;
+    [NonSerialized] private long changeStamp = ++stampCounter;
+    [NonSerialized] private long watchedSince = -1;
 
-    /// <summary>Incremented whenever the world pose changes; cheap change detection for systems.</summary>
-    [NonSerialized] internal int poseVersion;
+    /// <summary>Set whenever the world pose of this transform changes (also through an ancestor); clear it to watch again.</summary>
+    public bool hasChanged
+    {
+        get => poseVersion > watchedSince;
+        set => watchedSince = value ? -1 : stampCounter;
+    }
+
+    /// <summary>Changes whenever the world pose changes (also through an ancestor); cheap change detection for systems.</summary>
+    internal long poseVersion
+    {
+        get
+        {
+            long v = changeStamp;
+            for (var t = parentT; t is not null; t = t.parentT)
+                if (t.changeStamp > v) v = t.changeStamp;
+            return v;
+        }
+    }
 
     public Transform? parent
     {
@@ -175,11 +195,18 @@ public class Transform : Component, IEnumerable<Transform>
 
     private void MarkDirty()
     {
+        changeStamp = ++stampCounter;
+        PushDirty();
+    }
+
+    // A transform whose cached world pose is stale has stale descendants too (a child's pose is only worked out
+    // after its parent's), so the walk down stops at the first one that is already stale.
+    private void PushDirty()
+    {
+        if (worldDirty) return;
         worldDirty = true;
         inverseDirty = true;
-        hasChanged = true;
-        poseVersion++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].PushDirty();
     }
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
@@ -378,6 +405,9 @@ public class Transform : Component, IEnumerable<Transform>
         }
         old.children.Clear();
         MarkDirty();
+        // This transform starts out stale, so the walk above stopped here: the adopted children still hold poses
+        // worked out under the old one.
+        for (int i = 0; i < children.Count; i++) children[i].PushDirty();
     }
 
     public IEnumerator<Transform> GetEnumerator() => children.ToList().GetEnumerator();

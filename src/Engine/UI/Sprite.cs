@@ -20,7 +20,7 @@ public sealed class Sprite : Object
     public Color[]? pixels;
     /// <summary>Bumped when <see cref="pixels"/> change so the backend uploads them again.</summary>
     public int version;
-    /// <summary>A backend texture to draw instead of a named or painted picture.</summary>
+    /// <summary>A <see cref="RenderTexture"/> (a camera's picture) or a backend texture to draw instead of a named or painted picture.</summary>
     public object? texture;
     /// <summary>Whether <see cref="texture"/> is stored upside down (render targets are).</summary>
     public bool flipY;

@@ -242,4 +242,33 @@ public class AnimatorTests
         h.Seconds(0.1, dt: 0.02);
         Assert.False(a.IsInTransition());
     }
+
+    [Fact]
+    public void WithPosesOffTheBonesStayPutWhileStatesAndTransitionsRunOn()
+    {
+        var c = Controller();
+        c.AddTransition(new AnimatorTransition { from = "Hit", to = "Run", exitTime = 1f, duration = 0.1f });
+        var (h, a, bone) = Rig(c);
+        var system = h.Scene.GetSystem<AnimationSystem>();
+        system.EvaluatePoses = false;
+        h.Frames(1);
+        a.Play("Hit");
+        h.Frames(1, 0.05);
+        Assert.True(a.IsInTransition()); // the change blends, as it would on screen
+        h.Frames(9, 0.05);
+        Assert.Equal(new Vector3(0f, 1f, 0f), bone.localPosition); // still the rest pose
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Hit"));
+        h.Frames(20, 0.05); // past Hit's one second: on to Run by its exit time
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Run"));
+        a.Play("Fast");
+        h.Frames(1, 0.05);
+        a.Play("Idle"); // a change in the middle of a blend, with no pose drawn to start from
+        h.Frames(10, 0.05);
+        a.Play("Run");
+        h.Frames(10, 0.05);
+
+        system.EvaluatePoses = true;
+        h.Frames(1, 0.05);
+        Assert.Equal(10f, bone.localPosition.x, 3);
+    }
 }

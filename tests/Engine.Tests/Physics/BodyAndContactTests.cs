@@ -216,6 +216,52 @@ public class BodyAndContactTests
     }
 
     [Fact]
+    public void ContactsThatBeginInOneStepAreReportedInRegistrationOrder()
+    {
+        // A row of crates dropped from one height lands in the same step. The solver finds the contacts in an
+        // order of its own, which can change from run to run; relay hand-overs hang on which landing comes first.
+        var h = NewScene();
+        var log = new List<string>();
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 10));
+        Record(ground);
+        var expected = new List<string>();
+        for (int i = 0; i < 16; i++)
+        {
+            var crate = Box($"crate{i}", new Vector3(i * 2f - 15f, 2f, 0), new Vector3(0.8f, 0.8f, 0.8f));
+            Dynamic(crate);
+            Record(crate).onCollisionEnter = c => log.Add($"{crate.name}:{c.gameObject.name}");
+            expected.Add($"{crate.name}:ground");
+        }
+        h.Steps(60);
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
+    public void TheBroadphasePairSetStartsSmallAndStillGrowsForACrowd()
+    {
+        var h = NewScene();
+        var world = h.Scene.GetSystem<PhysicsWorld>();
+        Assert.Equal(PhysicsWorld.PairSlots, world.world.DynamicTree.HashSetInfo.TotalSize);
+
+        // A stack of touching crates has more nearby pairs than the small set holds: it must grow, and every
+        // crate must still stand on the one below.
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crates = new List<Transform>();
+        for (int x = 0; x < 8; x++)
+            for (int z = 0; z < 8; z++)
+                for (int y = 0; y < 4; y++)
+                {
+                    var c = Box($"c{x}{z}{y}", new Vector3(x * 0.52f - 2f, 0.25f + y * 0.5f, z * 0.52f - 2f), new Vector3(0.5f, 0.5f, 0.5f));
+                    Dynamic(c);
+                    crates.Add(c.transform);
+                }
+        h.Steps(50);
+        Assert.True(world.world.DynamicTree.HashSetInfo.TotalSize > PhysicsWorld.PairSlots);
+        Assert.All(crates, c => Assert.InRange(c.position.y, 0.1f, 2.1f));
+        Assert.Equal(64, crates.Count(c => c.position.y > 1.6f)); // the top layer is still on top
+    }
+
+    [Fact]
     public void ClonesOfATemplateGetBodiesOfTheirOwn()
     {
         var h = NewScene();

@@ -42,6 +42,7 @@ internal sealed class Recorder : MonoBehaviour
     public readonly List<Collision> collisions = new();
     public readonly List<Collider> triggerOthers = new();
     public Action<Collider>? onTriggerEnter;
+    public Action<Collision>? onCollisionEnter;
 
     public int Count(string prefix) => log.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
@@ -58,6 +59,7 @@ internal sealed class Recorder : MonoBehaviour
     {
         log.Add($"CollisionEnter:{collision.gameObject.name}");
         collisions.Add(collision);
+        onCollisionEnter?.Invoke(collision);
     }
 
     protected internal override void OnCollisionExit(Collision collision) => log.Add($"CollisionExit:{collision.gameObject.name}");

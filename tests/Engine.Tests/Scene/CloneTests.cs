@@ -176,6 +176,47 @@ public class CloneTests
         Assert.Equal(new Vector3(0, 10, 0), clonedHolder.transform.position);
     }
 
+    public class Spawner : MonoBehaviour
+    {
+        public GameObject? template;
+        public Transform? own;
+        [NonSerialized] public GameObject? spawned;
+        protected internal override void Awake()
+        {
+            if (template) spawned = Object.Instantiate(template!, transform);
+        }
+    }
+
+    [Fact]
+    public void AClonesAwakeMayCloneAgain()
+    {
+        _ = new Harness();
+        var inner = GameObject.CreateTemplate("inner");
+        var innerPart = new GameObject("part");
+        innerPart.transform.SetParent(inner.transform, false);
+        inner.AddComponent<Spawner>().own = innerPart.transform;
+        var outer = GameObject.CreateTemplate("outer");
+        var part = new GameObject("part");
+        part.transform.SetParent(outer.transform, false);
+        var spawner = part.AddComponent<Spawner>();
+        spawner.template = inner;
+        spawner.own = part.transform;
+
+        // Woken inside the outer clone, the inner one is made while the outer is still being finished.
+        var cloned = Object.Instantiate(spawner);
+        Assert.NotSame(spawner, cloned);
+        Assert.Same(cloned.transform, cloned.own);
+        var spawned = cloned.spawned!;
+        Assert.Same(cloned.transform, spawned.transform.parent);
+        var innerSpawner = spawned.GetComponent<Spawner>()!;
+        Assert.Same(spawned.transform.Find("part"), innerSpawner.own);
+
+        // And the clones after it still remap into themselves.
+        var again = Object.Instantiate(outer).GetComponentInChildren<Spawner>()!;
+        Assert.Same(again.transform, again.own);
+        Assert.NotSame(cloned.transform, again.own);
+    }
+
     [Fact]
     public void InstantiateAtPoseUnderParent()
     {

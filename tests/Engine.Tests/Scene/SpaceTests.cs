@@ -118,4 +118,47 @@ public class SpaceTests
         Assert.Same(c, root.Find("b/c"));
         Assert.Null(root.Find("a/c"));
     }
+
+    [Fact]
+    public void WorldPosesAndChangeFlagsFollowMovesAnywhereUpTheChain()
+    {
+        _ = new Harness();
+        var root = new GameObject("root").transform;
+        var mid = new GameObject("mid").transform;
+        var leaf = new GameObject("leaf").transform;
+        var side = new GameObject("side").transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        side.SetParent(root, false);
+        mid.localPosition = new Vector3(1, 0, 0);
+        leaf.localPosition = new Vector3(0, 1, 0);
+        Near(new Vector3(1, 1, 0), leaf.position);
+
+        // Moves with and without reads in between: a stale leaf stays stale until read, whatever moves above it.
+        root.position = new Vector3(0, 0, 5);
+        mid.localPosition = new Vector3(2, 0, 0);
+        root.position = new Vector3(0, 0, 7);
+        Near(new Vector3(2, 1, 7), leaf.position);
+        Near(new Vector3(0, 0, 7), side.position);
+        root.rotation = Quaternion.Euler(0, 90, 0);
+        Near(new Vector3(0, 1, 5), leaf.position);
+
+        leaf.hasChanged = false;
+        side.hasChanged = false;
+        Assert.False(leaf.hasChanged);
+        mid.localScale = new Vector3(2, 2, 2);
+        Assert.True(leaf.hasChanged);
+        Assert.False(side.hasChanged);
+        Near(new Vector3(0, 2, 5), leaf.position);
+        side.hasChanged = false;
+        side.SetParent(leaf, true);
+        Assert.True(side.hasChanged);
+
+        // A specialised transform taking over keeps the children's world poses in step with it.
+        mid.gameObject.AddComponent<Engine.UI.RectTransform>();
+        var rect = mid.gameObject.transform;
+        Assert.NotSame(mid, rect);
+        rect.localPosition = new Vector3(3, 0, 0);
+        Near(new Vector3(0, 2, 4), leaf.position);
+    }
 }

@@ -52,6 +52,18 @@ public sealed class FlowTests : IDisposable
     }
 
     [Fact]
+    public void TheMainCameraRendersADepthTextureFromTheFirstFrame()
+    {
+        var s = Launch();
+        var depth = s.Race.Depth;
+        Assert.Same(s.MainCamera, depth.cam);
+        Assert.Same(s.MainCamera, Camera.main);
+        Assert.Equal(DepthTextureMode.Depth, s.MainCamera.depthTextureMode);
+        var tex = s.MainCamera.depthTexture!;
+        Assert.Equal((s.MainCamera.pixelWidth, s.MainCamera.pixelHeight), (tex.width, tex.height));
+    }
+
+    [Fact]
     public void TappingToStartSendsTheLevelStartAndSwitchesToGameplay()
     {
         var s = Launch(rawLevel: 1, ("character_speed", "2.5"), ("level_hardness", "E,M"));

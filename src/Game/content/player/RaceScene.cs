@@ -32,6 +32,7 @@ public static class RaceScene
         public PlayerController MainPlayer = null!;
         public CameraManager Camera = null!;
         public CameraEffectManager Effects = null!;
+        public DepthTexture Depth = null!;
         public Button RestartButton = null!;
         public Button ContinueButton = null!;
         public Button RetryButton = null!;
@@ -61,6 +62,7 @@ public static class RaceScene
         parts.Camera.offSet = CameraOffset;
         cam.transform.position = new Vector3(0f, CameraOffset.y, CameraOffset.z);
         parts.Effects = cam.AddComponent<CameraEffectManager>();
+        parts.Depth = cam.AddComponent<DepthTexture>();
         gm.WindyEffect = Wind(cam.transform);
 
         var gameplay = s.Gameplay.gameObject;
