@@ -33,6 +33,9 @@ internal sealed unsafe class Labels3D : IDisposable
         RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
     }
 
+    /// <summary>The glyph atlas's texture.</summary>
+    public uint TextureId => font.Texture.Id;
+
     private float Advance(int cp, float scale)
     {
         int i = RL.GetGlyphIndex(font, cp);

@@ -15,6 +15,9 @@ internal sealed unsafe class RenderTargets : IDisposable
         public int Width, Height, DepthBits;
         public RenderTextureFormat Format;
         public readonly WeakReference<RenderTexture> Owner = new(owner);
+        /// <summary>Frame in which the picture was last shown or read back; whether a pass has drawn it yet.</summary>
+        public long LastWanted = long.MinValue / 2;
+        public bool Drawn;
 
         public bool Matches(RenderTexture rt) =>
             !rt.releaseRequested && rt.width == Width && rt.height == Height && rt.format == Format && rt.depth == DepthBits;
@@ -24,6 +27,17 @@ internal sealed unsafe class RenderTargets : IDisposable
 
     /// <summary>Framebuffers held on the GPU now.</summary>
     public int Count => live.Count;
+
+    /// <summary>Frames counted by <see cref="Sweep"/>.</summary>
+    public long Frame { get; private set; }
+
+    /// <summary>The framebuffer of <paramref name="rt"/>, noted as looked at (shown or read back) in this frame.</summary>
+    public Target Want(RenderTexture rt)
+    {
+        var t = Get(rt);
+        t.LastWanted = Frame;
+        return t;
+    }
 
     /// <summary>The framebuffer of <paramref name="rt"/>, made (cleared to transparent black) or remade at its current size.</summary>
     public Target Get(RenderTexture rt)
@@ -44,6 +58,7 @@ internal sealed unsafe class RenderTargets : IDisposable
     /// <summary>Frees the framebuffers of textures that were destroyed, released, resized or collected.</summary>
     public void Sweep()
     {
+        Frame++;
         for (int i = live.Count - 1; i >= 0; i--)
         {
             var t = live[i];

@@ -28,13 +28,14 @@ public sealed unsafe partial class SceneRenderer
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (!texture) throw new ArgumentException($"the render texture '{texture.name}' was destroyed", nameof(texture));
-        return RenderTargets.Read(targets.Get(texture));
+        return RenderTargets.Read(targets.Want(texture));
     }
 
     /// <summary>Frees what destroyed or collected textures held, then draws the cameras that draw into textures.</summary>
     private void DrawTargetCameras(RenderWorld world)
     {
         LastDepthDrawCalls = 0;
+        LastDepthPassesSkipped = 0;
         targets.Sweep();
         screenCameras.Clear();
         foreach (var cam in cameras)
@@ -50,6 +51,16 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>
+    /// Frames a depth texture goes on being drawn after it was last shown or read back. One nothing looks at keeps
+    /// its last picture instead: the pass draws the whole scene again, which would cost a software rasteriser a
+    /// third of its frame for a picture nobody sees.
+    /// </summary>
+    public int DepthKeepFrames { get; set; } = 30;
+
+    /// <summary>Depth passes skipped in the last frame because nothing looked at their texture.</summary>
+    public int LastDepthPassesSkipped { get; private set; }
+
+    /// <summary>
     /// Draws the opaque objects the camera has just drawn (its batches are still filled) once more with a shader that
     /// writes linear depth (and view-space normals) into the camera's depth texture.
     /// </summary>
@@ -57,8 +68,14 @@ public sealed unsafe partial class SceneRenderer
     {
         var tex = cam.depthTexture;
         if (tex is null) return;
-        EnsureDepthShader();
         var t = targets.Get(tex);
+        if (t.Drawn && targets.Frame - t.LastWanted > DepthKeepFrames)
+        {
+            LastDepthPassesSkipped++;
+            return;
+        }
+        t.Drawn = true;
+        EnsureDepthShader();
         bool normals = cam.depthTextureMode == DepthTextureMode.DepthNormals;
         RL.BeginTextureMode(t.Rt);
         // empty space is as far as the far plane, facing nowhere

@@ -129,11 +129,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (w <= 0 || h <= 0) return;
         var settings = world.Settings;
 
+        Material? skyAfter = null;
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox when settings.skybox is not null:
+                // the sky is drawn after the opaque meshes, at the far plane, so only the pixels they leave get shaded
                 ClearRect(x, y, w, h, cam.backgroundColor);
-                DrawSky(cam, settings.skybox, x, y, w, h, fbH);
+                skyAfter = settings.skybox;
                 break;
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
@@ -159,10 +161,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         CollectAndDrawMeshes(world, cam);
         Rlgl.DisableBackfaceCulling();
+        if (skyAfter is not null) DrawSky(cam, skyAfter, x, y, w, h, view, proj);
         DrawBlended(world, cam);
         Rlgl.DisableDepthMask();
         DrawParticles(world, cam);
         DrawLabels(world, cam);
+        if (!warmedUp) WarmUp(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
@@ -181,7 +185,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private void DrawSky(Camera cam, Material mat, int x, int y, int w, int h, int fbH)
+    private void DrawSky(Camera cam, Material mat, int x, int y, int w, int h, EMatrix view, EMatrix proj)
     {
         EColor top = mat.TryGetColor(Material.SkyTop, out var t) ? t : new EColor(0.55f, 0.75f, 1f);
         EColor bottom = mat.TryGetColor(Material.SkyBottom, out var b) ? b : EColor.white;
@@ -189,6 +193,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float pwer = mat.TryGetFloat(Material.SkyPower, out var p) ? p : 1f;
         var tr = cam.transform;
         float tanY = cam.orthographic ? 0f : MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        Rlgl.DrawRenderBatchActive();
         SetSky("viewport", new Vector4(x, y, w, h));
         SetSky("camRight", V(tr.right));
         SetSky("camUp", V(tr.up));
@@ -198,9 +203,23 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         SetSky("bottomColor", Rgb(bottom));
         SetSky("intensity", mult);
         SetSky("exponent", pwer);
+        // A viewport-filling quad given straight in clip space, just in front of the far plane: the depth test
+        // keeps it behind everything drawn.
         RL.BeginShaderMode(sky);
-        RL.DrawRectangle(x, fbH - y - h, w, h, RColor.White);
+        Rlgl.SetMatrixProjection(NMatrix.Identity);
+        Rlgl.SetMatrixModelView(NMatrix.Identity);
+        const float z = 1f - 1e-6f;
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, z);
+        Rlgl.Vertex3f(1f, -1f, z);
+        Rlgl.Vertex3f(1f, 1f, z);
+        Rlgl.Vertex3f(-1f, 1f, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
         RL.EndShaderMode();
+        Rlgl.SetMatrixProjection(EMatrix.ToNumerics(proj));
+        Rlgl.SetMatrixModelView(EMatrix.ToNumerics(view));
     }
 
     private void SetFrameUniforms(RenderWorld world, Camera cam)
@@ -453,6 +472,35 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
         Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private bool warmedUp;
+
+    /// <summary>
+    /// Draws a quad behind the camera with each kind of texture the particles and labels use. Nothing shows, but a
+    /// software rasteriser builds its pipeline for each kind now (a tenth of a second apiece) instead of in the
+    /// frame where the first label or particle of a race appears.
+    /// </summary>
+    private void WarmUp(Camera cam)
+    {
+        warmedUp = true;
+        labels ??= new Labels3D();
+        var ct = cam.transform;
+        var p = ct.position - ct.forward * 10f;
+        EVector3 r = ct.right, u = ct.up;
+        foreach (var tex in new[] { Textures.Named("Circle").Id, labels.TextureId, Textures.White.Id })
+        {
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Vert(p - r - u, 0, 1);
+            Vert(p + r - u, 1, 1);
+            Vert(p + r + u, 1, 0);
+            Vert(p - r + u, 0, 0);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
         Rlgl.SetTexture(0);
     }
 

@@ -38,7 +38,7 @@ public sealed class TextureCache : IDisposable
         if (sprite is null) return White;
         if (sprite.texture is Texture2D t) return t;
         if (sprite.texture is RenderTexture2D rt) return rt.Texture;
-        if (sprite.texture is RenderTexture ert) return ert != null && Targets is not null ? Targets.Get(ert).Rt.Texture : White;
+        if (sprite.texture is RenderTexture ert) return ert != null && Targets is not null ? Targets.Want(ert).Rt.Texture : White;
         if (sprite.pixels is { } px)
         {
             if (painted.TryGetValue(sprite, out var e) && e.Version == sprite.version) return e.Tex;

@@ -9,13 +9,15 @@ using VantorGames;
 // triangles and draw calls per frame and bytes allocated per frame. The game runs on a fixed 1/60 s step, so every
 // run plays the same frames; what is timed is the wall time of a whole frame (game loop, drawing, buffer swap).
 // Run it under xvfb-run on a machine without a display to measure software GL:
-//   dotnet run -c Release --project tools/GameBench -- [--start-frames N] [--levels N] [--seed N] [--shots DIR] [--breakdown]
+//   dotnet run -c Release --project tools/GameBench -- [--start-frames N] [--levels N] [--seed N] [--shots DIR] [--breakdown] [--size WxH]
 // --breakdown lists what the triangles of one start-screen frame and one race frame are spent on.
 int startFrames = ArgInt("--start-frames", 300);
 int levels = ArgInt("--levels", 1);
 int seed = ArgInt("--seed", 1);
 string? shots = ArgStr("--shots");
 bool breakdown = args.Contains("--breakdown");
+// another window size, to tell the cost of pixels from the cost of triangles (the game's input stays 540x960)
+var size = (ArgStr("--size") ?? "540x960").Split('x');
 int breakdownRows = ArgInt("--rows", 40);
 if (DisplayCheck.Problem() is string why)
 {
@@ -26,7 +28,7 @@ string data = Path.Combine(Path.GetTempPath(), "balloon-relay-bench-" + Environm
 Directory.CreateDirectory(data);
 Engine.Random.InitState(seed);
 
-using var window = new GameWindow(new WindowOptions { Msaa = false, VSync = false, TargetFps = 0, Audio = false, Resizable = false });
+using var window = new GameWindow(new WindowOptions { Width = int.Parse(size[0], CultureInfo.InvariantCulture), Height = int.Parse(size[1], CultureInfo.InvariantCulture), Msaa = false, VSync = false, TargetFps = 0, Audio = false, Resizable = false });
 using var game = new HeadlessGame(data);
 var main = game.Main;
 var lm = main.LevelManager;
@@ -162,8 +164,13 @@ sealed class Phase(string name)
     private int bakesAt;
     private double bakeMsAt;
 
+    private TimeSpan cpu, cpuAt;
+    private readonly Process self = Process.GetCurrentProcess();
+
     public void Begin(SceneRenderer r, UiRenderer ui)
     {
+        self.Refresh();
+        cpuAt = self.TotalProcessorTime;
         bakesAt = ui.FontBakes;
         bakeMsAt = ui.FontBakeMs;
         bytesAt = GC.GetAllocatedBytesForCurrentThread();
@@ -183,6 +190,8 @@ sealed class Phase(string name)
     {
         string fonts = ui.FontBakes > bakesAt ? FormattableString.Invariant($", {ui.FontBakes - bakesAt} text sizes baked in {ui.FontBakeMs - bakeMsAt:F1} ms") : "";
         bytes += GC.GetAllocatedBytesForCurrentThread() - bytesAt;
+        self.Refresh();
+        cpu += self.TotalProcessorTime - cpuAt;
         int gcs = GC.CollectionCount(0) - gcAt;
         collections += gcs;
         times.Add(ms);
@@ -199,12 +208,14 @@ sealed class Phase(string name)
         if (n == 0) { Console.WriteLine($"{name}: no frames"); return; }
         var sorted = times.ToArray();
         Array.Sort(sorted);
-        double median = sorted[n / 2], p99 = sorted[Math.Min(n - 1, (int)(n * 0.99))], max = sorted[^1];
+        double median = sorted[n / 2], p99 = sorted[Math.Min(n - 1, (int)(n * 0.99))], max = sorted[^1], p10 = sorted[n / 10];
         int over = times.Count(t => t > 2 * median);
         Console.WriteLine(FormattableString.Invariant(
-            $"{name}: {n} frames, median {median:F2} ms ({1000 / median:F0} fps), p99 {p99:F2} ms, max {max:F2} ms, over 2x median {over}"));
+            $"{name}: {n} frames, median {median:F2} ms ({1000 / median:F0} fps), p99 {p99:F2} ms, max {max:F2} ms, over 2x median {over}, p10 {p10:F2} ms"));
         Console.WriteLine(FormattableString.Invariant(
             $"  per frame: {triangles / n} triangles (most {maxTriangles}), {drawCalls / n} draw calls, {objects / n} objects, {bytes / n} bytes allocated, game loop {loopMs / n:F2} ms on average; gen0 collections {collections}"));
+        // the work of all threads, the rasteriser's too: steadier than wall time on a busy machine
+        Console.WriteLine(FormattableString.Invariant($"  processor time {cpu.TotalMilliseconds / n:F1} ms per frame (all threads)"));
         if (over > 0)
         {
             var worst = times.Select((t, i) => (t, i)).OrderByDescending(p => p.t).Take(8);

@@ -277,6 +277,19 @@ using (var window = new GameWindow(new WindowOptions { Msaa = false, VSync = fal
         Check(MathF.Abs(facing.x - 0.5f) < 0.03f && MathF.Abs(facing.y - 0.5f) < 0.03f && facing.z < 0.03f, $"with normals, the face turned to the camera points back at it ({facing.x:F2}, {facing.y:F2}, {facing.z:F2})");
         Check(MathF.Abs(na - 3.5f / 20f) < 0.01f, $"with normals, alpha keeps the linear depth ({na:F3})");
 
+        // with the image gone nobody looks at the texture: its pass is skipped, until a read asks for it again
+        pic.gameObject.SetActive(false);
+        window.Renderer.DepthKeepFrames = 2;
+        Shot(loop, "depth-unseen.png", frames: 5);
+        Check(window.Renderer.LastDepthPassesSkipped == 1, $"a depth texture nothing looks at is not drawn every frame ({window.Renderer.LastDepthPassesSkipped} passes skipped)");
+        near.transform.position += new Vector3(0f, 0f, 2f);
+        window.Renderer.ReadPixels(nt);
+        Shot(loop, "depth-wanted.png", frames: 2);
+        px = window.Renderer.ReadPixels(nt);
+        na = Depth(near.transform.position, 3);
+        Check(window.Renderer.LastDepthPassesSkipped == 0 && MathF.Abs(na - 5.5f / 20f) < 0.01f, $"read again, it follows the scene ({na:F3}, expected {5.5f / 20f:F3})");
+        window.Renderer.DepthKeepFrames = 30;
+
         int before = window.Renderer.RenderTargetCount;
         Object.Destroy(cam.gameObject);
         Shot(loop, "depth-gone.png", frames: 2);
