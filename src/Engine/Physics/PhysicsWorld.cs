@@ -493,9 +493,10 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             var pb = bodies[i];
             var t = pb.transform;
             var b = pb.Body;
-            if (t.poseVersion != pb.syncedVersion)
+            long version = t.poseVersion;
+            if (version != pb.syncedVersion)
             {
-                pb.syncedVersion = t.poseVersion;
+                pb.syncedVersion = version;
                 var pos = t.position;
                 var rot = t.rotation;
                 var jp = ToJ(pos);
@@ -627,7 +628,10 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 continue;
             }
             t.SetPositionAndRotation(ToV(b.Position), ToQ(q));
-            pb.syncedVersion = t.poseVersion;
+            long version = t.poseVersion;
+            pb.syncedVersion = version;
+            // The body moved as a whole, so its colliders' shapes still fit (every one was checked before the step).
+            for (int k = 0; k < pb.colliders.Count; k++) pb.colliders[k].checkedVersion = version;
         }
     }
 
