@@ -532,7 +532,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 for (int k = 0; k < pb.colliders.Count; k++)
                 {
                     var c = pb.colliders[k];
-                    if (c.transform.poseVersion != c.checkedVersion) { CheckColliders(pb); break; }
+                    var ct = c.transform;
+                    if ((ReferenceEquals(ct, t) ? version : ct.poseVersion) != c.checkedVersion) { CheckColliders(pb); break; }
                 }
             }
             var rb = pb.owner;
