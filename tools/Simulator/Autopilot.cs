@@ -136,10 +136,11 @@ public sealed class Autopilot
             }
         }
         float target = preferred, bestCost = float.MaxValue;
+        if (AvoidObstacles) CollectSpans(pos.z);
         for (float x = -Bound; x <= Bound + 1e-3f; x += 0.05f)
         {
             float cost = Math.Abs(x - preferred) + 0.3f * Math.Abs(x - pos.x);
-            if (AvoidObstacles && Blocked(x, pos.z)) cost += 100f;
+            if (AvoidObstacles && Blocked(x)) cost += 100f;
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -160,16 +161,25 @@ public sealed class Autopilot
         game.Input.SetPointer(new Vector2(pointerX, 300f), true);
     }
 
-    private bool Blocked(float x, float z)
+    // The sideways spans of the obstacles just ahead, gathered once per steering decision for all the candidates.
+    private readonly List<(float min, float max)> spans = new();
+
+    private void CollectSpans(float z)
     {
+        spans.Clear();
         foreach (var o in obstacles)
         {
             if (!o || !o.gameObject.activeInHierarchy) continue;
             var b = o.bounds;
             if (b.max.z < z - 0.6f || b.min.z > z + LookAhead) continue;
-            var (min, max) = sweeps.TryGetValue(o, out var s) ? s : (b.min.x, b.max.x);
-            if (x > min - Margin && x < max + Margin) return true;
+            spans.Add(sweeps.TryGetValue(o, out var s) ? s : (b.min.x, b.max.x));
         }
+    }
+
+    private bool Blocked(float x)
+    {
+        foreach (var (min, max) in spans)
+            if (x > min - Margin && x < max + Margin) return true;
         return false;
     }
 

@@ -317,10 +317,10 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
-            int to = bound.StateIndexOf(t.to);
-            if (t.from is null ? to == current : bound.StateIndexOf(t.from) != current) continue;
+            t.Resolve(bound);
+            if (t.from is null ? t.toIndex == current : t.fromIndex != current) continue;
             if (t.exitTime is float exit && currentTime / bound.States[current].length < exit) continue;
-            int p = t.parameter is null ? -1 : bound.ParameterIndexOf(t.parameter);
+            int p = t.parameterIndex;
             if (p >= 0 && !ConditionHolds(p, t)) continue;
             if (p >= 0 && bound.Parameters[p].type == AnimatorControllerParameterType.Trigger) values[p] = 0f;
             ChangeState(t.to, t.duration, float.NegativeInfinity);

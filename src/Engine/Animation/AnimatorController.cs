@@ -71,6 +71,25 @@ public sealed class AnimatorTransition
     public float? exitTime;
     /// <summary>Blend duration in seconds.</summary>
     public float duration = 0.15f;
+
+    // The indices of the names above in the controller that last looked them up, checked every frame; kept with
+    // the very strings they came from, so a transition edited after it was added is looked up again.
+    [NonSerialized] private AnimatorController? resolvedFor;
+    [NonSerialized] private string? resolvedFrom, resolvedTo, resolvedParameter;
+    [NonSerialized] internal int fromIndex, toIndex, parameterIndex;
+
+    internal void Resolve(AnimatorController c)
+    {
+        if (ReferenceEquals(resolvedFor, c) && ReferenceEquals(resolvedFrom, from) && ReferenceEquals(resolvedTo, to)
+            && ReferenceEquals(resolvedParameter, parameter)) return;
+        resolvedFor = c;
+        resolvedFrom = from;
+        resolvedTo = to;
+        resolvedParameter = parameter;
+        fromIndex = from is null ? -1 : c.StateIndexOf(from);
+        toIndex = c.StateIndexOf(to);
+        parameterIndex = parameter is null ? -1 : c.ParameterIndexOf(parameter);
+    }
 }
 
 /// <summary>

@@ -119,22 +119,31 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         onBegin = a => Capture(a, true);
         onEnd = a => Capture(a, false);
         queries = new Queries(this);
-        ShrinkPairSet(world.DynamicTree);
+        resizePairSet = PairSetResizer(world.DynamicTree);
+        resizePairSet?.Invoke(PairSlots);
     }
 
-    /// <summary>Slots the broadphase's pair set starts with here.</summary>
-    internal const int PairSlots = 1024;
+    /// <summary>Slots of the broadphase's pair set while a course has few pairs.</summary>
+    internal const int PairSlots = 256;
 
-    // Every step the solver walks all slots of the broadphase's set of nearby pairs, and that set starts at 16384
-    // slots, while a course has a dozen pairs at a time. A smaller power of two works the same: the set still
-    // grows to its usual size when it fills, and it is empty when the world is new, so nothing needs rehashing.
-    private static void ShrinkPairSet(DynamicTree tree)
+    // Every step the solver walks all slots of the broadphase's set of nearby pairs. The set never shrinks below
+    // 16384 slots, while a course has a dozen pairs at a time; its own resize (which rehashes) works for any power
+    // of two, and the set grows again by itself when it fills.
+    private readonly Action<int>? resizePairSet;
+
+    private static Action<int>? PairSetResizer(DynamicTree tree)
     {
         const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
         var set = typeof(DynamicTree).GetField("potentialPairs", Any)?.GetValue(tree);
-        var slots = set?.GetType().GetField("Slots", Any);
-        if (set is null || slots?.GetValue(set) is not Array current || current.Rank != 1 || tree.HashSetInfo.Count != 0) return;
-        slots.SetValue(set, Array.CreateInstance(current.GetType().GetElementType()!, PairSlots));
+        var resize = set?.GetType().GetMethod("Resize", Any, [typeof(int)]);
+        return resize is null ? null : resize.CreateDelegate<Action<int>>(set);
+    }
+
+    private void TrimPairSet()
+    {
+        if (resizePairSet is null) return;
+        var (size, count) = world.DynamicTree.HashSetInfo;
+        if (size > PairSlots && count * 4 <= PairSlots) resizePairSet(PairSlots);
     }
 
     public int Order => -100;
@@ -466,6 +475,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         Rehome();
         world.Gravity = ToJ(Physics.gravity);
         stepping = true;
+        TrimPairSet();
         try { world.Step(dt, multiThread: false); }
         finally { stepping = false; }
         WriteBack();
@@ -483,9 +493,10 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             var pb = bodies[i];
             var t = pb.transform;
             var b = pb.Body;
-            if (t.poseVersion != pb.syncedVersion)
+            long version = t.poseVersion;
+            if (version != pb.syncedVersion)
             {
-                pb.syncedVersion = t.poseVersion;
+                pb.syncedVersion = version;
                 var pos = t.position;
                 var rot = t.rotation;
                 var jp = ToJ(pos);
@@ -521,7 +532,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 for (int k = 0; k < pb.colliders.Count; k++)
                 {
                     var c = pb.colliders[k];
-                    if (c.transform.poseVersion != c.checkedVersion) { CheckColliders(pb); break; }
+                    var ct = c.transform;
+                    if ((ReferenceEquals(ct, t) ? version : ct.poseVersion) != c.checkedVersion) { CheckColliders(pb); break; }
                 }
             }
             var rb = pb.owner;
@@ -617,7 +629,10 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 continue;
             }
             t.SetPositionAndRotation(ToV(b.Position), ToQ(q));
-            pb.syncedVersion = t.poseVersion;
+            long version = t.poseVersion;
+            pb.syncedVersion = version;
+            // The body moved as a whole, so its colliders' shapes still fit (every one was checked before the step).
+            for (int k = 0; k < pb.colliders.Count; k++) pb.colliders[k].checkedVersion = version;
         }
     }
 

@@ -45,12 +45,17 @@ public class Transform : Component, IEnumerable<Transform>
     {
         get
         {
+            // While the cached world pose is fresh nothing up the chain has changed since it was worked out.
+            if (!worldDirty) return worldStamp;
             long v = changeStamp;
             for (var t = parentT; t is not null; t = t.parentT)
                 if (t.changeStamp > v) v = t.changeStamp;
             return v;
         }
     }
+
+    // The newest change stamp up the chain when the world pose was last worked out.
+    [NonSerialized] private long worldStamp;
 
     public Transform? parent
     {
@@ -182,12 +187,14 @@ public class Transform : Component, IEnumerable<Transform>
             l2w = local;
             worldRot = localRot;
             worldScale = localScl;
+            worldStamp = changeStamp;
         }
         else
         {
             l2w = parentT.localToWorldMatrix * local;
             worldRot = Quaternion.Normalize(parentT.worldRot * localRot);
             worldScale = Vector3.Scale(parentT.worldScale, localScl);
+            worldStamp = Math.Max(changeStamp, parentT.worldStamp);
         }
         worldDirty = false;
         inverseDirty = true;

@@ -237,7 +237,7 @@ public class BodyAndContactTests
     }
 
     [Fact]
-    public void TheBroadphasePairSetStartsSmallAndStillGrowsForACrowd()
+    public void TheBroadphasePairSetIsSmallWhenFewBodiesAreNearEachOther()
     {
         var h = NewScene();
         var world = h.Scene.GetSystem<PhysicsWorld>();
@@ -259,6 +259,11 @@ public class BodyAndContactTests
         Assert.True(world.world.DynamicTree.HashSetInfo.TotalSize > PhysicsWorld.PairSlots);
         Assert.All(crates, c => Assert.InRange(c.position.y, 0.1f, 2.1f));
         Assert.Equal(64, crates.Count(c => c.position.y > 1.6f)); // the top layer is still on top
+
+        // Once the crowd is gone the set is small again.
+        foreach (var c in crates) Object.Destroy(c.gameObject);
+        h.Steps(300);
+        Assert.Equal(PhysicsWorld.PairSlots, world.world.DynamicTree.HashSetInfo.TotalSize);
     }
 
     [Fact]

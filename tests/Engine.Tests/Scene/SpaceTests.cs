@@ -147,9 +147,11 @@ public class SpaceTests
         side.hasChanged = false;
         Assert.False(leaf.hasChanged);
         mid.localScale = new Vector3(2, 2, 2);
+        Near(new Vector3(0, 2, 5), leaf.position); // reading the new pose does not hide the change
         Assert.True(leaf.hasChanged);
         Assert.False(side.hasChanged);
-        Near(new Vector3(0, 2, 5), leaf.position);
+        Near(new Vector3(0, 0, 7), side.position);
+        Assert.False(side.hasChanged);
         side.hasChanged = false;
         side.SetParent(leaf, true);
         Assert.True(side.hasChanged);
