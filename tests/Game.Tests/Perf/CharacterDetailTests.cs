@@ -48,7 +48,9 @@ public class CharacterDetailTests
         var eye = new MeshKit("Eye").Add(MeshKit.Sphere, Vector3.zero, 0.06f).Build();
         var head = new MeshKit("Head").Add(MeshKit.Sphere, Vector3.zero, 0.48f).Build();
         Assert.Equal(coarse, eye.triangles.Length / 3);
-        Assert.Null(eye.lowDetail); // nothing coarser to fall back to
+        // on a far figure, coarser still
+        Assert.True(eye.lowDetail!.triangles.Length * 2 < eye.triangles.Length);
+        Assert.Null(eye.lowDetail.lowDetail);
         Assert.Equal(smooth, head.triangles.Length / 3);
         Assert.Equal(coarse, head.lowDetail!.lowDetail!.triangles.Length / 3);
         // Same place and size either way.

@@ -57,11 +57,11 @@ public sealed class MeshKit
     /// <summary>Adds <paramref name="mesh"/> scaled, turned (Euler degrees) and moved.</summary>
     public MeshKit Add(Mesh mesh, Vector3 at, Vector3 scale, Vector3 euler = default)
     {
-        var (middle, coarse) = Levels(mesh);
+        var (middle, coarse, tiny) = Levels(mesh);
         bool small = MathF.Max(MathF.Abs(scale.x), MathF.Max(MathF.Abs(scale.y), MathF.Abs(scale.z))) < SmallFeature;
         Place(full, small ? coarse : mesh, at, scale, euler);
         Place(mid, small ? coarse : middle, at, scale, euler);
-        Place(low, coarse, at, scale, euler);
+        Place(low, small ? tiny : coarse, at, scale, euler);
         return this;
     }
 
@@ -102,21 +102,24 @@ public sealed class MeshKit
     public static Mesh Torus => torus ??= MeshShapes.Torus(0.5f, 0.12f, 28, 10);
     public static Mesh RoundedBox => box ??= MeshShapes.RoundedBox(Vector3.one, 0.22f, 3);
 
-    // The middle and far versions of each shared shape (any other mesh is used as it is at every level).
-    private static Dictionary<Mesh, (Mesh Mid, Mesh Low)>? levels;
+    // The middle and far versions of each shared shape, and the one a small feature (an eye, a thin arm) takes on a
+    // far figure, where it is a few pixels wide. Any other mesh is used as it is at every level.
+    private static Dictionary<Mesh, (Mesh Mid, Mesh Low, Mesh Tiny)>? levels;
 
-    private static (Mesh Mid, Mesh Low) Levels(Mesh mesh)
+    private static (Mesh Mid, Mesh Low, Mesh Tiny) Levels(Mesh mesh)
     {
         levels ??= new(ReferenceEqualityComparer.Instance)
         {
-            [Sphere] = (MeshShapes.Sphere(0.5f, 14, 10), Sphere.lowDetail!),
-            [Capsule] = (MeshShapes.Capsule(0.5f, 2f, 12, 4), Capsule.lowDetail!),
-            [Cylinder] = (MeshShapes.Cylinder(0.5f, 1f, 14), Cylinder.lowDetail!),
-            [Cone] = (MeshShapes.Cone(0.5f, 1f, 14), MeshShapes.Cone(0.5f, 1f, 10)),
-            [Torus] = (MeshShapes.Torus(0.5f, 0.12f, 20, 8), Torus.lowDetail!),
-            [RoundedBox] = (MeshShapes.RoundedBox(Vector3.one, 0.22f, 2), RoundedBox.lowDetail!),
+            [Sphere] = (MeshShapes.Sphere(0.5f, 14, 10), Sphere.lowDetail!, MeshShapes.Sphere(0.5f, 6, 4)),
+            [Capsule] = (MeshShapes.Capsule(0.5f, 2f, 12, 4), Capsule.lowDetail!, MeshShapes.Capsule(0.5f, 2f, 6, 2)),
+            [Cylinder] = (MeshShapes.Cylinder(0.5f, 1f, 14), Cylinder.lowDetail!, Cylinder.lowDetail!),
+            [Cone] = (MeshShapes.Cone(0.5f, 1f, 14), MeshShapes.Cone(0.5f, 1f, 10), MeshShapes.Cone(0.5f, 1f, 6)),
+            [Torus] = (MeshShapes.Torus(0.5f, 0.12f, 20, 8), Torus.lowDetail!, Torus.lowDetail!),
+            [RoundedBox] = (MeshShapes.RoundedBox(Vector3.one, 0.22f, 2), RoundedBox.lowDetail!, RoundedBox.lowDetail!),
         };
-        return levels.TryGetValue(mesh, out var l) ? l : (mesh, mesh.lowDetail ?? mesh);
+        if (levels.TryGetValue(mesh, out var l)) return l;
+        var low = mesh.lowDetail ?? mesh;
+        return (mesh, low, low);
     }
 
     /// <summary>A capsule between two points with the given radius.</summary>
@@ -128,11 +131,11 @@ public sealed class MeshKit
         var rot = Quaternion.FromToRotation(Vector3.up, d / len);
         // The unit capsule is 2 tall with radius 0.5: scale the straight part so the ends land on the points.
         float half = len * 0.5f + radius;
-        var (middle, coarse) = Levels(Capsule);
+        var (middle, coarse, tiny) = Levels(Capsule);
         bool small = radius * 2f < SmallFeature;
         PlaceLimb(full, small ? coarse : Capsule, (from + to) * 0.5f, rot, half, radius);
         PlaceLimb(mid, small ? coarse : middle, (from + to) * 0.5f, rot, half, radius);
-        PlaceLimb(low, coarse, (from + to) * 0.5f, rot, half, radius);
+        PlaceLimb(low, small ? tiny : coarse, (from + to) * 0.5f, rot, half, radius);
         return this;
     }
 
