@@ -32,9 +32,9 @@ internal sealed unsafe class MeshCache : IDisposable
     }
 
     private readonly Dictionary<Mesh, Entry> meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<SkinnedMeshRenderer, SkinEntry> skins = new(ReferenceEqualityComparer.Instance);
-    // the same renderers drawn with their mesh's low-detail version, each with its own copy so switching is free
-    private readonly Dictionary<SkinnedMeshRenderer, SkinEntry> lowSkins = new(ReferenceEqualityComparer.Instance);
+    // one table per detail level (the mesh, its low-detail version, that one's, ...): a renderer drawn at several
+    // levels keeps a copy of each, so switching is free
+    private readonly List<Dictionary<SkinnedMeshRenderer, SkinEntry>> skins = new();
     private readonly List<object> evict = new();
     private long frame;
     private int nextId = 1;
@@ -53,8 +53,7 @@ internal sealed unsafe class MeshCache : IDisposable
         evict.Clear();
         foreach (var (m, e) in meshes) if (frame - e.LastUsed > KeepFrames) evict.Add(m);
         foreach (var o in evict) { var m = (Mesh)o; Free(meshes[m].Gpu); meshes.Remove(m); }
-        Evict(skins);
-        Evict(lowSkins);
+        foreach (var table in skins) Evict(table);
     }
 
     private void Evict(Dictionary<SkinnedMeshRenderer, SkinEntry> table)
@@ -91,19 +90,18 @@ internal sealed unsafe class MeshCache : IDisposable
     }
 
     /// <summary>
-    /// The GPU mesh of a skinned renderer with its blend shapes applied; with <paramref name="lowDetail"/>, of its
-    /// mesh's low-detail version (which must carry the same blend shapes).
+    /// The GPU mesh of a skinned renderer with its blend shapes applied, for <paramref name="src"/>: its mesh or, at
+    /// detail level <paramref name="level"/> above 0, that many steps down its mesh's low-detail versions (which
+    /// carry the same blend shapes).
     /// </summary>
-    public bool Get(SkinnedMeshRenderer r, bool lowDetail, out RMesh gpu, out int id)
+    public bool Get(SkinnedMeshRenderer r, Mesh? src, int level, out RMesh gpu, out int id)
     {
         gpu = default;
         id = 0;
-        var src = r.sharedMesh;
-        if (lowDetail && src?.lowDetail is { } low) src = low;
-        else lowDetail = false;
         if (src is null || src.vertexCount == 0 || src.IndexSpan.Length == 0) return false;
         if (src.blendShapeCount == 0) return Get(src, out gpu, out id);
-        var table = lowDetail ? lowSkins : skins;
+        while (skins.Count <= level) skins.Add(new Dictionary<SkinnedMeshRenderer, SkinEntry>(ReferenceEqualityComparer.Instance));
+        var table = skins[level];
         if (!table.TryGetValue(r, out var e)) { e = new SkinEntry { Id = nextId++ }; table[r] = e; }
         e.LastUsed = frame;
         bool rebuilt = false;
@@ -192,10 +190,9 @@ internal sealed unsafe class MeshCache : IDisposable
     public void Dispose()
     {
         foreach (var e in meshes.Values) if (e.Valid) Free(e.Gpu);
-        foreach (var e in skins.Values) if (e.Source is not null) Free(e.Gpu);
-        foreach (var e in lowSkins.Values) if (e.Source is not null) Free(e.Gpu);
+        foreach (var table in skins)
+            foreach (var e in table.Values) if (e.Source is not null) Free(e.Gpu);
         meshes.Clear();
         skins.Clear();
-        lowSkins.Clear();
     }
 }

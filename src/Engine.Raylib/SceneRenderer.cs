@@ -273,14 +273,28 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         switch (r)
         {
             case MeshRenderer mr when mr.Mesh is { } m:
-                if (m.lowDetail is { } low && Small(r, m, bounds)) m = low;
-                return meshCache.Get(m, out mesh, out id);
+                return meshCache.Get(Detail(r, m, bounds, out _), out mesh, out id);
             case SkinnedMeshRenderer smr:
-                return meshCache.Get(smr, smr.sharedMesh is { lowDetail: not null } sm && Small(r, sm, bounds), out mesh, out id);
+                int level = 0;
+                var src = smr.sharedMesh;
+                if (src is not null) src = Detail(r, src, bounds, out level);
+                return meshCache.Get(smr, src, level, out mesh, out id);
         }
         mesh = default;
         id = 0;
         return false;
+    }
+
+    /// <summary>The mesh to draw: down the low-detail versions while each is small enough on screen for the next.</summary>
+    private Mesh Detail(Renderer r, Mesh m, in Bounds bounds, out int level)
+    {
+        level = 0;
+        while (m.lowDetail is { } low && level < 8 && Small(r, m, bounds))
+        {
+            m = low;
+            level++;
+        }
+        return m;
     }
 
     private bool Small(Renderer r, Mesh m, in Bounds bounds)

@@ -61,8 +61,12 @@ internal static class Shaders
                 float diff = max(dot(n, l), 0.0);
                 vec3 v = normalize(camPos - vWorld);
                 vec3 h = normalize(l + v);
-                float spec = gloss * pow(max(dot(n, h), 0.0), 32.0) * step(0.0, dot(n, l));
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.25;
+                // powers by repeated squaring: a software rasteriser pays for pow() as a log and an exp per pixel
+                float sh = max(dot(n, h), 0.0);
+                sh *= sh; sh *= sh; sh *= sh; sh *= sh; sh *= sh;
+                float spec = gloss * sh * step(0.0, dot(n, l));
+                float rv = 1.0 - max(dot(n, v), 0.0);
+                float rim = rv * rv * rv * 0.25;
                 c = base * (amb + lightColor * diff) + lightColor * spec + amb * rim + emission;
                 // a soft shoulder instead of a hard clip, so over-lit surfaces keep their shading
                 vec3 over = max(c - 0.8, 0.0);

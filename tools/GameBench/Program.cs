@@ -9,7 +9,7 @@ using VantorGames;
 // triangles and draw calls per frame and bytes allocated per frame. The game runs on a fixed 1/60 s step, so every
 // run plays the same frames; what is timed is the wall time of a whole frame (game loop, drawing, buffer swap).
 // Run it under xvfb-run on a machine without a display to measure software GL:
-//   dotnet run -c Release --project tools/GameBench -- [--start-frames N] [--levels N] [--seed N] [--shots DIR] [--breakdown] [--size WxH]
+//   dotnet run -c Release --project tools/GameBench -- [--start-frames N] [--levels N] [--seed N] [--shots DIR] [--breakdown [--rows N] [--breakdown-frame N]] [--size WxH]
 // --breakdown lists what the triangles of one start-screen frame and one race frame are spent on.
 int startFrames = ArgInt("--start-frames", 300);
 int levels = ArgInt("--levels", 1);
@@ -19,6 +19,7 @@ bool breakdown = args.Contains("--breakdown");
 // another window size, to tell the cost of pixels from the cost of triangles (the game's input stays 540x960)
 var size = (ArgStr("--size") ?? "540x960").Split('x');
 int breakdownRows = ArgInt("--rows", 40);
+int breakdownFrame = ArgInt("--breakdown-frame", 600); // the race frame listed (and pictured with --shots)
 if (DisplayCheck.Problem() is string why)
 {
     Console.Error.WriteLine($"game bench cannot start: {why}");
@@ -90,7 +91,7 @@ for (int played = 0; played < levels; played++)
         race.LoopDone();
         Draw();
         race.End(Lap(), window.Renderer, window.Ui);
-        if (++frame == 600)
+        if (++frame == breakdownFrame)
         {
             if (shots is not null) Shot($"race{played + 1}");
             if (breakdown) Breakdown($"race {played + 1}");

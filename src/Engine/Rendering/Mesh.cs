@@ -29,14 +29,15 @@ public sealed class Mesh : Object
 
     /// <summary>
     /// A coarser version drawn instead when the object covers only a small part of the screen (the round primitives
-    /// come with one). A mesh with blend shapes needs a low-detail version with the same shapes.
+    /// come with one). It may have a coarser version of its own, drawn when the object is smaller still (as its
+    /// <see cref="lowDetailRadius"/> says). A mesh with blend shapes needs low-detail versions with the same shapes.
     /// </summary>
     public Mesh? lowDetail;
 
     /// <summary>
     /// Above 0: the radius, in the mesh's own units, whose size on screen decides when <see cref="lowDetail"/> is
-    /// drawn, in place of the drawn object's bounds. The parts of one figure give the same value, so they switch
-    /// together instead of small parts (hands, eyes) going coarse next to big ones.
+    /// drawn, in place of the drawn object's bounds (a smaller radius switches sooner). The parts of one figure give
+    /// the same value, so they switch together instead of small parts (hands, eyes) going coarse next to big ones.
     /// </summary>
     public float lowDetailRadius;
 

@@ -6,9 +6,9 @@ namespace VantorGames;
 /// </summary>
 public sealed class MeshKit
 {
-    // The part as drawn up close, and a coarser twin from the shapes' own low-detail versions, drawn when the
-    // part is small on screen.
-    private readonly Geometry full = new(), low = new();
+    // The part in three levels of detail: up close, at the size a runner has in the race (fewer facets, each still
+    // under a pixel deep there), and far away (the shapes' own low-detail versions).
+    private readonly Geometry full = new(), mid = new(), low = new();
     private Color tint = Color.white;
     private bool tinted;
     private readonly string name;
@@ -32,10 +32,12 @@ public sealed class MeshKit
     public const float SmallFeature = 0.12f;
 
     /// <summary>
-    /// The radius every part of a figure reports for choosing its coarser twin, so a whole figure switches at once.
-    /// About the figure's height: with the renderer's threshold a standing figure turns coarse below about 60 pixels
-    /// tall on a 960-pixel screen, where the twin's facets are under half a pixel deep.
+    /// The radius every part of a figure reports for choosing its coarser versions, so a whole figure switches at
+    /// once (see <see cref="Mesh.lowDetailRadius"/>). With the renderer's threshold a standing figure turns to the
+    /// middle level below about 200 pixels tall on a 960-pixel screen (a runner in the race is 110 to 150) and to the
+    /// far level below about 60, where the facets of each are under a pixel deep.
     /// </summary>
+    public const float MidDetailRadius = 0.4f;
     public const float LowDetailRadius = 1.4f;
 
     /// <summary>
@@ -55,10 +57,11 @@ public sealed class MeshKit
     /// <summary>Adds <paramref name="mesh"/> scaled, turned (Euler degrees) and moved.</summary>
     public MeshKit Add(Mesh mesh, Vector3 at, Vector3 scale, Vector3 euler = default)
     {
-        var coarse = mesh.lowDetail ?? mesh;
+        var (middle, coarse, tiny) = Levels(mesh);
         bool small = MathF.Max(MathF.Abs(scale.x), MathF.Max(MathF.Abs(scale.y), MathF.Abs(scale.z))) < SmallFeature;
         Place(full, small ? coarse : mesh, at, scale, euler);
-        Place(low, coarse, at, scale, euler);
+        Place(mid, small ? coarse : middle, at, scale, euler);
+        Place(low, small ? tiny : coarse, at, scale, euler);
         return this;
     }
 
@@ -99,6 +102,26 @@ public sealed class MeshKit
     public static Mesh Torus => torus ??= MeshShapes.Torus(0.5f, 0.12f, 28, 10);
     public static Mesh RoundedBox => box ??= MeshShapes.RoundedBox(Vector3.one, 0.22f, 3);
 
+    // The middle and far versions of each shared shape, and the one a small feature (an eye, a thin arm) takes on a
+    // far figure, where it is a few pixels wide. Any other mesh is used as it is at every level.
+    private static Dictionary<Mesh, (Mesh Mid, Mesh Low, Mesh Tiny)>? levels;
+
+    private static (Mesh Mid, Mesh Low, Mesh Tiny) Levels(Mesh mesh)
+    {
+        levels ??= new(ReferenceEqualityComparer.Instance)
+        {
+            [Sphere] = (MeshShapes.Sphere(0.5f, 14, 10), Sphere.lowDetail!, MeshShapes.Sphere(0.5f, 6, 4)),
+            [Capsule] = (MeshShapes.Capsule(0.5f, 2f, 12, 4), Capsule.lowDetail!, MeshShapes.Capsule(0.5f, 2f, 6, 2)),
+            [Cylinder] = (MeshShapes.Cylinder(0.5f, 1f, 14), Cylinder.lowDetail!, Cylinder.lowDetail!),
+            [Cone] = (MeshShapes.Cone(0.5f, 1f, 14), MeshShapes.Cone(0.5f, 1f, 10), MeshShapes.Cone(0.5f, 1f, 6)),
+            [Torus] = (MeshShapes.Torus(0.5f, 0.12f, 20, 8), Torus.lowDetail!, Torus.lowDetail!),
+            [RoundedBox] = (MeshShapes.RoundedBox(Vector3.one, 0.22f, 2), RoundedBox.lowDetail!, RoundedBox.lowDetail!),
+        };
+        if (levels.TryGetValue(mesh, out var l)) return l;
+        var low = mesh.lowDetail ?? mesh;
+        return (mesh, low, low);
+    }
+
     /// <summary>A capsule between two points with the given radius.</summary>
     public MeshKit Limb(Vector3 from, Vector3 to, float radius)
     {
@@ -108,9 +131,11 @@ public sealed class MeshKit
         var rot = Quaternion.FromToRotation(Vector3.up, d / len);
         // The unit capsule is 2 tall with radius 0.5: scale the straight part so the ends land on the points.
         float half = len * 0.5f + radius;
-        var coarse = Capsule.lowDetail ?? Capsule;
-        PlaceLimb(full, radius * 2f < SmallFeature ? coarse : Capsule, (from + to) * 0.5f, rot, half, radius);
-        PlaceLimb(low, coarse, (from + to) * 0.5f, rot, half, radius);
+        var (middle, coarse, tiny) = Levels(Capsule);
+        bool small = radius * 2f < SmallFeature;
+        PlaceLimb(full, small ? coarse : Capsule, (from + to) * 0.5f, rot, half, radius);
+        PlaceLimb(mid, small ? coarse : middle, (from + to) * 0.5f, rot, half, radius);
+        PlaceLimb(low, small ? tiny : coarse, (from + to) * 0.5f, rot, half, radius);
         return this;
     }
 
@@ -134,12 +159,10 @@ public sealed class MeshKit
         foreach (var i in mesh.triangles) g.Triangles.Add(start + i);
     }
 
-    /// <summary>The merged mesh, without blend shapes, with its coarser twin as <see cref="Mesh.lowDetail"/>.</summary>
+    /// <summary>The merged mesh, without blend shapes, with its coarser levels as <see cref="Mesh.lowDetail"/>.</summary>
     public Mesh Build()
     {
-        var m = Plain(full);
-        if (HasCoarserTwin) { m.lowDetail = Plain(low); m.lowDetailRadius = LowDetailRadius; }
-        return m;
+        return Chain(Plain);
     }
 
     private Mesh Plain(Geometry g)
@@ -150,19 +173,31 @@ public sealed class MeshKit
         return m;
     }
 
-    // The twin is worth a mesh only when it saves a good share of the triangles.
-    private bool HasCoarserTwin => low.Triangles.Count < full.Triangles.Count * 3 / 4;
+    // Each coarser level hangs off the one before, when it saves a good share of its triangles.
+    private Mesh Chain(Func<Geometry, Mesh> make)
+    {
+        var top = make(full);
+        var last = top;
+        int lastTriangles = full.Triangles.Count;
+        foreach (var (g, radius) in new[] { (mid, MidDetailRadius), (low, LowDetailRadius) })
+        {
+            if (g.Triangles.Count >= lastTriangles * 3 / 4) continue;
+            last.lowDetail = make(g);
+            last.lowDetailRadius = radius;
+            last = last.lowDetail;
+            lastTriangles = g.Triangles.Count;
+        }
+        return top;
+    }
 
     /// <summary>
     /// The merged mesh with blend shape 0 as body size: <paramref name="swell"/> gives each vertex its offset at
     /// size 100 relative to size 0. A <paramref name="mirrored"/> mesh is built fat and its shape thins it, for a
-    /// model whose size setter stores 100 minus the size. Its coarser twin carries the same shape.
+    /// model whose size setter stores 100 minus the size. Its coarser levels carry the same shape.
     /// </summary>
     public Mesh BuildWithSize(Func<Vector3, Vector3> swell, bool mirrored)
     {
-        var m = Sized(full, swell, mirrored);
-        if (HasCoarserTwin) { m.lowDetail = Sized(low, swell, mirrored); m.lowDetailRadius = LowDetailRadius; }
-        return m;
+        return Chain(g => Sized(g, swell, mirrored));
     }
 
     private Mesh Sized(Geometry g, Func<Vector3, Vector3> swell, bool mirrored)
