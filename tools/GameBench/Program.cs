@@ -162,7 +162,7 @@ sealed class Phase(string name)
     private long bytes, bytesAt;
     private int gcAt, collections, uploadsAt, skinsAt;
 
-    private int bakesAt;
+    private int bakesAt, textBakes;
     private double bakeMsAt;
 
     private TimeSpan cpu, cpuAt;
@@ -189,6 +189,7 @@ sealed class Phase(string name)
 
     public void End(double ms, SceneRenderer r, UiRenderer ui)
     {
+        textBakes += ui.FontBakes - bakesAt;
         string fonts = ui.FontBakes > bakesAt ? FormattableString.Invariant($", {ui.FontBakes - bakesAt} text sizes baked in {ui.FontBakeMs - bakeMsAt:F1} ms") : "";
         bytes += GC.GetAllocatedBytesForCurrentThread() - bytesAt;
         self.Refresh();
@@ -214,7 +215,7 @@ sealed class Phase(string name)
         Console.WriteLine(FormattableString.Invariant(
             $"{name}: {n} frames, median {median:F2} ms ({1000 / median:F0} fps), p99 {p99:F2} ms, max {max:F2} ms, over 2x median {over}, p10 {p10:F2} ms"));
         Console.WriteLine(FormattableString.Invariant(
-            $"  per frame: {triangles / n} triangles (most {maxTriangles}), {drawCalls / n} draw calls, {objects / n} objects, {bytes / n} bytes allocated, game loop {loopMs / n:F2} ms on average; gen0 collections {collections}"));
+            $"  per frame: {triangles / n} triangles (most {maxTriangles}), {drawCalls / n} draw calls, {objects / n} objects, {bytes / n} bytes allocated, game loop {loopMs / n:F2} ms on average; gen0 collections {collections}; {textBakes} text sizes baked"));
         // the work of all threads, the rasteriser's too: steadier than wall time on a busy machine
         Console.WriteLine(FormattableString.Invariant($"  processor time {cpu.TotalMilliseconds / n:F1} ms per frame (all threads)"));
         if (over > 0)

@@ -70,7 +70,27 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
 
     public float LineHeight(float fontSize, bool bold) => fontSize * 1.25f;
 
-    /// <summary>A font baked near <paramref name="pixelSize"/>; draw it scaled by pixelSize / BaseSize.</summary>
+    private long frame;
+    private int bakesThisFrame;
+    private readonly Dictionary<(bool, int), (long First, long Last)> asked = new();
+
+    /// <summary>Frames a new text size must be asked for in a row before it gets its own atlas.</summary>
+    public const int SteadyFrames = 3;
+
+    /// <summary>Called once per drawn frame.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        bakesThisFrame = 0;
+        if (asked.Count > 256) asked.Clear();
+    }
+
+    /// <summary>
+    /// A font baked near <paramref name="pixelSize"/>; draw it scaled by pixelSize / BaseSize. A size not baked yet is
+    /// often one frame of a text that grows or shrinks, so until it has been asked for <see cref="SteadyFrames"/> frames
+    /// in a row the nearest baked size stands in for it, and at most one size is baked per frame: a bake takes
+    /// several milliseconds, and a pop-up text would otherwise bake one for every frame of its animation.
+    /// </summary>
     public Font Get(bool bold, float pixelSize)
     {
         int size = Bucket(pixelSize);
@@ -81,6 +101,10 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
             lru.AddFirst(key);
             return f;
         }
+        var seen = asked.TryGetValue(key, out var a) && a.Last >= frame - 1 ? (a.First, frame) : (frame, frame);
+        asked[key] = seen;
+        if ((bakesThisFrame > 0 || frame - seen.Item1 < SteadyFrames - 1) && Nearest(bold, size) is { } near) return near;
+        bakesThisFrame++;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         f = Load(bold ? boldPath : regularPath, size);
         Bakes++;
@@ -95,6 +119,22 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
             baked.Remove(old);
         }
         return f;
+    }
+
+    // The baked font of this weight closest in size, within a factor of 1.6 (a larger one first: it scales down cleanly).
+    private Font? Nearest(bool bold, int size)
+    {
+        int best = 0;
+        float bestCost = float.MaxValue;
+        foreach (var (b, s) in baked.Keys)
+        {
+            if (b != bold) continue;
+            float ratio = s >= size ? (float)s / size : 1.25f * size / s;
+            if (ratio > 1.6f || ratio >= bestCost) continue;
+            bestCost = ratio;
+            best = s;
+        }
+        return best == 0 ? null : baked[(bold, best)];
     }
 
     private static int Bucket(float px)

@@ -44,6 +44,7 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
     /// <summary>Draws every canvas of <paramref name="scene"/> (inside BeginDrawing/EndDrawing, after the 3D cameras).</summary>
     public void Draw(Scene scene, int screenH)
     {
+        fonts.BeginFrame();
         var canvases = scene.FindSystem<CanvasSystem>();
         if (canvases is null) return;
         canvases.BuildDrawList(items);
