@@ -762,6 +762,11 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             {
                 var c = pb.colliders[k];
                 var cs = c.shape!;
+                bool trigger = c.isTrigger;
+                int layer = c.gameObject.layer;
+                var ba = pb.Body;
+                JQuaternion qa = ba.Orientation;
+                JVector pa = ba.Position;
                 hits.Clear();
                 tree.Query(hits, cs.WorldBoundingBox);
                 for (int h = 0; h < hits.Count; h++)
@@ -770,13 +775,12 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                     var o = os.Owner;
                     var ob = o.body;
                     if (ob is null || ob == pb) continue;
-                    if (!c.isTrigger && !o.isTrigger) continue;
+                    if (!trigger && !o.isTrigger) continue;
                     if (!ob.IsStatic && o.id < c.id) continue; // found from the other side
-                    if (!Physics.LayersCollide(c.gameObject.layer, o.gameObject.layer)) continue;
-                    var ba = pb.Body;
+                    if (!Physics.LayersCollide(layer, o.gameObject.layer)) continue;
                     var bb = ob.Body;
-                    JQuaternion qa = ba.Orientation, qb = bb.Orientation;
-                    JVector pa = ba.Position, pbp = bb.Position;
+                    JQuaternion qb = bb.Orientation;
+                    JVector pbp = bb.Position;
                     if (!NarrowPhase.Overlap(cs, os, qa, qb, pa, pbp)) continue;
                     var pair = MakePair(c, o);
                     if (nextTriggerSet.Add(pair.Key)) nextTriggerPairs.Add(pair);
