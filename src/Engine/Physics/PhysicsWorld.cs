@@ -136,7 +136,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         resizePairSet?.Invoke(PairSlots);
     }
 
-    /// <summary>Slots of the broadphase's pair set while a course has few pairs.</summary>
+    /// <summary>Fewest slots of the broadphase's pair set.</summary>
     internal const int PairSlots = 256;
 
     // Every step the solver walks all slots of the broadphase's set of nearby pairs. The set never shrinks below
@@ -156,7 +156,10 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         if (resizePairSet is null) return;
         var (size, count) = world.DynamicTree.HashSetInfo;
-        if (size > PairSlots && count * 4 <= PairSlots) resizePairSet(PairSlots);
+        // A quarter full at most, so it does not grow straight back (it grows to 16384 when half full).
+        int wanted = PairSlots;
+        while (wanted < count * 4) wanted *= 2;
+        if (size > wanted) resizePairSet(wanted);
     }
 
     public int Order => -100;
