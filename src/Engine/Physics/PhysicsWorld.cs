@@ -26,12 +26,19 @@ internal sealed class PhysicsBody
     public readonly List<Collider> colliders = new(2);
     public long syncedVersion;
     public bool kinematicMoving;
+    /// <summary>Creation order: the order bodies are synced in, which decides the broadphase's layout.</summary>
+    public readonly long seq;
+    /// <summary>A static body whose transform may have moved since it was last synced.</summary>
+    public bool pending;
+    public readonly PhysicsWorld world;
 
-    public PhysicsBody(RigidBody body, Rigidbody? owner, Transform transform)
+    public PhysicsBody(PhysicsWorld world, RigidBody body, Rigidbody? owner, Transform transform, long seq)
     {
+        this.world = world;
         Body = body;
         this.owner = owner;
         this.transform = transform;
+        this.seq = seq;
     }
 
     public bool IsStatic => owner is null;
@@ -86,6 +93,12 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     internal readonly World world = new();
     private readonly List<PhysicsBody> bodies = new();
+    // The bodies with a rigid body, in creation order, and the static ones whose transforms changed since they were
+    // synced (a transform tells its static bodies when its world pose goes stale): resting scenery costs nothing.
+    private readonly List<PhysicsBody> movers = new();
+    private readonly List<PhysicsBody> pendingStatics = new();
+    private long nextBodySeq;
+    private static readonly Comparison<PhysicsBody> BySeq = static (a, b) => a.seq.CompareTo(b.seq);
     private readonly Dictionary<ulong, Collider> byShapeId = new();
     private int nextColliderId;
 
@@ -123,7 +136,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         resizePairSet?.Invoke(PairSlots);
     }
 
-    /// <summary>Slots of the broadphase's pair set while a course has few pairs.</summary>
+    /// <summary>Fewest slots of the broadphase's pair set.</summary>
     internal const int PairSlots = 256;
 
     // Every step the solver walks all slots of the broadphase's set of nearby pairs. The set never shrinks below
@@ -143,7 +156,10 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         if (resizePairSet is null) return;
         var (size, count) = world.DynamicTree.HashSetInfo;
-        if (size > PairSlots && count * 4 <= PairSlots) resizePairSet(PairSlots);
+        // A quarter full at most, so it does not grow straight back (it grows to 16384 when half full).
+        int wanted = PairSlots;
+        while (wanted < count * 4) wanted *= 2;
+        if (size > wanted) resizePairSet(wanted);
     }
 
     public int Order => -100;
@@ -217,6 +233,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             scratch.Clear();
             world.Remove(pb.Body);
             bodies.Remove(pb);
+            movers.Remove(pb);
             rb.body = null;
             rb.world = null;
             rb.accumulatedAcceleration = Vector3.zero;
@@ -231,13 +248,14 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         var jb = world.CreateRigidBody();
         jb.Position = ToJ(t.position);
         jb.Orientation = ToJ(t.rotation);
-        var pb = new PhysicsBody(jb, rb, t) { syncedVersion = t.poseVersion };
+        var pb = new PhysicsBody(this, jb, rb, t, ++nextBodySeq) { syncedVersion = t.poseVersion };
         jb.Tag = pb;
         jb.BeginCollide += onBegin;
         jb.EndCollide += onEnd;
         rb.body = pb;
         rb.world = this;
         bodies.Add(pb);
+        movers.Add(pb);
         ApplySettings(pb);
         var (lin, ang) = rb.TakePendingVelocity();
         pb.SetVelocity(lin);
@@ -260,9 +278,10 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             jb.Position = ToJ(t.position);
             jb.Orientation = ToJ(t.rotation);
             jb.MotionType = MotionType.Static;
-            pb = new PhysicsBody(jb, null, t) { syncedVersion = t.poseVersion };
+            pb = new PhysicsBody(this, jb, null, t, ++nextBodySeq) { syncedVersion = t.poseVersion };
             jb.Tag = pb;
             bodies.Add(pb);
+            t.WatchStatic(pb); // its world pose was just read, so it is fresh: the next change reports itself
         }
         AttachShape(c, pb);
         pb.colliders.Add(c);
@@ -283,6 +302,12 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         {
             world.Remove(pb.Body);
             bodies.Remove(pb);
+            pb.transform.UnwatchStatic(pb);
+            if (pb.pending)
+            {
+                pb.pending = false;
+                pendingStatics.Remove(pb);
+            }
         }
         else if (!c.isTrigger) UpdateMass(pb);
     }
@@ -486,62 +511,93 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         Dispatch();
     }
 
+    /// <summary>A static body's transform went stale: sync it before the next step or cast.</summary>
+    internal void StaticMoved(PhysicsBody pb)
+    {
+        if (pb.pending) return;
+        pb.pending = true;
+        pendingStatics.Add(pb);
+    }
+
     private void SyncFromTransforms(float dt)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        // Every body with a rigid body, and the static ones that may have moved, in creation order as before.
+        if (pendingStatics.Count > 1) pendingStatics.Sort(BySeq);
+        int s = 0;
+        for (int i = 0; i < movers.Count; i++)
         {
-            var pb = bodies[i];
-            var t = pb.transform;
-            var b = pb.Body;
-            long version = t.poseVersion;
-            if (version != pb.syncedVersion)
+            var m = movers[i];
+            while (s < pendingStatics.Count && pendingStatics[s].seq < m.seq) SyncBody(pendingStatics[s++], dt);
+            SyncBody(m, dt);
+        }
+        while (s < pendingStatics.Count) SyncBody(pendingStatics[s++], dt);
+        ClearPending();
+    }
+
+    // The synced statics' transforms are made fresh, so that their next change reports itself again.
+    private void ClearPending()
+    {
+        for (int i = 0; i < pendingStatics.Count; i++)
+        {
+            var pb = pendingStatics[i];
+            pb.pending = false;
+            pb.transform.RefreshWorld();
+        }
+        pendingStatics.Clear();
+    }
+
+    private void SyncBody(PhysicsBody pb, float dt)
+    {
+        var t = pb.transform;
+        var b = pb.Body;
+        long version = t.poseVersion;
+        if (version != pb.syncedVersion)
+        {
+            pb.syncedVersion = version;
+            var pos = t.position;
+            var rot = t.rotation;
+            var jp = ToJ(pos);
+            var jq = ToJ(rot);
+            if (b.MotionType == MotionType.Kinematic)
             {
-                pb.syncedVersion = version;
-                var pos = t.position;
-                var rot = t.rotation;
-                var jp = ToJ(pos);
-                var jq = ToJ(rot);
-                if (b.MotionType == MotionType.Kinematic)
+                var delta = jp - b.Position;
+                if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
                 {
-                    var delta = jp - b.Position;
-                    if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
-                    {
-                        b.Position = jp;
-                        b.Orientation = jq;
-                        b.Velocity = JVector.Zero;
-                        b.AngularVelocity = JVector.Zero;
-                    }
-                    else
-                    {
-                        FollowTarget(b, jp, jq, dt);
-                        pb.kinematicMoving = true;
-                    }
-                }
-                else MoveTo(b, pos, rot);
-                CheckColliders(pb);
-            }
-            else
-            {
-                if (pb.kinematicMoving)
-                {
+                    b.Position = jp;
+                    b.Orientation = jq;
                     b.Velocity = JVector.Zero;
                     b.AngularVelocity = JVector.Zero;
-                    pb.kinematicMoving = false;
                 }
-                // A child collider can move on its own (its object moved relative to the body's).
-                for (int k = 0; k < pb.colliders.Count; k++)
+                else
                 {
-                    var c = pb.colliders[k];
-                    var ct = c.transform;
-                    if ((ReferenceEquals(ct, t) ? version : ct.poseVersion) != c.checkedVersion) { CheckColliders(pb); break; }
+                    FollowTarget(b, jp, jq, dt);
+                    pb.kinematicMoving = true;
                 }
             }
-            var rb = pb.owner;
-            if (rb is not null && rb.accumulatedAcceleration.sqrMagnitude > 0f)
+            else MoveTo(b, pos, rot);
+            CheckColliders(pb);
+        }
+        else
+        {
+            if (pb.kinematicMoving)
             {
-                if (b.MotionType == MotionType.Dynamic) b.Velocity += ToJ(rb.accumulatedAcceleration * dt);
-                rb.accumulatedAcceleration = Vector3.zero;
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                pb.kinematicMoving = false;
             }
+            // A child collider can move on its own (its object moved relative to the body's).
+            for (int k = 0; k < pb.colliders.Count; k++)
+            {
+                var c = pb.colliders[k];
+                var ct = c.transform;
+                if ((ReferenceEquals(ct, t) ? version : ct.poseVersion) != c.checkedVersion) { CheckColliders(pb); break; }
+            }
+        }
+        var rb = pb.owner;
+        if (rb is not null && rb.accumulatedAcceleration.sqrMagnitude > 0f)
+        {
+            if (b.MotionType == MotionType.Dynamic) b.Velocity += ToJ(rb.accumulatedAcceleration * dt);
+            rb.accumulatedAcceleration = Vector3.zero;
         }
     }
 
@@ -612,9 +668,9 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     private void WriteBack()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < movers.Count; i++)
         {
-            var pb = bodies[i];
+            var pb = movers[i];
             var b = pb.Body;
             if (b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
             var t = pb.transform;
@@ -702,14 +758,18 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         nextTriggerPairs.Clear();
         nextTriggerSet.Clear();
         var tree = world.DynamicTree;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < movers.Count; i++)
         {
-            var pb = bodies[i];
-            if (pb.IsStatic) continue;
+            var pb = movers[i];
             for (int k = 0; k < pb.colliders.Count; k++)
             {
                 var c = pb.colliders[k];
                 var cs = c.shape!;
+                bool trigger = c.isTrigger;
+                int layer = c.gameObject.layer;
+                var ba = pb.Body;
+                JQuaternion qa = ba.Orientation;
+                JVector pa = ba.Position;
                 hits.Clear();
                 tree.Query(hits, cs.WorldBoundingBox);
                 for (int h = 0; h < hits.Count; h++)
@@ -718,13 +778,12 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                     var o = os.Owner;
                     var ob = o.body;
                     if (ob is null || ob == pb) continue;
-                    if (!c.isTrigger && !o.isTrigger) continue;
+                    if (!trigger && !o.isTrigger) continue;
                     if (!ob.IsStatic && o.id < c.id) continue; // found from the other side
-                    if (!Physics.LayersCollide(c.gameObject.layer, o.gameObject.layer)) continue;
-                    var ba = pb.Body;
+                    if (!Physics.LayersCollide(layer, o.gameObject.layer)) continue;
                     var bb = ob.Body;
-                    JQuaternion qa = ba.Orientation, qb = bb.Orientation;
-                    JVector pa = ba.Position, pbp = bb.Position;
+                    JQuaternion qb = bb.Orientation;
+                    JVector pbp = bb.Position;
                     if (!NarrowPhase.Overlap(cs, os, qa, qb, pa, pbp)) continue;
                     var pair = MakePair(c, o);
                     if (nextTriggerSet.Add(pair.Key)) nextTriggerPairs.Add(pair);
@@ -875,16 +934,18 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     /// <summary>Static scenery moved by code since the last step is moved now, so queries see it where it is drawn.</summary>
     private void SyncStatics()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        if (pendingStatics.Count > 1) pendingStatics.Sort(BySeq);
+        for (int i = 0; i < pendingStatics.Count; i++)
         {
-            var pb = bodies[i];
-            if (!pb.IsStatic || pb.transform.poseVersion == pb.syncedVersion) continue;
+            var pb = pendingStatics[i];
+            if (pb.transform.poseVersion == pb.syncedVersion) continue;
             pb.syncedVersion = pb.transform.poseVersion;
             var pos = pb.transform.position;
             var rot = pb.transform.rotation;
             MoveTo(pb.Body, pos, rot);
             CheckColliders(pb);
         }
+        ClearPending();
         Rehome();
     }
 

@@ -213,8 +213,20 @@ public class Transform : Component, IEnumerable<Transform>
         if (worldDirty) return;
         worldDirty = true;
         inverseDirty = true;
+        if (staticBodies is not null)
+            for (int i = 0; i < staticBodies.Count; i++) staticBodies[i].world.StaticMoved(staticBodies[i]);
         for (int i = 0; i < children.Count; i++) children[i].PushDirty();
     }
+
+    // Static physics bodies placed by this transform. Told when the world pose goes stale, which (with the walk
+    // above stopping at stale transforms) reports every move once until the physics reads the pose again.
+    [NonSerialized] private List<PhysicsBody>? staticBodies;
+
+    internal void WatchStatic(PhysicsBody body) => (staticBodies ??= new(1)).Add(body);
+    internal void UnwatchStatic(PhysicsBody body) => staticBodies?.Remove(body);
+
+    /// <summary>Works out the world pose now if it is stale.</summary>
+    internal void RefreshWorld() => UpdateWorld();
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
     {

@@ -239,4 +239,41 @@ public class TriggerAndQueryTests
         h.Steps(2);
         Assert.Throws<InvalidOperationException>(() => Physics.Raycast(Vector3.zero, Vector3.up));
     }
+
+    [Fact]
+    public void SceneryMovedByCodeIsWhereItsTransformIsForCastsAndContacts()
+    {
+        var h = NewScene();
+        var track = new GameObject("track").transform;
+        var segment = new GameObject("segment").transform;
+        segment.SetParent(track, false);
+        var shelf = Box("shelf", Vector3.zero, new Vector3(2, 0.2f, 2));
+        shelf.transform.SetParent(segment, false);
+        shelf.transform.localPosition = new Vector3(0, 1, 0);
+        h.Steps(1);
+        // Beside where the crate below comes down.
+        static float Top() => Physics.Raycast(new Vector3(0.8f, 10, 0), Vector3.down, out var hit) ? hit.point.y : float.NaN;
+        Assert.Equal(1.1f, Top(), 3);
+
+        // Moved through an ancestor, with its new pose read (and so cached) before the cast.
+        track.position = new Vector3(0, 2, 0);
+        Assert.Equal(3f, shelf.transform.position.y, 3);
+        Assert.Equal(3.1f, Top(), 3);
+
+        // Moved again right after a cast: a crate dropped on it lands at the new height.
+        segment.localPosition = new Vector3(0, -1, 0);
+        var crate = Box("crate", new Vector3(0, 4, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        Dynamic(crate);
+        h.Steps(100);
+        Assert.Equal(2.35f, crate.transform.position.y, 1);
+        Assert.Equal(2.1f, Top(), 3);
+
+        // Off and on again: the static body made anew follows its transform too.
+        shelf.SetActive(false);
+        shelf.SetActive(true);
+        track.position = Vector3.zero;
+        Assert.Equal(0.1f, Top(), 3);
+        h.Steps(100);
+        Assert.Equal(0.35f, crate.transform.position.y, 1);
+    }
 }
