@@ -85,8 +85,8 @@ for (int played = 0; played < levels; played++)
     int frame = 0;
     while (gm.IsGameRunning && game.Elapsed < 600)
     {
+        pilot.Drive(); // the bench's own input, kept out of the frame's allocations
         race.Begin(window.Renderer, window.Ui);
-        pilot.Drive();
         game.Frame();
         race.LoopDone();
         Draw();

@@ -72,7 +72,15 @@ public static class MeshShapes
     {
         segments = Seg(segments, 1);
         var mesh = RoundedBoxOnly(size, radius, segments);
-        if (segments > 1) mesh.lowDetail = RoundedBoxOnly(size, radius, 1);
+        if (segments <= 1) return mesh;
+        var low = RoundedBoxOnly(size, radius, 1);
+        if (segments <= 2) { mesh.lowDetail = low; return mesh; }
+        // Between the smooth box and the one-step bevel, a two-step one for boxes at middle distance: it switches in
+        // when the box is under twice the size at which the one-step bevel does.
+        var mid = RoundedBoxOnly(size, radius, 2);
+        mid.lowDetail = low;
+        mesh.lowDetail = mid;
+        mesh.lowDetailRadius = size.magnitude * 0.5f * 0.5f;
         return mesh;
     }
 

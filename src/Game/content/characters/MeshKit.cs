@@ -115,7 +115,7 @@ public sealed class MeshKit
             [Cylinder] = (MeshShapes.Cylinder(0.5f, 1f, 14), Cylinder.lowDetail!, Cylinder.lowDetail!),
             [Cone] = (MeshShapes.Cone(0.5f, 1f, 14), MeshShapes.Cone(0.5f, 1f, 10), MeshShapes.Cone(0.5f, 1f, 6)),
             [Torus] = (MeshShapes.Torus(0.5f, 0.12f, 20, 8), Torus.lowDetail!, Torus.lowDetail!),
-            [RoundedBox] = (MeshShapes.RoundedBox(Vector3.one, 0.22f, 2), RoundedBox.lowDetail!, RoundedBox.lowDetail!),
+            [RoundedBox] = (MeshShapes.RoundedBox(Vector3.one, 0.22f, 2), MeshShapes.RoundedBox(Vector3.one, 0.22f, 1), MeshShapes.RoundedBox(Vector3.one, 0.22f, 1)),
         };
         if (levels.TryGetValue(mesh, out var l)) return l;
         var low = mesh.lowDetail ?? mesh;

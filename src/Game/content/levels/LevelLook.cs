@@ -50,7 +50,8 @@ internal sealed class Materials
 /// <summary>Meshes of the level content, made once and shared by every copy.</summary>
 internal static class Meshes
 {
-    public static Mesh RoundedBox(Vector3 size, float radius) => MeshShapes.RoundedBox(size, radius, 3);
+    // A bevel a few pixels wide even up close (trims, tiles, lines) looks the same in two steps as in three.
+    public static Mesh RoundedBox(Vector3 size, float radius) => MeshShapes.RoundedBox(size, radius, radius < 0.05f ? 2 : 3);
 
     public static readonly Mesh GroundSlab = RoundedBox(new Vector3(LevelContent.LaneWidth, LevelContent.GroundThickness, 5f), 0.25f);
     public static readonly Mesh GroundTrim = RoundedBox(new Vector3(0.2f, 0.06f, 4.6f), 0.03f);
