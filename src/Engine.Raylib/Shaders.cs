@@ -64,10 +64,10 @@ internal static class Shaders
                 // powers by repeated squaring: a software rasteriser pays for pow() as a log and an exp per pixel
                 float sh = max(dot(n, h), 0.0);
                 sh *= sh; sh *= sh; sh *= sh; sh *= sh; sh *= sh;
-                float spec = gloss * sh * step(0.0, dot(n, l));
+                float specular = gloss * sh * step(0.0, dot(n, l));
                 float rv = 1.0 - max(dot(n, v), 0.0);
                 float rim = rv * rv * rv * 0.25;
-                c = base * (amb + lightColor * diff) + lightColor * spec + amb * rim + emission;
+                c = base * (amb + lightColor * diff) + lightColor * specular + amb * rim + emission;
                 // a soft shoulder instead of a hard clip, so over-lit surfaces keep their shading
                 vec3 over = max(c - 0.8, 0.0);
                 c = min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));

@@ -42,7 +42,7 @@ public static partial class CharacterModels
             var template = templates[index];
             if (template is null || !template)
             {
-                var holder = GameObject.CreateTemplate("CharacterModel " + Specs[index].name);
+                var holder = GameObject.CreateTemplate("CharacterModel " + Shapes[index].name);
                 var c = Build(index, holder.transform);
                 template = c.modelTransform!.gameObject;
                 template.AddComponent<CharacterModel>().Components = c;

@@ -17,7 +17,7 @@ public static partial class CharacterModels
     public static readonly string[] DressNames = ["SPORTY", "TUTU", "OVERALLS", "HERO"];
 
     /// <summary>How one model differs from the others.</summary>
-    private sealed class Spec
+    private sealed class ModelShape
     {
         public string name = "";
         public Proportions rig = new();
@@ -34,15 +34,15 @@ public static partial class CharacterModels
         public string[] hats2 = [];
     }
 
-    private static readonly Spec[] Specs =
+    private static readonly ModelShape[] Shapes =
     [
-        new Spec
+        new ModelShape
         {
             name = "Bubbles", hairTone = "brown", shoe = "red",
             hats = ["Bob", "Pigtails", "Bun", "Cap", "TopHat", "PartyHat"],
             hats2 = ["Spiky", "Quiff", "Mohawk", "CapBack", "Beanie", "Flower"],
         },
-        new Spec
+        new ModelShape
         {
             name = "Pip", hairTone = "blonde", shoe = "blue",
             rig = new Proportions { hipHeight = 0.84f, thigh = 0.39f, neckRise = 0.52f, shoulderRise = 0.42f },
@@ -50,7 +50,7 @@ public static partial class CharacterModels
             hats = ["Quiff", "Spiky", "Beanie", "TopHat", "Cap", "PartyHat"],
             hats2 = ["Bob", "Pigtails", "Bun", "Flower", "Bow", "CapBack"],
         },
-        new Spec
+        new ModelShape
         {
             name = "Bunny", hairTone = "pink", shoe = "yellow", ears = true,
             rig = new Proportions { hipHeight = 0.72f, thigh = 0.33f, neckRise = 0.47f, shoulderRise = 0.37f, shoulderWidth = 0.25f },
@@ -58,7 +58,7 @@ public static partial class CharacterModels
             hats = ["Bow", "Flower", "Bun", "PartyHat", "Cap", "Bob"],
             hats2 = ["Pigtails", "Bow", "Beanie", "PartyHat", "TopHat", "Quiff"],
         },
-        new Spec
+        new ModelShape
         {
             name = "Blob", hairTone = "blue", shoe = "orange", antenna = true, mirrored = true,
             rig = new Proportions { hipHeight = 0.74f, thigh = 0.34f, neckRise = 0.45f, shoulderRise = 0.36f, shoulderWidth = 0.29f },
@@ -79,7 +79,7 @@ public static partial class CharacterModels
     /// <summary>Builds model <paramref name="index"/> under <paramref name="parent"/>, shown, in its first dress.</summary>
     public static CharacterComponents Build(int index, Transform parent)
     {
-        var s = Specs[index];
+        var s = Shapes[index];
         var root = new GameObject("Model " + s.name);
         root.transform.SetParent(parent, false);
         var bones = CharacterRig.Build(root.transform, s.rig);
@@ -171,13 +171,13 @@ public static partial class CharacterModels
         .Add(MeshKit.Sphere, new Vector3(-0.068f, -0.05f, -0.045f), new Vector3(0.19f, 0.2f, 0.19f) * grow)
         .Add(MeshKit.Sphere, new Vector3(0.068f, -0.05f, -0.045f), new Vector3(0.19f, 0.2f, 0.19f) * grow);
 
-    private static MeshKit Torso(Spec s) => new MeshKit("Torso")
+    private static MeshKit Torso(ModelShape s) => new MeshKit("Torso")
         .Add(MeshKit.Capsule, new Vector3(0f, 0.2f, 0f), new Vector3(0.4f * s.torsoWidth, 0.24f, 0.31f))
         .Add(MeshKit.Sphere, new Vector3(0f, 0.36f, -0.005f), new Vector3(0.5f * s.torsoWidth + 0.04f, 0.18f, 0.3f));
 
-    private static Vector3 HeadCentre(Spec s) => new(0f, s.head * 0.92f, 0.01f);
+    private static Vector3 HeadCentre(ModelShape s) => new(0f, s.head * 0.92f, 0.01f);
 
-    private static MeshKit HeadMesh(Spec s)
+    private static MeshKit HeadMesh(ModelShape s)
     {
         var k = new MeshKit("Head").Add(MeshKit.Sphere, HeadCentre(s), s.headShape * (2f * s.head));
         // a little button nose
@@ -194,7 +194,7 @@ public static partial class CharacterModels
     }
 
     /// <summary>Eyes with a sparkle, rosy cheeks and a small mouth: one mesh in four colours.</summary>
-    private static MeshKit Face(Spec s)
+    private static MeshKit Face(ModelShape s)
     {
         var hc = HeadCentre(s);
         float R = s.head;
@@ -209,7 +209,7 @@ public static partial class CharacterModels
         return k;
     }
 
-    private static MeshKit Crown(Spec s)
+    private static MeshKit Crown(ModelShape s)
     {
         var top = HeadCentre(s) + new Vector3(0f, 1.02f * s.head, 0f);
         var k = new MeshKit("Crown").Tint(CharacterPalette.Gold).Add(MeshKit.Torus, top, new Vector3(1.1f * s.head, 0.9f, 1.1f * s.head));
@@ -256,7 +256,7 @@ public static partial class CharacterModels
 
     // ---------------- dresses ----------------
 
-    private static DressInfo[] Dresses(PartMaker parts, Spec s)
+    private static DressInfo[] Dresses(PartMaker parts, ModelShape s)
     {
         var head = HeadCentre(s);
         float w = s.torsoWidth;
@@ -343,13 +343,13 @@ public static partial class CharacterModels
     /// <summary>Makes the objects of one model's parts, on its bones, and registers them with its look.</summary>
     private sealed class PartMaker
     {
-        private readonly Spec spec;
+        private readonly ModelShape shape;
         private readonly Transform[] bones;
         private readonly ModelLook look;
 
-        public PartMaker(Spec spec, Transform[] bones, ModelLook look)
+        public PartMaker(ModelShape shape, Transform[] bones, ModelLook look)
         {
-            this.spec = spec;
+            this.shape = shape;
             this.bones = bones;
             this.look = look;
         }
@@ -373,7 +373,7 @@ public static partial class CharacterModels
             var go = new GameObject(name);
             go.transform.SetParent(bones[bone], false);
             var r = go.AddComponent<SkinnedMeshRenderer>();
-            r.sharedMesh = SharedMesh(name, bone, () => kit.BuildWithSize(swell, spec.mirrored));
+            r.sharedMesh = SharedMesh(name, bone, () => kit.BuildWithSize(swell, shape.mirrored));
             r.sharedMaterial = material ?? CharacterPalette.White;
             if (skin) look.skinParts.Add(r);
             if (dress) look.dressParts.Add(r);
@@ -384,11 +384,11 @@ public static partial class CharacterModels
         // Every racer carries the same models: build each mesh once.
         private Mesh SharedMesh(string name, int bone, Func<Mesh> build)
         {
-            string key = spec.name + "/" + bone + "/" + name;
+            string key = shape.name + "/" + bone + "/" + name;
             if (!meshes.TryGetValue(key, out var m))
             {
                 m = build();
-                m.name = spec.name + " " + name;
+                m.name = shape.name + " " + name;
                 meshes[key] = m;
             }
             return m;

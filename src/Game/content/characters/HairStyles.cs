@@ -9,7 +9,7 @@ public static partial class CharacterModels
         ["Bob", "Pigtails", "Bun", "Spiky", "Quiff", "Mohawk", "Cap", "CapBack", "TopHat", "PartyHat", "Beanie", "Flower", "Bow"];
 
     /// <summary>Builds one style on the model's head: one object, its colours in the mesh.</summary>
-    private static GameObject HairStyle(string style, PartMaker parts, Spec s, string name)
+    private static GameObject HairStyle(string style, PartMaker parts, ModelShape s, string name)
     {
         float R = s.head;
         var hc = HeadCentre(s);
