@@ -9,13 +9,15 @@ using VantorGames;
 // triangles and draw calls per frame and bytes allocated per frame. The game runs on a fixed 1/60 s step, so every
 // run plays the same frames; what is timed is the wall time of a whole frame (game loop, drawing, buffer swap).
 // Run it under xvfb-run on a machine without a display to measure software GL:
-//   dotnet run -c Release --project tools/GameBench -- [--start-frames N] [--levels N] [--seed N] [--shots DIR] [--breakdown [--rows N] [--breakdown-frame N]] [--size WxH]
+//   dotnet run -c Release --project tools/GameBench -- [--start-frames N] [--levels N] [--seed N] [--shots DIR] [--breakdown [--rows N] [--breakdown-frame N]] [--size WxH] [--allocations]
 // --breakdown lists what the triangles of one start-screen frame and one race frame are spent on.
 int startFrames = ArgInt("--start-frames", 300);
 int levels = ArgInt("--levels", 1);
 int seed = ArgInt("--seed", 1);
 string? shots = ArgStr("--shots");
 bool breakdown = args.Contains("--breakdown");
+// samples what the race frames allocate (one sample per ~100 KB, from the runtime's allocation events)
+using var allocations = args.Contains("--allocations") ? new AllocationSampler() : null;
 // another window size, to tell the cost of pixels from the cost of triangles (the game's input stays 540x960)
 var size = (ArgStr("--size") ?? "540x960").Split('x');
 int breakdownRows = ArgInt("--rows", 40);
@@ -57,6 +59,7 @@ if (shots is not null) Shot("start");
 if (breakdown) Breakdown("start screen");
 
 var start = new Phase("start screen");
+allocations?.Start();
 clock.Start();
 Lap();
 for (int i = 0; i < startFrames; i++)
@@ -69,6 +72,7 @@ for (int i = 0; i < startFrames; i++)
 }
 start.Print();
 
+allocations?.Print("start screen");
 var race = new Phase("race");
 for (int played = 0; played < levels; played++)
 {
@@ -109,6 +113,7 @@ for (int played = 0; played < levels; played++)
     game.RunUntil(() => pilot.TapFirstReady(main.Race.ContinueButton, main.Race.RetryButton), 30);
 }
 race.Print();
+allocations?.Print("races");
 Console.WriteLine($"load average {LoadAverage()}");
 return 0;
 
@@ -148,6 +153,40 @@ static string LoadAverage()
 {
     try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
     catch (IOException) { return "unknown"; }
+}
+
+/// <summary>Types of the allocations the runtime samples (about one per 100 KB allocated) once started.</summary>
+sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> types = new();
+    private volatile bool on;
+
+    public void Start() => on = true;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1); // GC
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        string type = i >= 0 ? e.Payload?[i] as string ?? "?" : "?";
+        lock (types) types[type] = types.GetValueOrDefault(type) + 1;
+    }
+
+    /// <summary>Lists the samples so far and starts counting afresh.</summary>
+    public void Print(string what)
+    {
+        lock (types)
+        {
+            Console.WriteLine($"allocation samples on the {what} (type: samples):");
+            foreach (var (t, n) in types.OrderByDescending(kv => kv.Value).Take(15)) Console.WriteLine($"  {t}: {n}");
+            types.Clear();
+        }
+    }
 }
 
 /// <summary>Frame times and per-frame counts of one part of the run.</summary>

@@ -17,6 +17,7 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
     private readonly string boldPath, regularPath;
     private readonly Dictionary<(bool bold, int size), Font> baked = new();
     private readonly LinkedList<(bool, int)> lru = new();
+    private readonly Dictionary<(bool, int), LinkedListNode<(bool, int)>> lruNodes = new();
     private readonly Font metricsBold, metricsRegular;
     private readonly float[] advBold = new float[0x2100], advRegular = new float[0x2100];
 
@@ -97,8 +98,9 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
         var key = (bold, size);
         if (baked.TryGetValue(key, out var f))
         {
-            lru.Remove(key);
-            lru.AddFirst(key);
+            // move the node itself: a new node per drawn text and frame would be garbage
+            var node = lruNodes[key];
+            if (node != lru.First) { lru.Remove(node); lru.AddFirst(node); }
             return f;
         }
         var seen = asked.TryGetValue(key, out var a) && a.Last >= frame - 1 ? (a.First, frame) : (frame, frame);
@@ -110,11 +112,12 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
         Bakes++;
         BakeMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         baked[key] = f;
-        lru.AddFirst(key);
+        lruNodes[key] = lru.AddFirst(key);
         while (lru.Count > MaxCached)
         {
             var old = lru.Last!.Value;
             lru.RemoveLast();
+            lruNodes.Remove(old);
             RL.UnloadFont(baked[old]);
             baked.Remove(old);
         }

@@ -74,7 +74,8 @@ public static class ImageGeometry
         triangles.Clear();
         if (r.width <= 0f || r.height <= 0f) return;
         if (filled && amount <= 0f) return;
-        var shape = Outline(r, radius, pixelsPerUnit);
+        // drawn every frame: the outline goes into a list kept for the purpose rather than a new one
+        var shape = OutlineInto(scratch ??= new List<Vector2>(), r, radius, pixelsPerUnit);
         if (!filled || amount >= 1f)
         {
             Fan(triangles, shape, r);
@@ -130,10 +131,14 @@ public static class ImageGeometry
         }
     }
 
+    [ThreadStatic] private static List<Vector2>? scratch;
+
     /// <summary>The outline of a rectangle with rounded corners, counter-clockwise.</summary>
-    public static List<Vector2> Outline(Rect r, float radius, float pixelsPerUnit)
+    public static List<Vector2> Outline(Rect r, float radius, float pixelsPerUnit) => OutlineInto(new List<Vector2>(), r, radius, pixelsPerUnit);
+
+    private static List<Vector2> OutlineInto(List<Vector2> pts, Rect r, float radius, float pixelsPerUnit)
     {
-        var pts = new List<Vector2>();
+        pts.Clear();
         radius = MathF.Min(MathF.Max(0f, radius), MathF.Min(r.width, r.height) * 0.5f);
         if (radius <= 1e-4f)
         {
