@@ -43,7 +43,7 @@ public static class OpponentRunner
     private static void Fill(GameObject root, bool seated)
     {
         root.tag = "AI";
-        var model = Child(root.transform, "Character", Vector3.zero);
+        var model = RunnerParts.Child(root.transform, "Character", Vector3.zero);
         var changer = CharacterModels.AddOnDemandTo(model.gameObject);
 
         var rb = root.AddComponent<Rigidbody>();
@@ -55,7 +55,7 @@ public static class OpponentRunner
         body.height = BodyHeight;
         body.center = new Vector3(0f, BodyHeight * 0.5f, 0f);
 
-        var landing = Burst(root.transform, "LandingBurst", LandingBurstColor, 26);
+        var landing = RunnerParts.Burst(root.transform, "LandingBurst", LandingBurstColor, 26);
         var wind = Wind(root.transform);
         var thicc = Label(root.transform, "ThiccText", ThiccTextPosition, 0.55f);
         thicc.text = "THICC";
@@ -105,7 +105,7 @@ public static class OpponentRunner
 
     private static TextMesh Label(Transform parent, string name, Vector3 local, float size)
     {
-        var t = Child(parent, name, local);
+        var t = RunnerParts.Child(parent, name, local);
         var tm = t.gameObject.AddComponent<TextMesh>();
         Style(tm, size);
         return tm;
@@ -120,38 +120,10 @@ public static class OpponentRunner
         tm.faceCamera = true;
     }
 
-    private static Transform Child(Transform parent, string name, Vector3 local)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = local;
-        return go.transform;
-    }
-
-    private static ParticleSystem Burst(Transform parent, string name, Color color, int count)
-    {
-        var t = Child(parent, name, new Vector3(0f, 0.6f, 0f));
-        var ps = t.gameObject.AddComponent<ParticleSystem>();
-        ps.main.loop = false;
-        ps.main.duration = 0.5f;
-        ps.main.playOnAwake = false;
-        ps.main.startLifetime = new ParticleSystem.MinMaxCurve(0.4f, 0.8f);
-        ps.main.startSpeed = new ParticleSystem.MinMaxCurve(2f, 5f);
-        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.12f, 0.25f);
-        ps.main.startColor = color;
-        ps.main.gravityModifier = 0.6f;
-        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.emission.rateOverTime = 0f;
-        ps.emission.bursts.Add(new ParticleSystem.Burst(0f, count));
-        ps.shape.shapeType = ParticleSystemShapeType.Sphere;
-        ps.shape.radius = 0.3f;
-        return ps;
-    }
-
     /// <summary>Streaks blowing back past the body while the fever lasts.</summary>
     private static ParticleSystem Wind(Transform parent)
     {
-        var t = Child(parent, "Wind", new Vector3(0f, 1f, 1.5f));
+        var t = RunnerParts.Child(parent, "Wind", new Vector3(0f, 1f, 1.5f));
         t.gameObject.SetActive(false);
         var ps = t.gameObject.AddComponent<ParticleSystem>();
         ps.main.loop = true;

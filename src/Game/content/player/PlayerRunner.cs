@@ -43,7 +43,7 @@ public static class PlayerRunner
     {
         root.tag = "Player";
 
-        var model = Child(root.transform, "Character", Vector3.zero);
+        var model = RunnerParts.Child(root.transform, "Character", Vector3.zero);
         var changer = CharacterModels.AddOnDemandTo(model.gameObject);
 
         var rb = root.AddComponent<Rigidbody>();
@@ -55,21 +55,21 @@ public static class PlayerRunner
         body.height = BodyHeight;
         body.center = new Vector3(0f, BodyHeight * 0.5f, 0f);
 
-        var press = Child(root.transform, "BalloonPress", Vector3.zero);
+        var press = RunnerParts.Child(root.transform, "BalloonPress", Vector3.zero);
         var soft = press.gameObject.AddComponent<SoftBodyCollider>();
         soft.radius = 0.45f;
         soft.center = new Vector3(0f, 0.35f, 0f);
         soft.collisionPhase = LevelManager.BalloonCollisionPhase;
         press.gameObject.SetActive(false);
 
-        var look = Child(root.transform, "LookTarget", LookTargetPosition);
+        var look = RunnerParts.Child(root.transform, "LookTarget", LookTargetPosition);
 
         var marker = Primitives.Create("LandingMarker", MeshShapes.Cylinder(0.45f, 0.04f, 24), new Material(MarkerColor, "LandingMarker"));
         marker.transform.SetParent(root.transform, false);
         marker.SetActive(false);
 
-        var hit = Burst(root.transform, "HitBurst", HitBurstColor, 18);
-        var landing = Burst(root.transform, "LandingBurst", LandingBurstColor, 26);
+        var hit = RunnerParts.Burst(root.transform, "HitBurst", HitBurstColor, 18);
+        var landing = RunnerParts.Burst(root.transform, "LandingBurst", LandingBurstColor, 26);
 
         var pc = root.AddComponent<PlayerController>();
         // Every runner waits until it is started or launched.
@@ -159,33 +159,5 @@ public static class PlayerRunner
             }
             return spill;
         }
-    }
-
-    private static Transform Child(Transform parent, string name, Vector3 local)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = local;
-        return go.transform;
-    }
-
-    private static ParticleSystem Burst(Transform parent, string name, Color color, int count)
-    {
-        var t = Child(parent, name, new Vector3(0f, 0.6f, 0f));
-        var ps = t.gameObject.AddComponent<ParticleSystem>();
-        ps.main.loop = false;
-        ps.main.duration = 0.5f;
-        ps.main.playOnAwake = false;
-        ps.main.startLifetime = new ParticleSystem.MinMaxCurve(0.4f, 0.8f);
-        ps.main.startSpeed = new ParticleSystem.MinMaxCurve(2f, 5f);
-        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.12f, 0.25f);
-        ps.main.startColor = color;
-        ps.main.gravityModifier = 0.6f;
-        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.emission.rateOverTime = 0f;
-        ps.emission.bursts.Add(new ParticleSystem.Burst(0f, count));
-        ps.shape.shapeType = ParticleSystemShapeType.Sphere;
-        ps.shape.radius = 0.3f;
-        return ps;
     }
 }
