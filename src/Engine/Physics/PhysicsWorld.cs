@@ -937,16 +937,20 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (pendingStatics.Count > 1) pendingStatics.Sort(BySeq);
         for (int i = 0; i < pendingStatics.Count; i++)
         {
-            var pb = pendingStatics[i];
-            if (pb.transform.poseVersion == pb.syncedVersion) continue;
-            pb.syncedVersion = pb.transform.poseVersion;
-            var pos = pb.transform.position;
-            var rot = pb.transform.rotation;
-            MoveTo(pb.Body, pos, rot);
-            CheckColliders(pb);
+            SyncBody(pendingStatics[i]);
         }
         ClearPending();
         Rehome();
+    }
+
+    /// <summary>Moves one body to its transform if the transform moved since the body last followed it.</summary>
+    private void SyncBody(PhysicsBody pb)
+    {
+        long version = pb.transform.poseVersion;
+        if (version == pb.syncedVersion) return;
+        pb.syncedVersion = version;
+        MoveTo(pb.Body, pb.transform.position, pb.transform.rotation);
+        CheckColliders(pb);
     }
 
     /// <summary>Moves every body to its transform now (teleporting kinematic ones too).</summary>
@@ -955,13 +959,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (stepping) return;
         for (int i = 0; i < bodies.Count; i++)
         {
-            var pb = bodies[i];
-            if (pb.transform.poseVersion == pb.syncedVersion) continue;
-            pb.syncedVersion = pb.transform.poseVersion;
-            var pos = pb.transform.position;
-            var rot = pb.transform.rotation;
-            MoveTo(pb.Body, pos, rot);
-            CheckColliders(pb);
+            SyncBody(bodies[i]);
         }
         Rehome();
     }
