@@ -29,6 +29,8 @@ public sealed class MainScene
 
     public Camera MainCamera { get; private set; } = null!;
     public RaceScene.Parts Race { get; private set; } = null!;
+    /// <summary>The player's progress, the coin counter with its coin-fly, and the end screen.</summary>
+    public EconomyContent.Parts Economy { get; private set; } = null!;
     public Light Sun { get; private set; } = null!;
     public ParticleSystem Confetti { get; private set; } = null!;
     public GameManager GameManager { get; private set; } = null!;
@@ -57,6 +59,7 @@ public sealed class MainScene
         s.BuildManagers(levels);
         s.BuildScreens();
         s.Race = RaceScene.Build(s);
+        s.Economy = EconomyContent.Build(s);
         s.Launch();
         return s;
     }
@@ -174,7 +177,7 @@ public sealed class MainScene
         StartUI = start.AddComponent<StartUI>();
         StartUI.TapToStartButton = TapToStartButton;
 
-        // Filled by the end screen: the flow only needs its state and the hand-over of the result.
+        // Its panels come with the economy (EconomyContent).
         var end = Screen("EndUI", menu.transform, active: false);
         EndUI = end.AddComponent<EndUI>();
 

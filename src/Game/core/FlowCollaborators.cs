@@ -3,15 +3,6 @@ namespace VantorGames;
 // The smallest forms of the screens and controllers the game flow talks to, so the flow runs and can be
 // tested before their own parts of the game exist. Each is partial; its own work extends or replaces it.
 
-/// <summary>The end screen: the flow hands it the place and result of the run.</summary>
-public partial class EndUI : State
-{
-    /// <summary>The coin reward widget, shown on the start screen and hidden during a run.</summary>
-    public GameObject? StarCurrencyReward;
-    [NonSerialized] public int Place = -1;
-    [NonSerialized] public bool Win;
-}
-
 /// <summary>The chest room state: whether chest mode is on, and the chest bar.</summary>
 public partial class ChestState : State
 {

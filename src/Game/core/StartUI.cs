@@ -26,7 +26,7 @@ public partial class StartUI : State
         if (gm) gm!.ResetChestKey();
         GameManager.IsTappedAndStarted = false;
         StopPartyEffect();
-        if (gm && gm!.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.SetActive(true);
+        if (gm && gm!.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.gameObject.SetActive(true);
         if (TapToStartButton) TapToStartButton!.gameObject.SetActive(true);
         if (gm && gm!.LevelManager) gm.LevelManager!.CreateLevel();
     }
@@ -57,7 +57,7 @@ public partial class StartUI : State
         SendMilestone(levelNumber);
         InitializeIndicators();
         gm.IsGameRunning = true;
-        if (gm.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.SetActive(false);
+        if (gm.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.gameObject.SetActive(false);
         gm.OpenChestSlider();
         GameManager.IsTappedAndStarted = true;
         gm.ResetChestKey();

@@ -104,7 +104,7 @@ public sealed class FlowTests : IDisposable
         h.Seconds(0.1);
         Assert.Same(s.MenuStateMachine, s.MainStateMachine.CurrentState);
         Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
-        Assert.Equal((1, true), (s.EndUI.Place, s.EndUI.Win));
+        Assert.Equal((1, true), (s.EndUI.MyPlace, s.EndUI.IsWin));
         Assert.Equal(1, s.Review.TimesAsked);
     }
 
@@ -121,7 +121,7 @@ public sealed class FlowTests : IDisposable
         Assert.False(s.Confetti.isPlaying);
         Assert.Equal(0, s.Review.TimesAsked);
         Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
-        Assert.Equal((2, true), (s.EndUI.Place, s.EndUI.Win));
+        Assert.Equal((2, true), (s.EndUI.MyPlace, s.EndUI.IsWin));
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class FlowTests : IDisposable
         Assert.Same(s.Gameplay, s.MainStateMachine.CurrentState);
         h.Seconds(0.1);
         Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
-        Assert.Equal((-1, false), (s.EndUI.Place, s.EndUI.Win));
+        Assert.Equal((1, false), (s.EndUI.MyPlace, s.EndUI.IsWin));
         Assert.Equal(0, s.ChestSlider.KeysAdded);
         Assert.Equal(0, s.Review.TimesAsked);
         Assert.False(s.Confetti.isPlaying);

@@ -49,7 +49,7 @@ public sealed class RaceFlowTests : GameDataTest
         Assert.True(main.EndUI.FailContent!.activeSelf);
         Assert.False(main.EndUI.WinContent!.activeSelf);
         Assert.Equal(0, main.LevelManager.CurrentLevelRawIndex);
-        Assert.True(game.RunUntil(() => pilot.TapFirstReady(main.Race.RetryButton), 5));
+        Assert.True(game.RunUntil(() => pilot.TapFirstReady(main.EndUI.RetryButton!), 5));
         Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.StartUI, 2));
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal("1", main.LevelLabel.text);
