@@ -22,6 +22,7 @@ internal static class UiParts
         t.color = color;
         t.alignment = TextAnchor.MiddleCenter;
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
         return t;
     }
 

@@ -137,19 +137,19 @@ public static class EconomyContent
         end.rewardContent = rewards;
 
         var x3 = MakeButton("Getx3", rewards.transform, "", EconomyLook.OfferColor, Color.white, 80, out var x3Caption);
-        Place((RectTransform)x3.transform, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(760f, 180f));
+        Place((RectTransform)x3.transform, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(760f, 200f));
         x3Caption.gameObject.SetActive(false);
         var badge = Panel("Multiplier", x3.transform, Color.white, 70f);
-        Place(badge.rectTransform, new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(160f, 140f));
-        var times = Label("x", badge.transform, "x", 60, EconomyLook.BadgeText);
-        Place(times.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(-30f, -8f), new Vector2(60f, 80f));
-        var multiplier = Label("Value", badge.transform, "3", 100, EconomyLook.BadgeText);
-        Place(multiplier.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(22f, 0f), new Vector2(90f, 120f));
-        var x3Coin = CoinInButton(x3.transform, new Vector2(-40f, 0f));
+        Place(badge.rectTransform, new Vector2(0f, 0.5f), new Vector2(115f, 0f), new Vector2(170f, 150f));
+        var times = Label("x", badge.transform, "x", 64, EconomyLook.BadgeText);
+        Place(times.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(-34f, -6f), new Vector2(60f, 80f));
+        var multiplier = Label("Value", badge.transform, "3", 110, EconomyLook.BadgeText);
+        Place(multiplier.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(24f, 4f), new Vector2(90f, 120f));
+        var x3Coin = CoinInButton(x3.transform, new Vector2(-20f, 22f));
         var x3Amount = Label("Amount", x3.transform, "0", 96, Color.white).WithOutline(EconomyLook.OfferShadow);
-        Place(x3Amount.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(150f, 0f), new Vector2(300f, 150f));
-        var watch = Label("Watch", x3.transform, "WATCH A VIDEO", 40, EconomyLook.BadgeText);
-        Place(watch.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(700f, 56f));
+        Place(x3Amount.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(160f, 22f), new Vector2(300f, 110f));
+        var watch = Label("Watch", x3.transform, "WATCH A VIDEO", 40, Color.white);
+        Place(watch.rectTransform, new Vector2(0.5f, 0f), new Vector2(85f, 40f), new Vector2(500f, 50f));
         x3.gameObject.AddComponent<Pulse>().Scale = 1.04f;
         end.Getx3Button = x3;
         end.GetxRewarCoinText = x3Amount;
@@ -211,7 +211,7 @@ public static class EconomyContent
         Place((RectTransform)again.transform, new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(290f, 290f));
         ((Image)again.targetGraphic!).cornerRadius = 145f;
         againText.WithOutline(EconomyLook.ContinueShadow);
-        var watch = Label("Watch", offer.transform, "WATCH A VIDEO", 44, Color.white).WithOutline(EconomyLook.TitleShadow);
+        var watch = Label("Watch", offer.transform, "WATCH A VIDEO", 52, Color.white).WithOutline(EconomyLook.TitleShadow);
         Place(watch.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(700f, 60f));
         offer.SetActive(false);
         end.SecondChanceContent = offer;
