@@ -4,24 +4,8 @@ using VantorGames;
 
 namespace Game.Tests;
 
-public sealed class PublisherClientTests : IDisposable
+public sealed class PublisherClientTests : GameDataTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "br-publisher-" + Guid.NewGuid().ToString("N"));
-    private readonly CapturingLogSink log = new();
-
-    public PublisherClientTests()
-    {
-        Log.SetSinks(log);
-        RemoteConfig.GetInstance().Clear();
-    }
-
-    public void Dispose()
-    {
-        RemoteConfig.GetInstance().Clear();
-        Pangolin.Client = null;
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-    }
-
     private static void Store(string key, string? value) =>
         RemoteConfig.GetInstance().Replace(new Dictionary<string, string?> { [key] = value });
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using VantorGames;
 
-namespace Simulator;
+namespace Headless;
 
 /// <summary>
 /// Plays levels of the play order through the real flow with the autopilot and prints one JSON line per level
