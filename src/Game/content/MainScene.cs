@@ -57,6 +57,7 @@ public sealed class MainScene
         s.BuildManagers(levels);
         s.BuildScreens();
         s.Race = RaceScene.Build(s);
+        s.WireEvents();
         s.Launch();
         return s;
     }
@@ -319,6 +320,15 @@ public sealed class MainScene
         Place(keyImage.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(64f, 64f));
         key.SetActive(false);
         ChestSlider.Key = key;
+    }
+
+    /// <summary>What each feature listens to on the flow's events; GameEvents.Listeners lists it back.</summary>
+    private void WireEvents()
+    {
+        StartUI.LevelStarted += Indicators.Initialize;
+        GameManager.LevelEnded += Indicators.HideIndicator;
+        LevelManager.RunnerChanged += Indicators.SetPlayerTransform;
+        LevelManager.Restarted += Indicators.HideIndicator;
     }
 
     private void Launch()

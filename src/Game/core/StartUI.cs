@@ -13,6 +13,13 @@ public partial class StartUI : State
 
     public Button? TapToStartButton;
 
+    /// <summary>
+    /// The tap started a level: raised once the relay is set up and before the run counts as running (the
+    /// attribution milestones and the opponent indicators start here). The level is <see cref="LevelManager.GetLevel()"/>,
+    /// its number <see cref="LevelManager.CurrentLevel"/>.
+    /// </summary>
+    [field: NonSerialized] public event Action? LevelStarted;
+
     protected override void Awake()
     {
         base.Awake();
@@ -25,7 +32,8 @@ public partial class StartUI : State
         var gm = GameManager.Instance;
         if (gm) gm!.ResetChestKey();
         GameManager.IsTappedAndStarted = false;
-        StopPartyEffect();
+        // A restart during the fever leaves the party light pulsing; the start screen never shows it.
+        if (CameraEffectManager.Instance) CameraEffectManager.Instance!.StopPartyEffect();
         if (gm && gm!.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.SetActive(true);
         if (TapToStartButton) TapToStartButton!.gameObject.SetActive(true);
         ShowSaveNotice();
@@ -37,8 +45,6 @@ public partial class StartUI : State
         // Left because the menu machine went away: stay off until the machine enters this screen again.
         if (gameObject.activeSelf) gameObject.SetActive(false);
     }
-
-    partial void StopPartyEffect();
 
     public void TapToStart_OnClick()
     {
@@ -61,8 +67,7 @@ public partial class StartUI : State
         if (gm.MainStateMachine) gm.MainStateMachine!.SetGameplayState();
         levels.SearchLevel();
         levels.ActivatePlayers();
-        SendMilestone(levelNumber);
-        InitializeIndicators();
+        GameEvents.Raise(LevelStarted, nameof(LevelStarted));
         gm.IsGameRunning = true;
         if (gm.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.SetActive(false);
         gm.OpenChestSlider();
@@ -71,8 +76,4 @@ public partial class StartUI : State
         // Said once: the player has seen it before the first run.
         saveWarning = null;
     }
-
-    // The attribution milestones and the opponent indicators join with their own parts of the game.
-    partial void SendMilestone(int levelNumber);
-    partial void InitializeIndicators();
 }

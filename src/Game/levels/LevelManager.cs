@@ -45,6 +45,8 @@ public partial class LevelManager : MonoBehaviour
     [NonSerialized] public bool isAndroid;
     /// <summary>The chest keys, one per lane.</summary>
     public GameObject[] ChestKeys = Array.Empty<GameObject>();
+    /// <summary>Shows the level number on the start screen.</summary>
+    public Engine.UI.Text? LevelText;
 
 
     protected override void Awake()

@@ -150,6 +150,11 @@ public sealed class LevelBuildTests : IDisposable
         levels[5].objectDatas.RemoveAll(o => o.templateId == PlaceableObjects.BigJelly); // level 6: no slot for a key
         var main = s.Launch(levels);
         var lm = main.LevelManager;
+        // Without a chest room to open, chest mode places no keys.
+        lm.SetLevel(2);
+        lm.CreateLevel();
+        Assert.DoesNotContain(lm.ChestKeys, k => k.activeSelf);
+        main.ChestState.HasRoom = true;
         for (int raw = 0; raw < 9; raw++)
         {
             lm.SetLevel(raw);
