@@ -32,6 +32,7 @@ public sealed class GameSession : IDisposable
         if (dataFolder is not null) DataFolder.Override(dataFolder);
         var publisher = PublisherClient.Start(DataFolder.Path, alsoAnalyticsTo);
         if (persistPreferences) Preferences.Store = FilePreferenceStore.OpenDefault();
+        Content.GameSounds.Install(Audio.Mixer);
         var loaded = levels ?? GameAssets.LoadLevels();
         var main = MainScene.Build(loaded);
         return new GameSession(publisher, loaded, main);
