@@ -31,6 +31,7 @@ public sealed class GameSession : IDisposable
         DataFolder.ApplicationName = ApplicationName;
         if (dataFolder is not null) DataFolder.Override(dataFolder);
         var publisher = PublisherClient.Start(DataFolder.Path, alsoAnalyticsTo);
+        RemoteKeys.ReportUnusable();
         if (persistPreferences) Preferences.Store = FilePreferenceStore.OpenDefault();
         Content.GameSounds.Install(Audio.Mixer);
         var loaded = levels ?? GameAssets.LoadLevels();
