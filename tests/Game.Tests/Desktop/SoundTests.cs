@@ -1,28 +1,15 @@
-using PangolinSDK;
-using Simulator;
+using Headless;
 using VantorGames;
 using VantorGames.Content;
 
 namespace Game.Tests;
 
-public sealed class SoundTests : IDisposable
+public sealed class SoundTests : GameDataTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "br-sound-" + Guid.NewGuid().ToString("N"));
-
-    public SoundTests()
+    public override void Dispose()
     {
-        Log.SetSinks(new CapturingLogSink());
-        LevelHooks.Reset();
-        Directory.CreateDirectory(folder);
-    }
-
-    public void Dispose()
-    {
-        DataFolder.Override(null);
-        RemoteConfig.GetInstance().Clear();
-        Time.timeScale = 1f;
         Audio.PlayMusic(null);
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        base.Dispose();
     }
 
     public static TheoryData<string> Sounds() => new(GameSounds.Effects.Concat(GameSounds.Music).Select(c => c.name));

@@ -15,8 +15,15 @@ public static class GameSounds
     /// <summary>Each sound's level in the mix: effects the player causes stand out, the music sits under them.</summary>
     public static readonly IReadOnlyDictionary<string, float> Levels = new Dictionary<string, float>
     {
-        [Bounce] = 0.9f, [Collect] = 0.55f, [Hit] = 0.9f, [Coin] = 0.7f, [Win] = 0.85f, [Fail] = 0.8f, [Click] = 0.35f,
-        [MenuMusic] = 0.42f, [RaceMusic] = 0.38f,
+        [Bounce] = 0.9f,
+        [Collect] = 0.55f,
+        [Hit] = 0.9f,
+        [Coin] = 0.7f,
+        [Win] = 0.85f,
+        [Fail] = 0.8f,
+        [Click] = 0.35f,
+        [MenuMusic] = 0.42f,
+        [RaceMusic] = 0.38f,
     };
 
     private static readonly Lazy<(AudioClip[] effects, AudioClip[] music)> made = new(Make);
