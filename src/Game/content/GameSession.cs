@@ -42,6 +42,7 @@ public sealed class GameSession : IDisposable
         var publisher = PublisherClient.Start(DataFolder.Path, alsoAnalyticsTo);
         RemoteKeys.ReportUnusable();
         if (persistPreferences) Preferences.Store = saveProblem is null ? FilePreferenceStore.OpenDefault() : ReadWhatIsThere();
+        Content.GameSounds.Install(Audio.Mixer);
         var loaded = levels ?? GameAssets.LoadLevels();
         var main = MainScene.Build(loaded);
         if (saveProblem is not null) main.StartUI.ShowSaveWarning(saveProblem);
