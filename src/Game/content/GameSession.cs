@@ -31,6 +31,7 @@ public sealed class GameSession : IDisposable
         DataFolder.ApplicationName = ApplicationName;
         if (dataFolder is not null) DataFolder.Override(dataFolder);
         var publisher = PublisherClient.Start(DataFolder.Path, alsoAnalyticsTo);
+        RemoteKeys.ReportUnusable();
         if (persistPreferences) Preferences.Store = FilePreferenceStore.OpenDefault();
         var loaded = levels ?? GameAssets.LoadLevels();
         var main = MainScene.Build(loaded);

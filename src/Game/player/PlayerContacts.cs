@@ -128,12 +128,9 @@ public partial class PlayerController
         if (gm) gm!.ChestKeyCollected();
         Pangolin.Event("key_picked_up", Levels ? Levels!.CurrentLevel : 1);
         var holder = key.transform.parent ?? key.transform;
-        TakeKeyInside(holder);
+        if (gm && gm!.ChestSliderController) gm.ChestSliderController!.TakeKeyInside(holder);
         holder.gameObject.SetActive(false);
     }
-
-    /// <summary>The chest slider takes the key in; the chest room work fills this step.</summary>
-    partial void TakeKeyInside(Transform key);
 
     private void HitObstacle()
     {
