@@ -29,6 +29,8 @@ public sealed class MainScene
 
     public Camera MainCamera { get; private set; } = null!;
     public RaceScene.Parts Race { get; private set; } = null!;
+    /// <summary>Music, pause, settings and the window's own controls.</summary>
+    public DesktopContent.Parts Desktop { get; private set; } = null!;
     public Light Sun { get; private set; } = null!;
     public ParticleSystem Confetti { get; private set; } = null!;
     public GameManager GameManager { get; private set; } = null!;
@@ -58,6 +60,7 @@ public sealed class MainScene
         s.BuildScreens();
         s.Race = RaceScene.Build(s);
         s.WireEvents();
+        s.Desktop = DesktopContent.Build(s);
         s.Launch();
         return s;
     }
