@@ -5,6 +5,22 @@ using PangolinSDK;
 
 namespace VantorGames;
 
+/// <summary>What the end screen shows once it opens: the result and the 0-based index of the level just won (0 on a loss).</summary>
+public readonly record struct EndScreenResult(bool Win, int Place, int CompletedLevelIndex);
+
+/// <summary>The way back from the end screen, as its listeners see it: they may ask it to wait (a coin fly).</summary>
+public sealed class EndScreenLeaving(bool isCollect, bool isRewarded)
+{
+    /// <summary>The player takes the reward (Continue, or the multiplied offer), rather than retrying.</summary>
+    public bool IsCollect { get; } = isCollect;
+    /// <summary>The reward was multiplied by a watched video.</summary>
+    public bool IsRewarded { get; } = isRewarded;
+    /// <summary>Game seconds to wait before the start screen comes back.</summary>
+    public float Wait { get; private set; }
+
+    public void WaitAtLeast(float seconds) => Wait = Math.Max(Wait, seconds);
+}
+
 /// <summary>
 /// The screen after every level. A win shows the place, pays the coins for the level and place, offers to triple
 /// them for a rewarded video and fills the gift bar; a loss slows the game, turns the countdown ring and offers a
@@ -57,6 +73,13 @@ public partial class EndUI : State
     /// <summary>Real seconds the "No video available" note stays before the buttons can be pressed again.</summary>
     public const float NoVideoSeconds = 1.5f;
     public const string NoVideoText = "No video available";
+
+    /// <summary>The screen opened, the level end was reported and the reward is set.</summary>
+    [field: NonSerialized] public event Action<EndScreenResult>? ResultShown;
+    /// <summary>The leaving routine started; a listener may make it wait (the coin-fly does).</summary>
+    [field: NonSerialized] public event Action<EndScreenLeaving>? Leaving;
+    /// <summary>The screen closed (after a way back, a second chance or a restart).</summary>
+    [field: NonSerialized] public event Action? Closed;
 
     public int EndGameCoinMultiplier => RemoteKeys.EndgameCoinMultiplier.Value;
     public float claimx3_skip_interval => RemoteKeys.Claimx3SkipInterval.Value;
@@ -159,14 +182,17 @@ public partial class EndUI : State
         if (FailContent) FailContent!.SetActive(!IsWin);
         int index = Levels ? Levels!.EndGame(IsWin, MyPlace) : 0;
         UpdateVideoOffers();
-        if (!IsWin) return;
+        if (IsWin) ShowReward(index);
+        GameEvents.Raise(ResultShown, new EndScreenResult(IsWin, MyPlace, index), nameof(ResultShown));
+    }
+
+    private void ShowReward(int completedLevelIndex)
+    {
         RunGiftProgress();
-        if (StarCurrencyReward)
-        {
-            mCoinAmount = PlaceReward(StarCurrencyReward!.GetCurrency(index), MyPlace);
-            if (ContinueCoinText) ContinueCoinText!.text = mCoinAmount.ToString(CultureInfo.InvariantCulture);
-            if (GetxRewarCoinText) GetxRewarCoinText!.text = ((long)mCoinAmount * EndGameCoinMultiplier).ToString(CultureInfo.InvariantCulture);
-        }
+        if (!StarCurrencyReward) return;
+        mCoinAmount = PlaceReward(StarCurrencyReward!.GetCurrency(completedLevelIndex), MyPlace);
+        if (ContinueCoinText) ContinueCoinText!.text = mCoinAmount.ToString(CultureInfo.InvariantCulture);
+        if (GetxRewarCoinText) GetxRewarCoinText!.text = ((long)mCoinAmount * EndGameCoinMultiplier).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -435,14 +461,12 @@ public partial class EndUI : State
         else LeaveToStart();
     }
 
-    /// <summary>The way back to the start screen: the coins fly to the counter first when there are any.</summary>
+    /// <summary>The way back to the start screen, after whatever wait the listeners asked for (the coin-fly).</summary>
     public IEnumerator DelayedStateChange(bool isCollect, bool isRewarded)
     {
-        if (isCollect && StarCurrencyReward)
-        {
-            StarCurrencyReward!.CurrencyCollectAnimation(isRewarded ? 0 : 1);
-            yield return new WaitForSeconds(LeaveSeconds);
-        }
+        var leaving = new EndScreenLeaving(isCollect, isRewarded);
+        GameEvents.Raise(Leaving, leaving, nameof(Leaving));
+        if (leaving.Wait > 0f) yield return new WaitForSeconds(leaving.Wait);
         LeaveToStart();
     }
 
@@ -465,6 +489,7 @@ public partial class EndUI : State
         var ads = Ads;
         if (!secondChanceTaken && ads is not null && ads.InterstitialPlacement == Interstitial_Placement.claimx3) ads.ShowInterstitial(true);
         if (StarCurrencyReward) StarCurrencyReward!.gameObject.SetActive(false);
+        GameEvents.Raise(Closed, nameof(Closed));
         Time.timeScale = 1f;
     }
 }

@@ -57,6 +57,17 @@ public class RemotedCurrencyRewardManager : MonoBehaviour
         if (isActiveAndEnabled) StartCoroutine(CurrencyCollectRoutine(rewardPlace));
     }
 
+    /// <summary>
+    /// The end screen is left with the reward: the coins fly from the button that took it (the tripled offer or the
+    /// plain reward), and the screen waits the flight's second, which is when the balance changes.
+    /// </summary>
+    public void FlyOnLeaving(EndScreenLeaving leaving)
+    {
+        if (!leaving.IsCollect) return;
+        CurrencyCollectAnimation(leaving.IsRewarded ? 0 : 1);
+        leaving.WaitAtLeast(EndUI.LeaveSeconds);
+    }
+
     public RectTransform? ReferenceOf(int rewardPlace) => rewardPlace switch
     {
         0 => Getx3Reference,

@@ -96,18 +96,21 @@ public sealed class ProgressTests : GameDataTest
     }
 
     [Theory]
-    [InlineData(95, 10, 100)]
-    [InlineData(100, 10, 100)]
-    [InlineData(5, -10, 0)]
-    [InlineData(-20, 10, 10)]
-    public void GiftExperienceStaysWithinTheBar(int stored, int perLevel, int expected)
+    [InlineData(95, "10", 10, 100)]
+    [InlineData(100, "10", 10, 100)]
+    [InlineData(5, "-10", 10, 15)] // out of the remote range: the default
+    [InlineData(-20, "10", 10, 10)]
+    [InlineData(250, "10", 10, 100)]
+    public void GiftExperienceStaysWithinTheBar(int stored, string perLevel, int expectedPerLevel, int expected)
     {
         Preferences.SetInt(PlayerPreferences.giftExpString, stored);
-        RemoteConfig.GetInstance().Replace(new Dictionary<string, string?> { ["gift_experience"] = perLevel.ToString() });
+        RemoteConfig.GetInstance().Replace(new Dictionary<string, string?> { ["gift_experience"] = perLevel });
         Wake();
-        Assert.Equal(perLevel, prefs.giftExperience);
+        Assert.Equal(expectedPerLevel, prefs.giftExperience);
         Assert.Equal(expected, prefs.AddGiftExp());
         Assert.Equal(expected, prefs.GetGiftExp());
+        prefs.giftExperience = -1000;
+        Assert.Equal(0, prefs.AddGiftExp());
     }
 
     [Fact]
@@ -168,6 +171,8 @@ public sealed class ProgressTests : GameDataTest
     [InlineData("strings", "\"plenty\"", 0)]
     [InlineData("strings", "\"250\"", 250)]
     [InlineData("floats", "12.7", 13)]
+    [InlineData("ints", "\"abc\"", 0)]
+    [InlineData("ints", "null", 0)]
     public void ABadStoredBalanceStartsSaneWithOneLineAndKeepsTheRest(string section, string value, int expected)
     {
         var sections = new Dictionary<string, List<string>>
@@ -182,7 +187,7 @@ public sealed class ProgressTests : GameDataTest
         Preferences.Store = new FilePreferenceStore(Path.Combine(folder, "preferences.json"));
         Wake();
         Assert.Equal(expected, prefs.GetCoin());
-        Assert.Single(log.Lines, l => l.Message.Contains("\"COIN\""));
+        Assert.Single(log.Lines, l => l.Message.Contains("COIN"));
         Assert.Equal(4, Preferences.GetInt(LevelManager.LEVEL_PREFS));
         Assert.Equal([0, 2], prefs.GetMyColorList().itemList);
         prefs.SetCoin(5, false, 0f);

@@ -77,6 +77,7 @@ public static class EconomyContent
     {
         var root = end.gameObject.transform;
         end.StarCurrencyReward = reward;
+        end.Leaving += reward.FlyOnLeaving;
         BuildWin(end, root, reward);
         BuildFail(end, root);
 
