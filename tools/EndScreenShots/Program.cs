@@ -45,15 +45,16 @@ main.GameManager.AdManager = ads;
 var pilot = new Autopilot(game, 1, 0);
 int taken = 0;
 
+// The race is only played, not drawn: the pictures are of the screens after it.
 void Frame()
 {
     pilot.Drive();
     game.Frame();
-    window.Draw(game.Scene);
 }
 
 void Shot(string name)
 {
+    window.Draw(game.Scene);
     window.CaptureNextFrame(Path.Combine(outDir, name + ".png"));
     window.Draw(game.Scene);
     taken++;
