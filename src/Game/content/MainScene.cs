@@ -359,24 +359,8 @@ public sealed class MainScene
 
     private static Text Label(string name, Transform parent, string text, int size, bool shadow = false)
     {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
-        go.transform.SetParent(parent, false);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.bold = true;
-        t.color = LabelColor;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.verticalOverflow = VerticalWrapMode.Overflow;
-        if (shadow)
-        {
-            var o = go.AddComponent<Outline>();
-            o.effectColor = LabelShadow;
-            o.effectDistance = new Vector2(3f, -4f);
-        }
-        return t;
+        var t = UiParts.Label(name, parent, text, size, LabelColor);
+        return shadow ? t.WithOutline(LabelShadow) : t;
     }
 
     private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) => rt.Set(anchor, position, size);
