@@ -37,7 +37,7 @@ public static class Charts
     }
 
     public static void Draw(string path, string title, string xLabel, string yLabel, ChartKind kind,
-        ResultTable table, IReadOnlyList<string> bars)
+        ResultTable table, IReadOnlyList<string> bars, bool legend = true)
     {
         var plot = new Plot();
         plot.Font.Set(Font());
@@ -110,7 +110,7 @@ public static class Charts
         }
         if (barList.Count > 0) plot.Add.Bars(barList);
         if (negative) plot.Add.HorizontalLine(0, 1, Colors.Black);
-        if (plot.Legend.ManualItems.Count > 1) plot.ShowLegend(Edge.Right);
+        if (legend && plot.Legend.ManualItems.Count > 0) plot.ShowLegend(Edge.Right);
         else plot.Legend.IsVisible = false;
         plot.Axes.AutoScale();
         if (!negative) plot.Axes.Margins(bottom: 0);
