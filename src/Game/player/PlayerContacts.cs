@@ -58,6 +58,7 @@ public partial class PlayerController
     private void JumpFromRamp()
     {
         playerState = PlayerState.Jumping;
+        jumpedAt = Time.time;
         if (CameraManager.Instance) CameraManager.Instance!.isLookAt = true;
         Tweens.DelayedCall(0.5f, EnterSlowMotion).SetLink(this);
         if (softBodyCollider)
@@ -72,6 +73,8 @@ public partial class PlayerController
 
     private void EnterSlowMotion()
     {
+        // A jump that already ended (a landing, a failure) does not slow the game down afterwards.
+        if (playerState != PlayerState.Jumping || triggered) return;
         isSlowMo = true;
         indicatorIsOn = true;
         Time.timeScale = 0.5f;
@@ -183,21 +186,48 @@ public partial class PlayerController
         if (lm && lm!.Weight >= 0) lm.Weight -= 1;
     }
 
-    /// <summary>The run is lost: the failing obstacle hit, and a fall off the course.</summary>
+    /// <summary>
+    /// The run is lost: the failing obstacle hit, a missed balloon and a fall off the course. The runner stops where
+    /// it failed (it may still drop to the ground below it) instead of sliding on through the course.
+    /// </summary>
     private void FailRun()
     {
         playerState = PlayerState.Fail;
+        stopped = true;
+        if (rigidbody && !rigidbody!.isKinematic)
+        {
+            rigidbody.velocity = new Vector3(0f, Mathf.Min(rigidbody.velocity.y, 0f), 0f);
+            rigidbody.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+        }
+        transform.DOKill();
         PlayAnimation(CharacterChanger.AnimationType.Fail);
         if (Game) Game!.LevelPassed(1f, false, -1);
         Size = -20f;
         if (Haptics) Haptics!.PlayFailure();
     }
 
+    /// <summary>
+    /// Ground under a runner that jumped from a ramp and has not landed on its balloon: it flew past the balloon or
+    /// dropped beside it, and the run is lost there.
+    /// </summary>
+    private bool MissedBalloon() =>
+        playerState == PlayerState.Jumping && !triggered && Time.time - jumpedAt >= ClearOfRampSeconds
+        && Game && Game!.IsGameRunning;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!collision.gameObject.CompareTag("Ground")) return;
         lastGroundPosition = transform.position;
         hasGroundPosition = true;
+        if (MissedBalloon())
+        {
+            IsFalling = false;
+            isSlowMo = indicatorIsOn = false;
+            Time.timeScale = 1f;
+            FailRun();
+            if (Levels) Levels!.ReportMissedBalloon();
+            return;
+        }
         if (!airborne) return;
         PlayAnimation(CharacterChanger.AnimationType.Roll);
         airborne = false;
@@ -209,6 +239,9 @@ public partial class PlayerController
     /// <summary>Ends this runner's run on a balloon; the level manager launches the next one half a second later.</summary>
     public void Change(BaloonArea area)
     {
+        // The runner stays on the balloon where it met it.
+        if (dropTween is not null && dropTween.IsActive()) dropTween.Kill();
+        dropTween = null;
         IsFalling = false;
         Time.timeScale = 1f;
         if (CameraManager.Instance) CameraManager.Instance!.isLookAt2 = true;

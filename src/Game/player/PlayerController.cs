@@ -63,6 +63,12 @@ public partial class PlayerController : MonoBehaviour
     /// <summary>A drop that has not met a balloon area this long after the tap has missed it.</summary>
     public float MissedDropSeconds = 1.5f;
     [NonSerialized] private float fallingFor;
+    /// <summary>The drop tap's fall, stopped where the runner meets the balloon.</summary>
+    [NonSerialized] private Tween? dropTween;
+    /// <summary>Game time of the last ramp jump: ground met a moment later is past the ramp.</summary>
+    [NonSerialized] private float jumpedAt;
+    /// <summary>Ground met this long after a ramp jump, without a balloon landing, is a missed balloon.</summary>
+    public const float ClearOfRampSeconds = 0.25f;
 
     /// <summary>Where the runner last touched ground: a revive after falling off puts it back there.</summary>
     [NonSerialized] private Vector3 lastGroundPosition;
@@ -214,7 +220,7 @@ public partial class PlayerController : MonoBehaviour
         fallingFor = 0f;
         if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezePositionZ;
         float y = CastDown(out var hit) ? hit.point.y : 0f;
-        transform.DOMoveY(y, 0.4f).SetEase(Ease.InBack).SetUpdate(true).SetLink(this);
+        dropTween = transform.DOMoveY(y, 0.4f).SetEase(Ease.InBack).SetUpdate(true).SetLink(this);
         isSlowMo = false;
     }
 
@@ -227,8 +233,7 @@ public partial class PlayerController : MonoBehaviour
         }
         if (indicator) indicator!.SetActive(true);
         if (!CastDown(out var hit)) return;
-        if (!IsFalling && !LaunchTutorialSeen() && hit.transform is { } over
-            && (hit.point - over.position).magnitude <= 1.5f)
+        if (!IsFalling && !LaunchTutorialSeen() && OverBalloonMiddle(hit))
             Tutorial!.TriggerLaunchTutorial();
         if (indicator)
         {
@@ -236,6 +241,19 @@ public partial class PlayerController : MonoBehaviour
             t.position = hit.point + Vector3.up * 0.2f;
             t.up = hit.normal;
         }
+    }
+
+    /// <summary>
+    /// Whether a ray's hit lies over the middle of a balloon: within half the centre's depth of the balloon's middle
+    /// along the track. The first-time hand waits there, so the tap it asks for is a perfect one. A hit away from any
+    /// balloon with zones falls back to lying within 1.5 units of what was hit.
+    /// </summary>
+    private static bool OverBalloonMiddle(RaycastHit hit)
+    {
+        if (hit.transform is not { } over) return false;
+        var zones = hit.collider ? hit.collider!.GetComponentInParent<BalloonZones>() : null;
+        if (zones is null || !zones) return (hit.point - over.position).magnitude <= 1.5f;
+        return Mathf.Abs(hit.point.z - zones.transform.position.z) <= zones.CentreDepth * 0.25f;
     }
 
     /// <summary>A ray straight down from the character, starting inside its own body (which the cast skips).</summary>
@@ -345,6 +363,7 @@ public partial class PlayerController : MonoBehaviour
         if (!GameManager.Instance || !GameManager.Instance!.IsGameRunning) return;
         IsFalling = false;
         FailRun();
+        if (LevelManager.Instance) LevelManager.Instance!.ReportMissedBalloon();
     }
 
     /// <summary>
