@@ -11,7 +11,10 @@ namespace Headless;
 /// </summary>
 public static class RaceRun
 {
-    public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote);
+    /// <param name="TapOffset">Real seconds after the ideal moment at which the autopilot drops (negative: earlier).</param>
+    /// <param name="NoTap">The autopilot never drops.</param>
+    public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote,
+        double TapOffset = 0, bool NoTap = false);
 
     /// <summary>Longest race the simulator waits for before calling the run stuck.</summary>
     public const double MaxRaceSeconds = 240;
@@ -19,7 +22,8 @@ public static class RaceRun
     public static Options? Parse(string[] args, TextWriter error)
     {
         int levels = 33, seed = 1;
-        double failRate = 0;
+        double failRate = 0, tapOffset = 0;
+        bool noTap = false;
         string? dir = null;
         var remote = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
@@ -42,6 +46,11 @@ public static class RaceRun
                         failRate = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 1
                             ? p : throw new ArgumentException($"--fail-rate needs a chance from 0 to 1, not \"{args[i]}\"");
                         break;
+                    case "--tap-offset":
+                        tapOffset = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t is >= -5 and <= 5
+                            ? t : throw new ArgumentException($"--tap-offset needs seconds from -5 to 5, not \"{args[i]}\"");
+                        break;
+                    case "--no-tap": noTap = true; break;
                     case "--remote":
                         var kv = Next();
                         int eq = kv.IndexOf('=');
@@ -57,7 +66,7 @@ public static class RaceRun
                 return null;
             }
         }
-        return new Options(levels, dir, seed, failRate, remote);
+        return new Options(levels, dir, seed, failRate, remote, tapOffset, noTap);
     }
 
     public static int Run(Options o, TextWriter output)
@@ -68,10 +77,16 @@ public static class RaceRun
             File.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
         Engine.Random.InitState(o.Seed);
         using var game = new HeadlessGame(dir, poses: false);
-        var pilot = new Autopilot(game, o.Seed, o.FailRate);
+        // Measured drops take the first balloon like every other: the first-time hand, which waits over the middle
+        // for a tap, counts as already shown.
+        if (o.NoTap || o.TapOffset != 0) Preferences.SetInt(TutorialManager.TUTORIAL_LAUNCH_PREFS, 1);
+        var pilot = new Autopilot(game, o.Seed, o.FailRate) { TapOffset = o.TapOffset, NoTap = o.NoTap };
         var main = game.Main;
         var lm = main.LevelManager;
         var gm = main.GameManager;
+        var landings = new List<string>();
+        lm.BalloonLanded += area => landings.Add(area.ToString());
+        lm.BalloonMissed += () => landings.Add("miss");
         var wall = Stopwatch.StartNew();
         double simStart = game.Elapsed;
         int wins = 0, fails = 0;
@@ -91,6 +106,7 @@ public static class RaceRun
                 continue;
             }
             int levelId = lm.GetCurrentLevelID();
+            landings.Clear();
             var levelWatch = Stopwatch.StartNew();
             game.TapOn(main.TapToStartButton);
             pilot.LearnLevel();
@@ -112,14 +128,16 @@ public static class RaceRun
             if (!game.RunUntil(() => lm.OpponentsDone, MaxRaceSeconds))
                 return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
             var aiPlaces = lm.aiPlaces.ToArray();
+            var aiFinishTimes = lm.aiFinishTimes.ToArray();
             if (!game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 20))
                 return Stuck(output, $"level {level} never reached the end screen");
             bool win = main.EndUI.IsWin;
             int place = win ? main.EndUI.MyPlace : -1;
+            double? margin = Margin(raceSeconds, win, aiPlaces, aiFinishTimes);
             if (!game.RunUntil(() => pilot.TapFirstReady(main.Race.ContinueButton, main.Race.RetryButton), 30))
                 return Stuck(output, $"level {level}: no way out of the end screen");
             if (win) wins++; else fails++;
-            output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+            output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object?>
             {
                 ["level"] = level,
                 ["levelId"] = levelId,
@@ -131,6 +149,8 @@ public static class RaceRun
                 ["aiPlaces"] = aiPlaces,
                 ["maxStage"] = ButtStates.Text(maxStage),
                 ["fever"] = fever,
+                ["landings"] = landings.ToArray(),
+                ["margin"] = margin,
             }));
         }
         double simulated = game.Elapsed - simStart;
@@ -147,6 +167,19 @@ public static class RaceRun
         }));
         game.Session.Publisher.Analytics.Flush();
         return 0;
+    }
+
+    /// <summary>
+    /// Seconds by which the player finished ahead of the first opponent to finish (negative: that many behind it);
+    /// none when the player or both opponents did not finish.
+    /// </summary>
+    public static double? Margin(float playerFinish, bool playerFinished, int[] aiPlaces, float[] aiFinishTimes)
+    {
+        if (!playerFinished) return null;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < aiPlaces.Length; i++)
+            if (aiPlaces[i] > 0) best = Math.Min(best, aiFinishTimes[i]);
+        return float.IsPositiveInfinity(best) ? null : Math.Round(best - playerFinish, 2);
     }
 
     private static int Stuck(TextWriter output, string what)

@@ -66,6 +66,8 @@ public class RunnerTests
         c.Volume("Jump", 4f);
         c.Start();
         Assert.True(c.RunUntil(() => c.Main.playerState == PlayerState.Jumping, 3f));
+        // The strip has no ramp to fly from: kept in the air, as a ramp's jump would be.
+        c.Main.rigidbody!.useGravity = false;
         c.Steps(2);
         Assert.Equal(9f, c.Main.speed);
         Assert.True(c.RunUntil(() => c.Main.isSlowMo, 1f));
@@ -88,11 +90,12 @@ public class RunnerTests
         var green = c.Volume("GreenArea", 14f, depth: 1.2f);
         c.Volume("Jump", 4f);
         c.Start();
-        Assert.True(c.RunUntil(() => c.Main.isSlowMo, 3f));
+        Assert.True(c.RunUntil(() => c.Main.playerState == PlayerState.Jumping, 3f));
         // High above the track, flying toward the balloon.
         c.Main.rigidbody!.useGravity = false;
         var p = c.Main.transform.position;
         c.Main.transform.position = new Vector3(p.x, 3f, p.z);
+        Assert.True(c.RunUntil(() => c.Main.isSlowMo, 3f));
         c.H.Input.Tap(new Vector2(300f, 300f));
         c.Steps(1);
         Assert.False(c.Main.IsFalling);
