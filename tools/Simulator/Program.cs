@@ -12,7 +12,14 @@ using VantorGames;
 //     --end-after S     seconds of play before the level end (default 3)
 //     --seconds S       total seconds to simulate (default 10)
 //   With --levels N it plays levels with the autopilot instead (see RaceRun):
-//     --levels N  --data-dir DIR  --seed N  --remote KEY=VALUE (repeatable)  --fail-rate P
+//     --levels N  --data-dir DIR  --seed N  --remote KEY=VALUE (repeatable)  --fail-rate P  --tap-offset S  --no-tap
+//   With --windows [--data-dir DIR] it measures the drop windows of each balloon variant (see DropWindows).
+if (args.Contains("--windows"))
+{
+    string dir = args.SkipWhile(a => a != "--data-dir").Skip(1).FirstOrDefault()
+        ?? Path.Combine(Path.GetTempPath(), "balloon-relay-windows-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+    return DropWindows.Run(dir, Console.Out);
+}
 if (args.Contains("--levels"))
 {
     var race = RaceRun.Parse(args, Console.Error);

@@ -24,7 +24,10 @@ public partial class PlayerController
     protected override void OnTriggerEnter(Collider other)
     {
         var lm = Levels;
-        if (other.CompareTag("GreenArea") && !triggered)
+        // Only a runner coming down from a ramp jump lands on a balloon: the runner waiting on it, pressed by the
+        // balloon's squash as the one before it lands, must not hand the run on by itself.
+        bool landing = !triggered && playerState == PlayerState.Jumping;
+        if (other.CompareTag("GreenArea") && landing)
         {
             indicatorIsOn = false;
             triggered = true;
@@ -35,7 +38,7 @@ public partial class PlayerController
             Audio.Play(Sfx.Bounce);
             ShowLandingText("PERFECT", LandingGreen);
         }
-        if (other.CompareTag("RedArea") && !triggered)
+        if (other.CompareTag("RedArea") && landing && !triggered)
         {
             indicatorIsOn = false;
             triggered = true;
@@ -329,6 +332,9 @@ public partial class PlayerController
     {
         var template = BaloonTextAnimation;
         if (!template) return;
+        // One landing text at a time: a word still fading from the last balloon goes.
+        foreach (var old in Object.FindObjectsOfType<BaloonTextAnimation>())
+            if (old && !old.gameObject.IsTemplate) Object.Destroy(old.gameObject);
         template!.text = text;
         template.color = color;
         Object.Instantiate(template.gameObject, transform);

@@ -296,7 +296,7 @@ public partial class PlayerController : MonoBehaviour
         if (CameraManager.Instance)
         {
             CameraManager.Instance!.target = transform;
-            CameraManager.Instance.ResetCameraOffset();
+            CameraManager.Instance.ResetView();
         }
     }
 

@@ -27,10 +27,10 @@ public sealed class LevelContent
     /// <summary>
     /// Depth along the track of the centre and rim volumes for the Easy, Medium and Hard balloon. A drop tap comes down
     /// straight, and the runner's body (0.35 either side of its middle) meets a volume it overlaps, so with the 4.5
-    /// units a second a jump covers in slow motion these give a centre window of about 0.42, 0.34 and 0.27 s and a rim
-    /// of about 0.15 s before and after it.
+    /// units a second a jump covers in slow motion these give a centre window of about 0.44, 0.36 and 0.28 s and a rim
+    /// of about 0.15 s before and after it (measured by the simulator's --windows).
     /// </summary>
-    public static readonly float[] GreenDepths = [1.2f, 0.85f, 0.42f], RedDepths = [2.55f, 2.2f, 1.8f];
+    public static readonly float[] GreenDepths = [1.2f, 0.85f, 0.42f], RedDepths = [2.55f, 2.2f, 1.95f];
     /// <summary>The landing volumes are narrow across the lane: a jump is centred on the lane before it can drop.</summary>
     public const float AreaWidth = 0.9f;
     /// <summary>Heights (from the balloon's centre) of the centre volume, from just under the top to well above it, and of the rim's.</summary>

@@ -9,15 +9,24 @@ namespace VantorGames;
 /// </summary>
 public static class RaceScene
 {
-    public static readonly Vector3 CameraOffset = new(0f, 7f, -10f);
+    public static readonly Vector3 CameraOffset = new(0f, 4.5f, -7.5f);
     public static readonly Color PanelColor = new(1f, 1f, 1f, 0.92f);
+    public static readonly Color WinPanelColor = new(0.3f, 0.24f, 0.56f, 0.9f);
+    public static readonly Color BadgeEdge = new(1f, 1f, 1f, 0.9f);
+    public static readonly Color BadgeTextEdge = new(0.3f, 0.2f, 0.1f, 0.5f);
+    /// <summary>End screen layout, in canvas units from the top (title, badge) and the bottom (button) of the screen.</summary>
+    public static readonly Vector2 TitlePosition = new(0f, -210f), BadgePosition = new(0f, -420f), BadgeSize = new(400f, 180f),
+        ButtonPosition = new(0f, 230f);
+    public static readonly Color PodiumDigit = new(0.25f, 0.2f, 0.45f, 1f);
     public static readonly Color TitleColor = new(1f, 0.55f, 0.2f, 1f);
     public static readonly Color FailColor = new(0.95f, 0.3f, 0.35f, 1f);
     public static readonly Color RingColor = new(1f, 0.78f, 0.2f, 1f);
     public static readonly Color ContinueColor = new(0.35f, 0.8f, 0.35f, 1f);
     public static readonly Color RetryColor = new(1f, 0.62f, 0.18f, 1f);
     public static readonly Color RestartColor = new(1f, 1f, 1f, 0.85f);
-    public static readonly Color HandColor = new(1f, 0.9f, 0.75f, 1f);
+    /// <summary>Where the tutorial hand stands (from the screen's middle) and how large it is drawn.</summary>
+    public static readonly Vector2 HandPosition = new(40f, -330f);
+    public const float HandScale = 1.1f;
     public static readonly Color WordColor = new(1f, 0.9f, 0.2f, 1f);
     public static readonly Color WordOutline = new(0.75f, 0.2f, 0.45f, 0.8f);
     public static readonly Color WindColor = new(0.55f, 0.75f, 1f, 0.85f);
@@ -61,6 +70,8 @@ public static class RaceScene
         parts.Camera = cam.AddComponent<CameraManager>();
         parts.Camera.offSet = CameraOffset;
         cam.transform.position = new Vector3(0f, CameraOffset.y, CameraOffset.z);
+        // Set up after the component woke: these are the offset and place a reset comes back to.
+        parts.Camera.TakeDefaults();
         parts.Effects = cam.AddComponent<CameraEffectManager>();
         parts.Depth = cam.AddComponent<DepthTexture>();
         gm.WindyEffect = Wind(cam.transform);
@@ -86,16 +97,21 @@ public static class RaceScene
         parts.RestartButton.onClick.AddListener(lm.Restart);
         gm.ResetGO = parts.RestartButton.gameObject;
 
-        // The launch hand: a pointing circle over the balloon with its call to tap.
+        // The launch hand: a pointing hand below the balloon, tapping, with its call to tap.
         var hands = new GameObject?[7];
         var hand = Node("ClickToLaunch", gameplay.transform);
-        var handImage = hand.AddComponent<Image>();
-        handImage.color = HandColor;
-        handImage.cornerRadius = 90f;
+        Place((RectTransform)hand.transform, new Vector2(0.5f, 0.5f), HandPosition, new Vector2(HandSprite.Width, HandSprite.Height) * HandScale);
+        var finger = Node("Hand", hand.transform);
+        ((RectTransform)finger.transform).Stretch();
+        var handImage = finger.AddComponent<Image>();
+        handImage.sprite = HandSprite.Get();
         handImage.raycastTarget = false;
-        Place(handImage.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(180f, 180f));
+        var tap = finger.AddComponent<Pulse>();
+        tap.Scale = 0.9f;
+        tap.HalfPeriod = 0.35f;
         var tapText = Label("Text", hand.transform, "TAP!", 84, TitleColor);
-        Place(tapText.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, -90f), new Vector2(600f, 120f));
+        tapText.gameObject.AddComponent<Outline>().effectColor = new Color(1f, 1f, 1f, 0.9f);
+        Place(tapText.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, -70f), new Vector2(600f, 120f));
         hand.SetActive(false);
         hands[(int)TutorialManager.TutorialAnims.CLICK_TO_LAUNCH] = hand;
         parts.Tutorial.anims = new List<GameObject>(hands!);
@@ -104,45 +120,46 @@ public static class RaceScene
         return parts;
     }
 
+    /// <summary>
+    /// The end screen keeps the middle of the screen clear for the runner dancing on its podium (or lying where it
+    /// failed): the title on a panel at the top, the place badge under it, the button at the bottom.
+    /// </summary>
     private static void BuildEndScreen(EndUI end, Parts parts)
     {
         var root = end.gameObject.transform;
         var win = Node("WinContent", root);
         ((RectTransform)win.transform).Stretch();
-        var winTitle = Label("Title", win.transform, "LEVEL COMPLETE", 96, Color.white);
-        winTitle.gameObject.AddComponent<Outline>().effectColor = new Color(0.2f, 0.25f, 0.5f, 0.6f);
-        Place(winTitle.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(1000f, 140f));
+        TitlePanel(win.transform, "LEVEL COMPLETE", 92, Color.white, WinPanelColor);
         var places = new GameObject?[PlaceWords.Length];
         for (int i = 0; i < PlaceWords.Length; i++)
         {
             var banner = Node("Place" + (i + 1), win.transform);
             var img = banner.AddComponent<Image>();
             img.color = PlaceColors[i];
-            img.cornerRadius = 60f;
+            img.cornerRadius = 50f;
             img.raycastTarget = false;
-            Place(img.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(560f, 260f));
-            var t = Label("Text", banner.transform, PlaceWords[i], 170, Color.white);
-            t.gameObject.AddComponent<Outline>().effectColor = new Color(0.3f, 0.2f, 0.1f, 0.45f);
+            banner.AddComponent<Outline>().effectColor = BadgeEdge;
+            Place(img.rectTransform, new Vector2(0.5f, 1f), BadgePosition, BadgeSize);
+            var t = Label("Text", banner.transform, PlaceWords[i], 120, Color.white);
+            t.gameObject.AddComponent<Outline>().effectColor = BadgeTextEdge;
             t.rectTransform.Stretch();
             banner.SetActive(false);
             places[i] = banner;
         }
         end.PlaceContents = places;
         parts.ContinueButton = MakeButton("Continue", win.transform, "CONTINUE", ContinueColor, Color.white, 80);
-        Place(parts.ContinueButton.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(680f, 170f));
+        Place(parts.ContinueButton.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), ButtonPosition, new Vector2(680f, 170f));
         end.WinContent = win;
         end.ContinueButton = parts.ContinueButton;
 
         var fail = Node("FailContent", root);
         ((RectTransform)fail.transform).Stretch();
-        var failTitle = Label("Title", fail.transform, "FAILED", 130, FailColor);
-        failTitle.gameObject.AddComponent<Outline>().effectColor = new Color(1f, 1f, 1f, 0.8f);
-        Place(failTitle.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -340f), new Vector2(1000f, 170f));
+        TitlePanel(fail.transform, "FAILED", 120, FailColor, Color.white);
         var ringHolder = Node("Countdown", fail.transform);
-        Place((RectTransform)ringHolder.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(360f, 360f));
+        Place((RectTransform)ringHolder.transform, new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(220f, 220f));
         var ring = ringHolder.AddComponent<Image>();
         ring.color = RingColor;
-        ring.cornerRadius = 180f;
+        ring.cornerRadius = 110f;
         ring.type = Image.Type.Filled;
         ring.fillMethod = Image.FillMethod.Radial360;
         ring.fillOrigin = (int)Image.Origin360.Top;
@@ -150,9 +167,24 @@ public static class RaceScene
         end.circleImage = ring;
         end.circleRectangle = ringHolder;
         parts.RetryButton = MakeButton("Retry", fail.transform, "RETRY", RetryColor, Color.white, 84);
-        Place(parts.RetryButton.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(640f, 170f));
+        Place(parts.RetryButton.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), ButtonPosition, new Vector2(640f, 170f));
         end.FailContent = fail;
         end.RetryButton = parts.RetryButton;
+    }
+
+    /// <summary>A title on a rounded panel at the top of the screen, readable over any sky.</summary>
+    private static Text TitlePanel(Transform parent, string text, int size, Color textColor, Color panelColor)
+    {
+        var panel = Node("TitlePanel", parent);
+        var image = panel.AddComponent<Image>();
+        image.color = panelColor;
+        image.cornerRadius = 60f;
+        image.raycastTarget = false;
+        Place(image.rectTransform, new Vector2(0.5f, 1f), TitlePosition, new Vector2(900f, 170f));
+        var title = Label("Title", panel.transform, text, size, textColor);
+        title.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.25f);
+        title.rectTransform.Stretch();
+        return title;
     }
 
     /// <summary>The podium: a rounded block whose top takes the place colour, with the place number on its front.</summary>
@@ -162,9 +194,10 @@ public static class RaceScene
         var top = Primitives.Create("Top", MeshShapes.RoundedBox(new Vector3(2.2f, 3f, 2.2f), 0.25f), new Material(Color.white, "Podium"));
         top.transform.SetParent(t.transform, false);
         top.transform.localPosition = new Vector3(0f, -1.5f, 0f);
+        // The place in a dark digit high on the podium's front, clear of the button below.
         var label = new GameObject("Place");
         label.transform.SetParent(t.transform, false);
-        label.transform.localPosition = new Vector3(0f, -0.9f, -1.15f);
+        label.transform.localPosition = new Vector3(0f, -0.55f, -1.15f);
         var pp = t.AddComponent<PlacementPlatform>();
         pp.platformRenderer = top.GetComponent<MeshRenderer>();
         var tm = label.AddComponent<TextMesh>();
@@ -172,7 +205,7 @@ public static class RaceScene
         tm.fontSize = 64;
         tm.anchor = TextAnchor.MiddleCenter;
         tm.alignment = TextAlignment.Center;
-        tm.color = Color.white;
+        tm.color = PodiumDigit;
         pp.placeLabel = tm;
         return t;
     }
