@@ -132,12 +132,13 @@ public partial class PlayerController : MonoBehaviour
         }
         else
         {
-            // Desktop keys stand for a drag of a fixed length per step.
+            // Desktop keys stand for a drag of a fixed length per step on the 540-pixel-wide screen the game is laid
+            // out for: the same speed on the track in a window of any width.
             int dir = KeyDirection();
             if (dir != 0)
             {
                 difference = PlayerSteering.Difference(0f, dir * KeyDragPixels, left_right_speed);
-                Steer(difference);
+                Steer(difference * Screen.width / PlayerSteering.KeyReferenceWidth);
             }
         }
         if (rotate) RotatePlayer(difference);
@@ -200,7 +201,9 @@ public partial class PlayerController : MonoBehaviour
         UpdateLandingMarker();
     }
 
-    private static bool TapThisFrame() => Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space);
+    /// <summary>A drop tap: Space, or a press anywhere but on the UI (a press on RESTART or another control is that control's).</summary>
+    private static bool TapThisFrame() =>
+        Input.GetKeyDown(KeyCode.Space) || (Input.GetMouseButtonDown(0) && !Engine.UI.EventSystem.IsPointerOverUI());
 
     private static TutorialManager? Tutorial => GameManager.Instance ? GameManager.Instance!.TutorialManager : null;
 

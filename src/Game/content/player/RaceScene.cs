@@ -69,7 +69,10 @@ public static class RaceScene
         var cam = s.MainCamera.gameObject;
         parts.Camera = cam.AddComponent<CameraManager>();
         parts.Camera.offSet = CameraOffset;
-        cam.transform.position = new Vector3(0f, CameraOffset.y, CameraOffset.z);
+        // Where the follow puts the camera behind the first runner standing at the start, so the start screen shows
+        // what the race starts from and nothing drifts.
+        float ground = lm.levelDataManager?.platformY ?? -1f;
+        cam.transform.position = new Vector3(0f, ground + CameraOffset.y, CameraOffset.z);
         // Set up after the component woke: these are the offset and place a reset comes back to.
         parts.Camera.TakeDefaults();
         parts.Effects = cam.AddComponent<CameraEffectManager>();
