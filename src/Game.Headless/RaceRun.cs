@@ -69,6 +69,7 @@ public static class RaceRun
         Engine.Random.InitState(o.Seed);
         using var game = new HeadlessGame(dir, poses: false);
         var pilot = new Autopilot(game, o.Seed, o.FailRate);
+        var desk = new DesktopPilot(game, o.Seed);
         var main = game.Main;
         var lm = main.LevelManager;
         var gm = main.GameManager;
@@ -92,14 +93,17 @@ public static class RaceRun
             }
             int levelId = lm.GetCurrentLevelID();
             var levelWatch = Stopwatch.StartNew();
+            bool settingsVisited = played == 0 && desk.VisitSettings();
             game.TapOn(main.TapToStartButton);
             pilot.LearnLevel();
+            desk.BeginRace();
             var maxStage = ButtState.XS;
             bool fever = false;
             double raceStart = game.Elapsed;
             while (gm.IsGameRunning)
             {
                 if (game.Elapsed - raceStart > MaxRaceSeconds) return Stuck(output, $"level {level} (id {levelId}) did not end");
+                desk.Drive();
                 pilot.Drive();
                 game.Frame();
                 foreach (var p in lm.players)
@@ -119,7 +123,7 @@ public static class RaceRun
             if (!game.RunUntil(() => pilot.TapFirstReady(main.Race.ContinueButton, main.Race.RetryButton), 30))
                 return Stuck(output, $"level {level}: no way out of the end screen");
             if (win) wins++; else fails++;
-            output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+            var line = new Dictionary<string, object>
             {
                 ["level"] = level,
                 ["levelId"] = levelId,
@@ -131,7 +135,10 @@ public static class RaceRun
                 ["aiPlaces"] = aiPlaces,
                 ["maxStage"] = ButtStates.Text(maxStage),
                 ["fever"] = fever,
-            }));
+                ["paused"] = desk.PausedThisRace,
+            };
+            if (settingsVisited) line["settings"] = "opened and closed";
+            output.WriteLine(JsonSerializer.Serialize(line));
         }
         double simulated = game.Elapsed - simStart;
         double wallSeconds = wall.Elapsed.TotalSeconds;
