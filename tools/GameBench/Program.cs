@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine.Raylib;
-using Simulator;
+using Headless;
 using VantorGames;
 
 // Frame times of the real game in the window at 540x960: the start screen, then races played by the simulator's

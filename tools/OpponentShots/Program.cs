@@ -1,6 +1,6 @@
 using Engine.Raylib;
 using Engine.UI;
-using Simulator;
+using Headless;
 using VantorGames;
 
 // Plays level 1 in the real window with the autopilot and saves pictures of the race indicators: the place badge

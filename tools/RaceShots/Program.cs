@@ -1,5 +1,5 @@
 using Engine.Raylib;
-using Simulator;
+using Headless;
 using VantorGames;
 
 // Plays the first levels in the real window with the autopilot and saves a picture of each moment of a race:

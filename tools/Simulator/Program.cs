@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Simulator;
+using Headless;
 using VantorGames;
 
 // Runs the main scene headless with scripted input and prints one JSON line per screen change.

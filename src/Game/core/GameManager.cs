@@ -43,9 +43,21 @@ public partial class GameManager : MonoBehaviour
     /// <summary>A control hidden while the store is open.</summary>
     public GameObject? ResetGO;
 
+    // The flow's extension points: features subscribe where the content wires the scene.
+    /// <summary>Creation, first step: the graphics quality is chosen.</summary>
+    [field: NonSerialized] public event Action? ChoosingQuality;
+    /// <summary>Just before the first frame (the store sets itself up).</summary>
+    [field: NonSerialized] public event Action? FirstFrame;
+    /// <summary>A run is over (finish or failure): raised as the end sequence starts, before its waits.</summary>
+    [field: NonSerialized] public event Action<LevelResult>? LevelEnded;
+    /// <summary>The store was toggled while its exclamation mark showed: the tabs the player can open light up.</summary>
+    [field: NonSerialized] public event Action? StoreExclamationCleared;
+    /// <summary>The store opened (true) or closed (false), after the controls around it were switched.</summary>
+    [field: NonSerialized] public event Action<bool>? StoreToggled;
+
     protected override void Awake()
     {
-        SetQuality();
+        GameEvents.Raise(ChoosingQuality, nameof(ChoosingQuality));
         Instance = this;
         IsGameRunning = false;
         playerStateTexts = RemoteKeys.ThickStateTexts.Value.Split(',');
@@ -53,7 +65,7 @@ public partial class GameManager : MonoBehaviour
         if (ChestState) ChestState!.Initialize(() => CurrentRawLevel() + 1);
     }
 
-    protected override void Start() => InitializeStore();
+    protected override void Start() => GameEvents.Raise(FirstFrame, nameof(FirstFrame));
 
     protected override void Update()
     {
@@ -64,21 +76,14 @@ public partial class GameManager : MonoBehaviour
     /// <summary>The raw level index: levels won so far.</summary>
     private int CurrentRawLevel() => LevelManager ? LevelManager!.CurrentLevelRawIndex : 0;
 
-    // Quality choice, store set-up and the fever belong to their own parts of the game; each fills its step.
-    partial void SetQuality();
-    partial void InitializeStore();
-    partial void CheckFeverMode();
-
     /// <summary>Ends the run: the player crossed the finish (win, place) or failed (place -1).</summary>
     public void LevelPassed(float waitAfterConfetti, bool win, int place)
     {
         IsGameRunning = false;
-        HideIndicators();
+        GameEvents.Raise(LevelEnded, new LevelResult(win, place), nameof(LevelEnded));
         if (TutorialManager) TutorialManager!.Close();
         StartCoroutine(LevelEndRoutine(waitAfterConfetti, win, place));
     }
-
-    partial void HideIndicators();
 
     private IEnumerator LevelEndRoutine(float waitAfterConfetti, bool win, int place)
     {
@@ -86,6 +91,7 @@ public partial class GameManager : MonoBehaviour
         if (win)
         {
             if (place == 1 && LevelEndConfetti) LevelEndConfetti!.Play(true);
+            Audio.Play(Sfx.Win);
             if (IsChestKeyCollected && ChestSliderController) ChestSliderController!.AddSlider();
             yield return new WaitForSeconds(1f);
             // Read before the end screen moves the index on.
@@ -109,7 +115,7 @@ public partial class GameManager : MonoBehaviour
         if (!StoreScreen) return;
         if (OpenStoreExclamation && OpenStoreExclamation!.activeSelf)
         {
-            LightStoreTabs();
+            GameEvents.Raise(StoreExclamationCleared, nameof(StoreExclamationCleared));
             OpenStoreExclamation.SetActive(false);
         }
         bool wasOpen = StoreScreen!.activeSelf;
@@ -129,10 +135,8 @@ public partial class GameManager : MonoBehaviour
         if (!(TutorialManager && TutorialManager!.IsAnyHandActive()) && StartUI.Instance && StartUI.Instance!.TapToStartButton)
             StartUI.Instance.TapToStartButton!.gameObject.SetActive(closed);
         if (StoreButton) StoreButton!.gameObject.SetActive(closed);
+        GameEvents.Raise(StoreToggled, !closed, nameof(StoreToggled));
     }
-
-    // Tab exclamations (coins against each page's open price) come with the store.
-    partial void LightStoreTabs();
 
     public void OpenGiftScreen()
     {
@@ -162,6 +166,7 @@ public partial class GameManager : MonoBehaviour
     public void ChestKeyCollected()
     {
         if (VibrationsManager.Instance) VibrationsManager.Instance!.PlayActionMaded();
+        Audio.Play(Sfx.Coin);
         if (ChestSliderController) ChestSliderController!.LightUpKey();
         IsChestKeyCollected = true;
     }

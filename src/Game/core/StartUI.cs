@@ -13,6 +13,13 @@ public partial class StartUI : State
 
     public Button? TapToStartButton;
 
+    /// <summary>
+    /// The tap started a level: raised once the relay is set up and before the run counts as running (the
+    /// attribution milestones and the opponent indicators start here). The level is <see cref="LevelManager.GetLevel()"/>,
+    /// its number <see cref="LevelManager.CurrentLevel"/>.
+    /// </summary>
+    [field: NonSerialized] public event Action? LevelStarted;
+
     protected override void Awake()
     {
         base.Awake();
@@ -25,10 +32,12 @@ public partial class StartUI : State
         var gm = GameManager.Instance;
         if (gm) gm!.ResetChestKey();
         GameManager.IsTappedAndStarted = false;
-        StopPartyEffect();
+        // A restart during the fever leaves the party light pulsing; the start screen never shows it.
+        if (CameraEffectManager.Instance) CameraEffectManager.Instance!.StopPartyEffect();
         if (gm && gm!.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.SetActive(true);
         if (TapToStartButton) TapToStartButton!.gameObject.SetActive(true);
-        if (gm && gm!.LevelManager) gm.LevelManager!.CreateLevel();
+        ShowSaveNotice();
+        if (gm && gm!.LevelManager) BuildLevel(gm.LevelManager!);
     }
 
     protected override void OnDisable()
@@ -37,16 +46,20 @@ public partial class StartUI : State
         if (gameObject.activeSelf) gameObject.SetActive(false);
     }
 
-    partial void StopPartyEffect();
-
     public void TapToStart_OnClick()
     {
         var gm = GameManager.Instance;
         if (!gm || !gm!.LevelManager) return;
         var levels = gm.LevelManager!;
         var level = levels.GetLevel();
-        // No description to play: the label stays and no run starts.
-        if (level is null) return;
+        // No description to play: the screen says so (see BuildLevel) and no run starts.
+        if (level is null || Problem is not null) return;
+        try { StartRun(gm, levels, level); }
+        catch (Exception e) { RecoverFromFailedStart(gm, levels, e); }
+    }
+
+    private void StartRun(GameManager gm, LevelManager levels, LevelEditor.Level level)
+    {
         int levelNumber = levels.CurrentLevel;
         Pangolin.LevelStarted(levelNumber, Params.New()
             .Set("LevelID", level.LevelID)
@@ -54,16 +67,13 @@ public partial class StartUI : State
         if (gm.MainStateMachine) gm.MainStateMachine!.SetGameplayState();
         levels.SearchLevel();
         levels.ActivatePlayers();
-        SendMilestone(levelNumber);
-        InitializeIndicators();
+        GameEvents.Raise(LevelStarted, nameof(LevelStarted));
         gm.IsGameRunning = true;
         if (gm.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.SetActive(false);
         gm.OpenChestSlider();
         GameManager.IsTappedAndStarted = true;
         gm.ResetChestKey();
+        // Said once: the player has seen it before the first run.
+        saveWarning = null;
     }
-
-    // The attribution milestones and the opponent indicators join with their own parts of the game.
-    partial void SendMilestone(int levelNumber);
-    partial void InitializeIndicators();
 }

@@ -63,14 +63,14 @@ public partial class LevelManager
         ShowLevelNumber();
         mGameIsRestartable = true;
         InputManager.InputEnabled = true;
-        CheckTutorial(current.LevelID);
+        GameEvents.Raise(LevelBuilt, current, nameof(LevelBuilt));
         GameManager.LevelTime = 0f;
         if (data is not null && data.playerPlatform >= 0 && data.playerPlatform < data.platformCount && mainPlayer)
             mainPlayer!.transform.position = new Vector3(data.platformOffset, 0f, 0f);
     }
 
-    /// <summary>The tutorial decides on its hands for the level being built (filled in by the tutorial).</summary>
-    partial void CheckTutorial(int levelID);
+    /// <summary>A level was built from this description, before its clock is reset (the tutorial picks its hands here).</summary>
+    [field: NonSerialized] public event Action<Level>? LevelBuilt;
 
     private void ShowLevelNumber()
     {

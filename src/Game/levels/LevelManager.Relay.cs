@@ -35,11 +35,10 @@ public partial class LevelManager
     [NonSerialized] private readonly List<PlayerController> candidatePlayers = new();
     [NonSerialized] private readonly List<SoftBodySolver> candidateSolvers = new();
 
-    // Steps owned by the opponents and the indicators; each fills its own.
-    partial void ResetOpponents();
-    partial void ActivateOpponents();
-    partial void SetIndicatorPlayer(Transform runner);
-    partial void HideOpponentIndicators();
+    /// <summary>The relay handed the run to this runner (the indicators follow it).</summary>
+    [field: NonSerialized] public event Action<PlayerController>? RunnerChanged;
+    /// <summary>The run was abandoned by the restart control; the start screen is opening again.</summary>
+    [field: NonSerialized] public event Action? Restarted;
 
     /// <summary>The lane segment's animated stand-in for balloon <paramref name="index"/>, if it has one.</summary>
     private GameObject? SubstituteBalloon(int index)
@@ -186,7 +185,7 @@ public partial class LevelManager
         next.Deploy(Weight + 5, area);
         if (CameraManager.Instance) CameraManager.Instance!.UpdateTarget(next.transform, next.lookTarget!);
         Weight = 0;
-        SetIndicatorPlayer(next.transform);
+        GameEvents.Raise(RunnerChanged, next, nameof(RunnerChanged));
     }
 
     private void SwitchRelayObjects()
@@ -256,7 +255,7 @@ public partial class LevelManager
         // The start screen clears the old level and builds this one again as it opens.
         if (gm.MainStateMachine) gm.MainStateMachine!.SetMenuState(MenuStates.StartUI);
         ResetPlayers();
-        HideOpponentIndicators();
+        GameEvents.Raise(Restarted, nameof(Restarted));
         gm.IsGameRunning = false;
     }
 }

@@ -13,7 +13,7 @@ public partial class LevelManager
 
     private bool ChainDone(int chain) => aiPlaces[chain] > 0 || aiChainEnded[chain] || (chain == 0 ? !mainAi1 : !mainAi2);
 
-    partial void ResetOpponents()
+    private void ResetOpponents()
     {
         Array.Clear(aiPlaces);
         Array.Clear(aiChainEnded);
@@ -29,23 +29,10 @@ public partial class LevelManager
         ai.chain = chain;
     }
 
-    partial void ActivateOpponents()
+    private void ActivateOpponents()
     {
         if (mainAi1) mainAi1!.Activate();
         if (mainAi2) mainAi2!.Activate();
-    }
-
-    partial void SetIndicatorPlayer(Transform runner)
-    {
-        var indicators = OpponentsIndicatorController.Instance;
-        var player = runner.GetComponent<PlayerController>();
-        if (indicators && player) indicators!.SetPlayerTransform(player!);
-    }
-
-    partial void HideOpponentIndicators()
-    {
-        var indicators = OpponentsIndicatorController.Instance;
-        if (indicators) indicators!.HideIndicator();
     }
 
     /// <summary>An opponent's runner crossed the finish with its place.</summary>

@@ -197,6 +197,9 @@ public class OpponentsIndicatorController : MonoBehaviour
         image.color = new Color(c.r, c.g, c.b, alpha);
     }
 
+    /// <summary>The level ended: as <see cref="HideIndicator()"/>.</summary>
+    public void HideIndicator(LevelResult _) => HideIndicator();
+
     /// <summary>The run is over: no arrows, no badge, no crown.</summary>
     public void HideIndicator()
     {

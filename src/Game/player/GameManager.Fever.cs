@@ -6,7 +6,8 @@ public partial class GameManager
     /// <summary>Seconds of fever given on entering the top stage.</summary>
     public float feverTime => RemoteKeys.PaceOnThickState.Value;
 
-    partial void CheckFeverMode()
+    /// <summary>Every frame: counts the fever down, shows the wind and the words while it lasts, ends it on the runner.</summary>
+    public void CheckFeverMode()
     {
         float dt = Time.deltaTime;
         feverTimer -= dt;

@@ -104,7 +104,7 @@ public sealed class FlowTests : IDisposable
         h.Seconds(0.1);
         Assert.Same(s.MenuStateMachine, s.MainStateMachine.CurrentState);
         Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
-        Assert.Equal((1, true), (s.EndUI.Place, s.EndUI.Win));
+        Assert.Equal((1, true), (s.EndUI.MyPlace, s.EndUI.IsWin));
         Assert.Equal(1, s.Review.TimesAsked);
     }
 
@@ -121,7 +121,7 @@ public sealed class FlowTests : IDisposable
         Assert.False(s.Confetti.isPlaying);
         Assert.Equal(0, s.Review.TimesAsked);
         Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
-        Assert.Equal((2, true), (s.EndUI.Place, s.EndUI.Win));
+        Assert.Equal((2, true), (s.EndUI.MyPlace, s.EndUI.IsWin));
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class FlowTests : IDisposable
         Assert.Same(s.Gameplay, s.MainStateMachine.CurrentState);
         h.Seconds(0.1);
         Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
-        Assert.Equal((-1, false), (s.EndUI.Place, s.EndUI.Win));
+        Assert.Equal((1, false), (s.EndUI.MyPlace, s.EndUI.IsWin)); // a loss's -1 reads as place 1
         Assert.Equal(0, s.ChestSlider.KeysAdded);
         Assert.Equal(0, s.Review.TimesAsked);
         Assert.False(s.Confetti.isPlaying);
@@ -143,12 +143,14 @@ public sealed class FlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "true", false)]  // the very first level never shows it
-    [InlineData(1, "true", true)]
-    [InlineData(1, "false", false)] // nor does a game without chest mode
-    public void TheChestSliderShowsDuringARunOnlyInChestModeAfterTheFirstLevel(int raw, string chestMode, bool shown)
+    [InlineData(0, "true", true, false)]  // the very first level never shows it
+    [InlineData(1, "true", true, true)]
+    [InlineData(1, "false", true, false)] // nor does a game without chest mode
+    [InlineData(1, "true", false, false)] // nor chest mode without a room to open
+    public void TheChestSliderShowsDuringARunOnlyInChestModeAfterTheFirstLevel(int raw, string chestMode, bool room, bool shown)
     {
         var s = Launch(raw, ("chest_mode", chestMode));
+        s.ChestState.HasRoom = room;
         Assert.False(s.ChestSlider.gameObject.activeSelf);
         Tap(s);
         Assert.Equal(shown, s.ChestSlider.gameObject.activeInHierarchy);
@@ -190,6 +192,20 @@ public sealed class FlowTests : IDisposable
     }
 
     [Fact]
+    public void ARestartDuringTheFeverStopsThePartyLightOnTheStartScreen()
+    {
+        var s = Launch();
+        Tap(s);
+        h.Seconds(0.5);
+        var party = CameraEffectManager.Instance!;
+        party.StartPartyEffect();
+        s.LevelManager.Restart();
+        Assert.Same(s.StartUI, s.MenuStateMachine.CurrentState);
+        Assert.False(party.IsPulsing);
+        Assert.False(party.PartyLightsEffect!.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void TheStoreToggleSendsItsEventOnlyWhenOpeningAndHidesTheStartControls()
     {
         var s = Launch(rawLevel: 2);
@@ -200,6 +216,10 @@ public sealed class FlowTests : IDisposable
         s.GameManager.StoreScreen = store;
         s.GameManager.ResetGO = reset;
         s.GameManager.OpenStoreExclamation = exclamation;
+        var toggles = new List<bool>();
+        int tabsLit = 0;
+        s.GameManager.StoreToggled += toggles.Add;
+        s.GameManager.StoreExclamationCleared += () => tabsLit++;
 
         s.GameManager.OpenCloseStore();
         Assert.True(store.activeSelf);
@@ -220,6 +240,63 @@ public sealed class FlowTests : IDisposable
         s.GameManager.TutorialManager = tutorial;
         s.GameManager.OpenCloseStore();
         Assert.True(s.TapToStartButton.gameObject.activeSelf);
+        Assert.Equal([true, false, true], toggles);
+        Assert.Equal(1, tabsLit); // only while the exclamation showed
+    }
+
+    [Fact]
+    public void TheMainSceneListensToTheFlowEventsItNeeds()
+    {
+        var s = Launch();
+        var listeners = new object[] { s.GameManager, s.LevelManager, s.StartUI, s.EndUI }.SelectMany(GameEvents.Listeners);
+        Assert.Equal(
+        [
+            "GameManager.ChoosingQuality -> (none)",
+            "GameManager.FirstFrame -> (none)",
+            "GameManager.LevelEnded -> OpponentsIndicatorController.HideIndicator",
+            "GameManager.StoreExclamationCleared -> (none)",
+            "GameManager.StoreToggled -> (none)",
+            "LevelManager.LevelBuilt -> (none)",
+            "LevelManager.Restarted -> OpponentsIndicatorController.HideIndicator",
+            "LevelManager.RunnerChanged -> OpponentsIndicatorController.SetPlayerTransform",
+            "StartUI.LevelStarted -> OpponentsIndicatorController.Initialize",
+            "EndUI.Closed -> (none)",
+            "EndUI.Leaving -> (none)",
+            "EndUI.ResultShown -> (none)",
+        ], listeners);
+    }
+
+    [Fact]
+    public void AFailingListenerIsLoggedAndTheFlowGoesOn()
+    {
+        var s = Launch();
+        var ended = new List<LevelResult>();
+        s.GameManager.LevelEnded += _ => throw new InvalidOperationException("broken feature");
+        s.GameManager.LevelEnded += ended.Add;
+        Tap(s);
+        s.GameManager.LevelPassed(1f, false, -1);
+        Assert.Equal([new LevelResult(false, -1)], ended);
+        Assert.Contains(h.LogLines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("broken feature"));
+        h.Seconds(2.1);
+        Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
+    }
+
+    [Fact]
+    public void TheEndScreenReportsItsResultAndWaitsAsLongAsALeavingListenerAsks()
+    {
+        var s = Launch(rawLevel: 3);
+        var shown = new List<EndScreenResult>();
+        s.EndUI.ResultShown += shown.Add;
+        s.EndUI.Leaving += l => { if (l.IsCollect && !l.IsRewarded) l.WaitAtLeast(1f); };
+        Tap(s);
+        s.GameManager.LevelPassed(1f, true, 2);
+        h.Seconds(3.1);
+        Assert.Equal([new EndScreenResult(true, 2, 3)], shown);
+        Assert.True(EventSystem.Click(s.EndUI.ContinueButton!));
+        h.Seconds(0.9);
+        Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
+        h.Seconds(0.2);
+        Assert.Same(s.StartUI, s.MenuStateMachine.CurrentState);
     }
 
     [Fact]

@@ -1,31 +1,13 @@
 using System.Text.Json;
 using PangolinSDK;
-using Simulator;
+using Headless;
 using VantorGames;
 
 namespace Game.Tests;
 
 /// <summary>The whole game as the simulator runs it: data folder, shipped levels, pointer taps.</summary>
-public sealed class HeadlessGameTests : IDisposable
+public sealed class HeadlessGameTests : GameDataTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "br-headless-" + Guid.NewGuid().ToString("N"));
-    private readonly CapturingLogSink log = new();
-
-    public HeadlessGameTests()
-    {
-        Log.SetSinks(log);
-        LevelHooks.Reset();
-        Directory.CreateDirectory(folder);
-    }
-
-    public void Dispose()
-    {
-        DataFolder.Override(null);
-        RemoteConfig.GetInstance().Clear();
-        Time.timeScale = 1f;
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-    }
-
     [Fact]
     public void SpaceOnTheStartScreenStartsTheRunLikeATap()
     {

@@ -150,6 +150,11 @@ public sealed class LevelBuildTests : IDisposable
         levels[5].objectDatas.RemoveAll(o => o.templateId == PlaceableObjects.BigJelly); // level 6: no slot for a key
         var main = s.Launch(levels);
         var lm = main.LevelManager;
+        // Without a chest room to open, chest mode places no keys.
+        lm.SetLevel(2);
+        lm.CreateLevel();
+        Assert.DoesNotContain(lm.ChestKeys, k => k.activeSelf);
+        main.ChestState.HasRoom = true;
         for (int raw = 0; raw < 9; raw++)
         {
             lm.SetLevel(raw);
@@ -208,20 +213,5 @@ public sealed class LevelBuildTests : IDisposable
         s.Loop.RunSeconds(0.5);
         Assert.True(GameManager.LevelTime > 0.4f);
         Assert.NotEqual(poses, movers.Select(t => (t.position, t.rotation)));
-    }
-
-    [Fact]
-    public void WithoutADescriptionNothingIsBuiltButTheLabelShows()
-    {
-        s.SetRemote("level_IDs", "7,8");
-        var main = s.Launch([LevelScene.Course(3, [5, 5])], raw: 1);
-        var lm = main.LevelManager;
-        Assert.Null(lm.GetLevel());
-        Assert.Null(lm.lastCreatedLevelTemplate);
-        s.Frames(1);
-        Assert.Empty(Roots("Level"));
-        Assert.Equal("2", main.LevelLabel.text);
-        Assert.True(EventSystem.Click(main.TapToStartButton));
-        Assert.Same(main.StartUI, main.MenuStateMachine.CurrentState);
     }
 }

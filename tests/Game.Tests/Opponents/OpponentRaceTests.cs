@@ -1,30 +1,12 @@
 using PangolinSDK;
-using Simulator;
+using Headless;
 using VantorGames;
 
 namespace Game.Tests;
 
 /// <summary>The opponents in the real main scene, headless, on the shipped levels.</summary>
-public sealed class OpponentRaceTests : IDisposable
+public sealed class OpponentRaceTests : GameDataTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "br-opponents-" + Guid.NewGuid().ToString("N"));
-    private readonly CapturingLogSink log = new();
-
-    public OpponentRaceTests()
-    {
-        Log.SetSinks(log);
-        LevelHooks.Reset();
-        Directory.CreateDirectory(folder);
-    }
-
-    public void Dispose()
-    {
-        DataFolder.Override(null);
-        RemoteConfig.GetInstance().Clear();
-        Time.timeScale = 1f;
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-    }
-
     private HeadlessGame Game(string remote = "{}")
     {
         File.WriteAllText(Path.Combine(folder, "remote-config.json"), remote);

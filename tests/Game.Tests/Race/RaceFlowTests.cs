@@ -1,31 +1,13 @@
 using System.Text.Json;
 using PangolinSDK;
-using Simulator;
+using Headless;
 using VantorGames;
 
 namespace Game.Tests;
 
 /// <summary>The race through the real main scene, headless, played by the simulator's autopilot.</summary>
-public sealed class RaceFlowTests : IDisposable
+public sealed class RaceFlowTests : GameDataTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "br-race-" + Guid.NewGuid().ToString("N"));
-
-    public RaceFlowTests()
-    {
-        Log.SetSinks(new CapturingLogSink());
-        LevelHooks.Reset();
-        Directory.CreateDirectory(folder);
-    }
-
-    public void Dispose()
-    {
-        DataFolder.Override(null);
-        RemoteConfig.GetInstance().Clear();
-        Time.timeScale = 1f;
-        GameManager.IsTappedAndStarted = false;
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-    }
-
     private static List<JsonElement> Lines(StringWriter w) =>
         w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
 

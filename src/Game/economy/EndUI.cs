@@ -4,12 +4,30 @@ using PangolinSDK;
 
 namespace VantorGames;
 
+/// <summary>What the end screen shows once it opens: the result and the 0-based index of the level just won (0 on a loss).</summary>
+public readonly record struct EndScreenResult(bool Win, int Place, int CompletedLevelIndex);
+
+/// <summary>The way back from the end screen, as its listeners see it: they may ask it to wait (a coin fly).</summary>
+public sealed class EndScreenLeaving(bool isCollect, bool isRewarded)
+{
+    /// <summary>The player takes the reward (Continue, or the multiplied offer), rather than retrying.</summary>
+    public bool IsCollect { get; } = isCollect;
+    /// <summary>The reward was multiplied by a watched video.</summary>
+    public bool IsRewarded { get; } = isRewarded;
+    /// <summary>Game seconds to wait before the start screen comes back.</summary>
+    public float Wait { get; private set; }
+
+    public void WaitAtLeast(float seconds) => Wait = Math.Max(Wait, seconds);
+}
+
 /// <summary>
 /// The end screen's report of the result: the win panel with the place banner or the loss panel with its countdown
 /// ring at slow time, the level end, and the Continue and Retry buttons that go back to the start screen.
 /// </summary>
-public partial class EndUI
+public partial class EndUI : State
 {
+    /// <summary>The coin reward widget, shown on the start screen and hidden during a run.</summary>
+    public GameObject? StarCurrencyReward;
     public Button? ContinueButton;
     public Button? RetryButton;
     public Button? Getx3Button;
@@ -27,6 +45,13 @@ public partial class EndUI
     public const float LossTimeScale = 0.2f;
     public const float CountdownSeconds = 5f;
 
+    /// <summary>The screen opened and the level end was reported (the coin reward and the gift progress start here).</summary>
+    [field: NonSerialized] public event Action<EndScreenResult>? ResultShown;
+    /// <summary>The leaving routine started; a listener may make it wait (the coin fly).</summary>
+    [field: NonSerialized] public event Action<EndScreenLeaving>? Leaving;
+    /// <summary>The screen closed (after a way back, a second chance or a restart).</summary>
+    [field: NonSerialized] public event Action? Closed;
+
     public float claimx3_skip_interval => RemoteKeys.Claimx3SkipInterval.Value;
     public float retryDelay => RemoteKeys.FailedRetryInterval.Value;
 
@@ -42,8 +67,6 @@ public partial class EndUI
     /// <summary>Prepares the screen for a level end: place 1 to 4 on a win, -1 on a loss.</summary>
     public void SetContent(int place, bool isWin)
     {
-        Place = place;
-        Win = isWin;
         SetButtonsInteractable(true);
         IsWin = isWin;
         MyPlace = Math.Clamp(place, 1, 4);
@@ -81,10 +104,15 @@ public partial class EndUI
         if (CameraEffectManager.Instance) CameraEffectManager.Instance!.StopPartyEffect();
         if (WinContent) WinContent!.SetActive(IsWin);
         if (FailContent) FailContent!.SetActive(!IsWin);
-        if (Levels) Levels!.EndGame(IsWin, MyPlace);
+        int index = Levels ? Levels!.EndGame(IsWin, MyPlace) : 0;
+        GameEvents.Raise(ResultShown, new EndScreenResult(IsWin, MyPlace, index), nameof(ResultShown));
     }
 
-    protected override void OnDisable() => Time.timeScale = 1f;
+    protected override void OnDisable()
+    {
+        GameEvents.Raise(Closed, nameof(Closed));
+        Time.timeScale = 1f;
+    }
 
     private void StartCountdownRing()
     {
@@ -127,16 +155,14 @@ public partial class EndUI
         else LeaveToStart();
     }
 
-    /// <summary>The way back to the start screen; the coin fly joins its first step with the coin rewards.</summary>
+    /// <summary>The way back to the start screen, after whatever wait the listeners asked for (the coin fly).</summary>
     public IEnumerator DelayedStateChange(bool isCollect, bool isRewarded)
     {
-        bool coinFly = false;
-        CoinFly(isCollect, isRewarded, ref coinFly);
-        if (coinFly) yield return new WaitForSeconds(1f);
+        var leaving = new EndScreenLeaving(isCollect, isRewarded);
+        GameEvents.Raise(Leaving, leaving, nameof(Leaving));
+        if (leaving.Wait > 0f) yield return new WaitForSeconds(leaving.Wait);
         LeaveToStart();
     }
-
-    partial void CoinFly(bool isCollect, bool isRewarded, ref bool started);
 
     private static void LeaveToStart()
     {

@@ -1,7 +1,7 @@
 using Engine.UI;
 using VantorGames;
 
-namespace Simulator;
+namespace Headless;
 
 /// <summary>
 /// The main scene without a window: a game loop on a manual clock stepped at a fixed frame time, fed by

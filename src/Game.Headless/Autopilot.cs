@@ -1,7 +1,7 @@
 using Engine.UI;
 using VantorGames;
 
-namespace Simulator;
+namespace Headless;
 
 /// <summary>
 /// Plays the real flow the way a good player would: taps to start, steers for collectables and around obstacles
