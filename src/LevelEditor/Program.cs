@@ -8,15 +8,18 @@ namespace LevelEditorApp;
 
 /// <summary>
 /// The level editor: lays out a level on the grid and saves it as a level file the game loads.
-///   dotnet run --project src/LevelEditor -- [--levels-dir DIR] [--open ID] [--size WxH] [--shot FILE [--select object|platform]]
+///   dotnet run --project src/LevelEditor -- [--levels-dir DIR] [--open ID] [--size WxH] [--shot FILE [--select object|platform] [--play]]
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: LevelEditor [--levels-dir DIR] [--open ID] [--size WxH] [--shot FILE [--select object|platform]]";
+    // The panels need a landscape window of about this size to stay readable.
+    private const int MinWidth = 800, MinHeight = 450;
+    private const string Usage = "usage: LevelEditor [--levels-dir DIR] [--open ID] [--size WxH] [--shot FILE [--select object|platform] [--play]]";
 
     public static int Main(string[] args)
     {
         string? dir = null, shot = null, select = null;
+        bool play = false;
         int? open = null;
         int w = 1280, h = 720;
         for (int i = 0; i < args.Length; i++)
@@ -34,12 +37,15 @@ public static class Program
                     break;
                 case "--size":
                     var parts = (Next() ?? "").Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out w) || !int.TryParse(parts[1], out h) || w < 320 || h < 240)
-                        return Fail("--size needs WIDTHxHEIGHT, at least 320x240, e.g. 1280x720");
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out w) || !int.TryParse(parts[1], out h) || w < MinWidth || h < MinHeight)
+                        return Fail($"--size needs WIDTHxHEIGHT, at least {MinWidth}x{MinHeight}, e.g. 1280x720");
                     break;
                 case "--shot":
                     shot = Next();
                     if (shot is null) return Fail("--shot needs a file name");
+                    break;
+                case "--play":
+                    play = true;
                     break;
                 case "--select":
                     select = Next();
@@ -62,7 +68,7 @@ public static class Program
         GameWindow window;
         try
         {
-            window = new GameWindow(new WindowOptions { Width = w, Height = h, Title = "Balloon Relay level editor", Audio = shot is null });
+            window = new GameWindow(new WindowOptions { Width = w, Height = h, Title = "Balloon Relay level editor", Audio = shot is null, MinWidth = MinWidth, MinHeight = MinHeight });
         }
         catch (InvalidOperationException e)
         {
@@ -79,7 +85,7 @@ public static class Program
                 ui.levelIdInput!.text = openId.ToString(CultureInfo.InvariantCulture);
                 if (!ui.Load()) Console.Error.WriteLine(ui.StatusLine);
             }
-            if (shot is not null) return Shot(window, host, shot, select ?? (open is null ? "platform" : "object"));
+            if (shot is not null) return Shot(window, host, shot, select ?? (open is null ? "platform" : "object"), play);
             while (!host.QuitConfirmed)
             {
                 bool open2 = window.Frame(host.CurrentLoop);
@@ -97,7 +103,7 @@ public static class Program
     }
 
     /// <summary>A picture of the editor with something selected and the grid drawn (for looking at the layout).</summary>
-    private static int Shot(GameWindow window, EditorHost host, string file, string select)
+    private static int Shot(GameWindow window, EditorHost host, string file, string select, bool play)
     {
         var ui = host.Editor.UI;
         if (ui.isPlatformsEmpty)
@@ -124,10 +130,33 @@ public static class Program
             GridMoveController.SelectedLevelEditorPlatform = p;
             ui.OnPlatformSelected(p);
         }
-        for (int i = 0; i < 6; i++) { window.Frame(host.CurrentLoop); host.AfterFrame(); }
-        window.CaptureNextFrame(file);
-        window.Frame(host.CurrentLoop);
-        Console.WriteLine($"wrote {Path.GetFullPath(file)}");
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++) { window.Frame(host.CurrentLoop); host.AfterFrame(); }
+        }
+        void Picture(string path)
+        {
+            window.CaptureNextFrame(path);
+            window.Frame(host.CurrentLoop);
+            Console.WriteLine($"wrote {Path.GetFullPath(path)}");
+        }
+        Run(6);
+        Picture(file);
+        if (!play) return 0;
+        // The play-test in the same window, and the editor again afterwards.
+        string stem = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file))!, Path.GetFileNameWithoutExtension(file));
+        ui.OnClick_PlayTest();
+        Run(1);
+        if (host.PlayTest is not { } test)
+        {
+            Console.Error.WriteLine($"no play-test: {ui.StatusLine}");
+            return 1;
+        }
+        Run(60);
+        Picture(stem + "-play.png");
+        test.RequestBack();
+        Run(6);
+        Picture(stem + "-back.png");
         return 0;
     }
 }

@@ -10,13 +10,15 @@ namespace VantorGames.Content;
 /// </summary>
 public static class EditorTemplates
 {
-    /// <summary>Side of one grid cell.</summary>
-    public const float CellSize = 0.5f;
+    /// <summary>Side of one grid cell: fine enough to leave the runner a gap beside the widest obstacle.</summary>
+    public const float CellSize = 0.25f;
+    /// <summary>Side of one footprint piece: a whole number of cells, so a placed object's origin stays on a cell centre.</summary>
+    public const float PieceSize = 0.5f;
     /// <summary>
     /// Half the width of a ground piece's footprint: the lane and the strips beside it where side statues stand. Its
     /// edge sits half a cell off the lattice, so the lane's centre and x ±5 are cell centres.
     /// </summary>
-    public const float GridHalfWidth = 6.25f;
+    public const float GridHalfWidth = 6.125f;
     public static readonly Color SidePieceColor = new(0.55f, 0.62f, 0.95f, 1f);
 
     public static void Decorate(LevelContent content)
@@ -40,16 +42,26 @@ public static class EditorTemplates
         g.gridIcon = icon;
     }
 
-    /// <summary>A press on the ramp or its landing picks the platform.</summary>
+    /// <summary>
+    /// A press on the ramp or its landing picks the platform: a tall box over the slope and the balloon, a flat one
+    /// over the landing, so a press on the next platform's ground is never caught by the box in front of it.
+    /// </summary>
     private static void AddPickArea(Transform ramp, float length)
     {
+        const float tallTo = CourseRules.BalloonZ + 3f;
+        PickBox(ramp, new Vector3(0f, 1.6f, tallTo / 2f), new Vector3(LevelContent.LaneWidth, 4.4f, tallTo));
+        PickBox(ramp, new Vector3(0f, -0.05f, (tallTo + length) / 2f), new Vector3(LevelContent.LaneWidth, 0.1f, length - tallTo));
+    }
+
+    private static void PickBox(Transform parent, Vector3 center, Vector3 size)
+    {
         var area = new GameObject("PickArea");
-        area.transform.SetParent(ramp, false);
+        area.transform.SetParent(parent, false);
         area.layer = GridObject.Layer;
         var box = area.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(LevelContent.LaneWidth, 3.5f, length);
-        box.center = new Vector3(0f, 0.9f, length / 2f);
+        box.size = size;
+        box.center = center;
     }
 
     /// <summary>The footprint cells of a placeable object, coloured by what they stand for, and its icon.</summary>
@@ -61,15 +73,17 @@ public static class EditorTemplates
         g.DrawGridIcon();
         if (g.gridIcon?.GetComponent<SpriteRenderer>() is { } iconSprite) iconSprite.color = Color.clear;
         var type = PieceType(template, info);
-        foreach (float x in Offsets(info.SweepMinX, info.SweepMaxX))
-            foreach (float z in Offsets(-info.Depth / 2f, info.Depth / 2f))
-            {
-                var piece = Flat(template.transform, "GridPiece", new Vector3(x, 0.03f, z), Vector2.one * (CellSize * 0.86f));
-                var gp = piece.AddComponent<GridPiece>();
-                gp.Type = type;
-                if (type == GridPieceType.None) piece.GetComponent<SpriteRenderer>()!.color = SidePieceColor;
-                g.MyPieces.Add(gp);
-            }
+        // The piece on the object's origin comes first: a new object is held by it.
+        var cells = Offsets(info.SweepMinX, info.SweepMaxX).SelectMany(x => Offsets(-info.Depth / 2f, info.Depth / 2f).Select(z => (x, z)))
+            .OrderBy(c => c.x != 0f || c.z != 0f);
+        foreach (var (x, z) in cells)
+        {
+            var piece = Flat(template.transform, "GridPiece", new Vector3(x, 0.03f, z), Vector2.one * (PieceSize * 0.86f));
+            var gp = piece.AddComponent<GridPiece>();
+            gp.Type = type;
+            if (type == GridPieceType.None) piece.GetComponent<SpriteRenderer>()!.color = SidePieceColor;
+            g.MyPieces.Add(gp);
+        }
     }
 
     private static GridPieceType PieceType(GameObject template, PlaceableInfo info) => info.Kind switch
@@ -79,14 +93,14 @@ public static class EditorTemplates
         _ => template.GetComponentInChildren<ITimeOffsetable>(true) is null ? GridPieceType.Blocked : GridPieceType.TimelyBlocked,
     };
 
-    /// <summary>Cell offsets from the object's origin covering [min, max]: a cell counts when a quarter of it is covered.</summary>
+    /// <summary>Piece offsets from the object's origin covering [min, max]: a piece counts when a quarter of it is covered.</summary>
     public static IEnumerable<float> Offsets(float min, float max)
     {
-        int from = (int)MathF.Ceiling((min - CellSize / 4f) / CellSize);
-        int to = (int)MathF.Floor((max + CellSize / 4f) / CellSize);
+        int from = (int)MathF.Ceiling((min - PieceSize / 4f) / PieceSize);
+        int to = (int)MathF.Floor((max + PieceSize / 4f) / PieceSize);
         if (from > 0) from = 0;
         if (to < 0) to = 0;
-        for (int i = from; i <= to; i++) yield return i * CellSize;
+        for (int i = from; i <= to; i++) yield return i * PieceSize;
     }
 
     /// <summary>A flat square sprite lying on the ground, on the grid layer with a thin collider.</summary>
@@ -99,7 +113,9 @@ public static class EditorTemplates
         go.transform.localScale = new Vector3(size.x, size.y, 1f);
         go.layer = GridObject.Layer;
         go.AddComponent<SpriteRenderer>().sprite = GridObject.sqSprite;
-        go.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 0.01f);
+        var box = go.AddComponent<BoxCollider>();
+        box.size = new Vector3(1f, 1f, 0.01f);
+        box.isTrigger = true;
         return go;
     }
 }

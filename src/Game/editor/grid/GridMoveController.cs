@@ -72,11 +72,14 @@ public sealed class GridMoveController : MonoBehaviour
             Drag();
         }
         else if (SelectedGridObject && held && dragging) Drag();
-        else if (SelectedGridObject && up && add is not null && dragging)
+        // A quick tap goes down and up in one frame: the copy it made is let go at once.
+        if (SelectedGridObject && up && add is not null && dragging)
         {
-            // Let go over the grid: the object stays and the next copy is ready; anywhere else it is dropped.
+            // Let go over the grid: the object stays where it was let go and the next copy is ready; anywhere else
+            // it is dropped.
             if (!EventSystem.IsPointerOverUI() && GridHit(out _))
             {
+                Drag();
                 LevelEditorUI.Instance?.Placed(SelectedGridObject!);
                 add.AddObject();
                 Drag();
