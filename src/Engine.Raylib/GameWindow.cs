@@ -18,6 +18,9 @@ public sealed record WindowOptions
     /// <summary>Opens the sound device (effects are silent without one either way).</summary>
     public bool Audio { get; init; } = true;
     public bool Hidden { get; init; }
+    /// <summary>The smallest size the window can be dragged to.</summary>
+    public int MinWidth { get; init; } = 180;
+    public int MinHeight { get; init; } = 320;
 }
 
 /// <summary>A picture of a drawn frame: RGBA bytes, top row first.</summary>
@@ -96,7 +99,7 @@ public sealed class GameWindow : IDisposable
             Log.Info($"Software GL ({RendererName}): multisampling off to keep the frame rate");
         }
         RL.SetTargetFPS(Options.TargetFps);
-        RL.SetWindowMinSize(MinWidth, MinHeight);
+        RL.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
         Screen.HasWindow = true;
         Renderer = new SceneRenderer();
         Ui = new UiRenderer(Renderer.Textures);
@@ -112,9 +115,6 @@ public sealed class GameWindow : IDisposable
     /// <summary>Whether the window was asked to close (its close button, <see cref="RequestClose"/> or <see cref="Application.Quit"/>).</summary>
     public bool ShouldClose => closeRequested || Application.isQuitting || RL.WindowShouldClose();
 
-    /// <summary>The smallest window the player can drag it to.</summary>
-    public const int MinWidth = 180, MinHeight = 320;
-
     private WindowPlacement windowed;
 
     /// <summary>The display the window is on, in desktop pixels.</summary>
@@ -126,7 +126,7 @@ public sealed class GameWindow : IDisposable
             var p = RL.GetMonitorPosition(m);
             int w = RL.GetMonitorWidth(m), h = RL.GetMonitorHeight(m);
             // some systems report nothing for a display without a mode; the window's own size is a floor
-            return new PixelRect((int)p.X, (int)p.Y, Math.Max(w, MinWidth), Math.Max(h, MinHeight));
+            return new PixelRect((int)p.X, (int)p.Y, Math.Max(w, Options.MinWidth), Math.Max(h, Options.MinHeight));
         }
     }
 
@@ -147,7 +147,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Moves the window to a remembered placement, fitted to the display it opens on.</summary>
     public void ApplyPlacement(WindowPlacement saved)
     {
-        var fitted = saved.FitTo(Display, MinWidth, MinHeight);
+        var fitted = saved.FitTo(Display, Options.MinWidth, Options.MinHeight);
         if (fitted != saved) Log.Info($"The remembered window ({saved.Width}x{saved.Height} at {saved.X},{saved.Y}) is fitted to this display: {fitted.Width}x{fitted.Height} at {fitted.X},{fitted.Y}");
         RL.SetWindowSize(fitted.Width, fitted.Height);
         RL.SetWindowPosition(fitted.X, fitted.Y);
