@@ -81,6 +81,7 @@ public sealed class PlayTestTests : GameDataTest
         game.RunSeconds(0.2);
         game.TapOn(main.TapToStartButton);
         pilot.LearnLevel();
+        pilot.NewLevel();
         double started = game.Elapsed;
         while (main.GameManager.IsGameRunning && game.Elapsed - started < 120)
         {
@@ -103,6 +104,7 @@ public sealed class PlayTestTests : GameDataTest
         Assert.Equal(layout, LevelFile.Write(ui.BuildLevel(42)));
         Assert.False(ui.HasUnsavedChanges);
         Assert.Equal(1f, Time.timeScale);
+        Assert.Null(Audio.currentMusic);
         // And it still edits.
         ui.OnClick_AddPlatform();
         Assert.Equal(4, ui.SortedPlatforms().Count);

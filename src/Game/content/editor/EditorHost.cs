@@ -78,7 +78,6 @@ public sealed class EditorHost : IDisposable
         PlayTest = null;
         p.Dispose();
         Scene.MakeActive();
-        Time.timeScale = 1f;
         GameManager.LevelTime = 0f;
         Editor.UI.PlayTestEnded();
         PlayTestEnded?.Invoke();

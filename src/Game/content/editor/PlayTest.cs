@@ -83,7 +83,10 @@ public sealed class PlayTest : IDisposable
         disposed = true;
         Loop.Shutdown();
         Session.Dispose();
+        // The run is over: its music, clock and tap belong to it.
+        Audio.PlayMusic(null);
         Time.timeScale = 1f;
+        GameManager.IsTappedAndStarted = false;
         try { Directory.Delete(dataFolder, true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Play-test folder {dataFolder} could not be removed: {e.Message}"); }
     }

@@ -162,12 +162,17 @@ public sealed class GridManager : MonoBehaviour
 
     private readonly List<Vector3> verts = new();
     private readonly List<int> tris = new();
+    private (Vector3 First, int Columns, int Rows, float Cell, float Width, int Count) drawn;
 
     /// <summary>Lays the outlines of the cells down as flat lines, each of <see cref="count"/> strands across <see cref="width"/>.</summary>
     private void BuildLines()
     {
         if (lineMesh is null || lineMaterial is null) return;
         lineMaterial.color = GridColor;
+        // The same cells as last time: the mesh already shows them.
+        var now = (GridPositions.Count > 0 ? GridPositions[0] : default, Columns, Rows, CellSize, width, count);
+        if (now == drawn) return;
+        drawn = now;
         verts.Clear();
         tris.Clear();
         float c = CellSize;
@@ -201,7 +206,8 @@ public sealed class GridManager : MonoBehaviour
             verts.Add(b + o + h);
             verts.Add(b + o - h);
             // Both faces, so the lines show from above and below.
-            tris.AddRange(new[] { k, k + 1, k + 2, k, k + 2, k + 3, k, k + 2, k + 1, k, k + 3, k + 2 });
+            Span<int> quad = [k, k + 1, k + 2, k, k + 2, k + 3, k, k + 2, k + 1, k, k + 3, k + 2];
+            foreach (int i2 in quad) tris.Add(i2);
         }
     }
 }
