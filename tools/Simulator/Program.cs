@@ -13,6 +13,8 @@ using VantorGames;
 //     --seconds S       total seconds to simulate (default 10)
 //   With --levels N it plays levels with the autopilot instead (see RaceRun):
 //     --levels N  --data-dir DIR  --seed N  --remote KEY=VALUE (repeatable)  --fail-rate P
+// Standard output carries the JSON lines; the game's own log goes to standard error.
+Engine.Log.SetSinks(new Engine.ConsoleLogSink(allToError: true));
 if (args.Contains("--levels"))
 {
     var race = RaceRun.Parse(args, Console.Error);
