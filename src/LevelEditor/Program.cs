@@ -83,7 +83,7 @@ public static class Program
             if (open is { } openId)
             {
                 ui.levelIdInput!.text = openId.ToString(CultureInfo.InvariantCulture);
-                if (!ui.Load()) Console.Error.WriteLine(ui.StatusLine);
+                if (!ui.Load()) Console.Error.WriteLine(host.Editor.Dialog.Message);
             }
             if (shot is not null) return Shot(window, host, shot, select ?? (open is null ? "platform" : "object"), play);
             while (!host.QuitConfirmed)
@@ -149,7 +149,7 @@ public static class Program
         Run(1);
         if (host.PlayTest is not { } test)
         {
-            Console.Error.WriteLine($"no play-test: {ui.StatusLine}");
+            Console.Error.WriteLine($"no play-test: {host.Editor.Dialog.Message}");
             return 1;
         }
         Run(60);

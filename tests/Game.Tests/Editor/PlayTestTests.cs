@@ -54,7 +54,7 @@ public sealed class PlayTestTests : GameDataTest
         Assert.False(ed.Dialog.IsOpen, ed.Dialog.Message);
         Assert.True(File.Exists(Path.Combine(folder, "level_42.json")));
         ui.Clear();
-        Assert.True(ui.Load(), ui.StatusLine);
+        Assert.True(ui.Load(), ed.Dialog.Message);
         Frames(host, 6);
 
         // Where the author was: a moved camera and a selected object.
