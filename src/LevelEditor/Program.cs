@@ -89,8 +89,10 @@ public static class Program
             while (!host.QuitConfirmed)
             {
                 bool open2 = window.Frame(host.CurrentLoop);
+                // A quit button of the game is the host's to answer (it leaves a play-test), not the window's close.
+                bool quitButton = Application.isQuitting;
                 host.AfterFrame();
-                if (!open2) host.RequestQuit();
+                if (!open2 && !quitButton) host.RequestQuit();
             }
         }
         return 0;
