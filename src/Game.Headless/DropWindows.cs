@@ -97,14 +97,13 @@ public static class DropWindows
         if (gm.IsGameRunning) lm.Restart();
         else
         {
+            // A miss: the end screen, left as a player would.
             game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 20);
-            game.RunUntil(() => Ready(main.Race.RetryButton) || Ready(main.Race.ContinueButton), 30);
-            pilot.TapFirstReady(main.Race.ContinueButton, main.Race.RetryButton);
+            pilot.NewEndScreen();
+            game.RunUntil(() => pilot.DriveEndScreen(main.EndUI) is not null, 30);
         }
         return landing ?? "none";
     }
-
-    private static bool Ready(Engine.UI.Button? b) => b is not null && b && b.gameObject.activeInHierarchy && b.interactable;
 
     /// <summary>A start platform ending in a balloon of <paramref name="variant"/>, and a finish.</summary>
     public static Level Course(BaloonHardness variant) => new()

@@ -13,7 +13,10 @@ using VantorGames;
 //     --seconds S       total seconds to simulate (default 10)
 //   With --levels N it plays levels with the autopilot instead (see RaceRun):
 //     --levels N  --data-dir DIR  --seed N  --remote KEY=VALUE (repeatable)  --fail-rate P  --tap-offset S  --no-tap
+//     --second-chance
 //   With --windows [--data-dir DIR] it measures the drop windows of each balloon variant (see DropWindows).
+// Standard output carries the JSON lines; the game's own log goes to standard error.
+Engine.Log.SetSinks(new Engine.ConsoleLogSink(allToError: true));
 if (args.Contains("--windows"))
 {
     string dir = args.SkipWhile(a => a != "--data-dir").Skip(1).FirstOrDefault()

@@ -226,11 +226,7 @@ public partial class PlayerController
         hasGroundPosition = true;
         if (MissedBalloon())
         {
-            IsFalling = false;
-            isSlowMo = indicatorIsOn = false;
-            Time.timeScale = 1f;
-            FailRun();
-            if (Levels) Levels!.ReportMissedBalloon();
+            MissBalloon();
             return;
         }
         if (!airborne) return;

@@ -197,6 +197,8 @@ public partial class PlayerController : MonoBehaviour
 
     protected override void Update()
     {
+        // A press on the pause panel (or the key that ends the pause) is not a drop.
+        if (Time.isPaused) return;
         if (isSlowMo && TapThisFrame() && LaunchTutorialSeen()) DropTap();
         UpdateLandingMarker();
     }
@@ -364,9 +366,28 @@ public partial class PlayerController : MonoBehaviour
         fallingFor += Time.fixedDeltaTime;
         if (fallingFor < MissedDropSeconds) return;
         if (!GameManager.Instance || !GameManager.Instance!.IsGameRunning) return;
+        MissBalloon();
+    }
+
+    /// <summary>The runner came down beside its balloon, or flew past it: the run is lost, and told as a miss.</summary>
+    private void MissBalloon()
+    {
         IsFalling = false;
+        isSlowMo = indicatorIsOn = false;
+        Time.timeScale = 1f;
+        ReportMiss();
         FailRun();
         if (LevelManager.Instance) LevelManager.Instance!.ReportMissedBalloon();
+    }
+
+    /// <summary>
+    /// A drop or flight that ends beside the balloon. The landings are counted by area; without this a miss
+    /// would only show as a failed level, not to be told from an obstacle.
+    /// </summary>
+    private void ReportMiss()
+    {
+        var lm = Levels;
+        PangolinSDK.Pangolin.Event("missed_bubble", lm ? lm!.CurrentLevel : 1);
     }
 
     /// <summary>
@@ -379,7 +400,9 @@ public partial class PlayerController : MonoBehaviour
         var rb = rigidbody;
         if (!rb || rb!.isKinematic) return;
         if (!GameManager.Instance || !GameManager.Instance!.IsGameRunning) return;
-        FailRun();
+        // Flying from a ramp and never touching the balloon is a miss too.
+        if (playerState == PlayerState.Jumping && !triggered) MissBalloon();
+        else FailRun();
         rb.velocity = Vector3.zero;
         rb.constraints = RigidbodyConstraints.FreezeAll;
     }

@@ -53,7 +53,7 @@ public sealed class PlayFaultTests : GameDataTest
         Assert.True(game.RunUntil(() => { pilot.Drive(); return !main.GameManager.IsGameRunning; }, 60));
         // The ramp swing turned the camera aside, and no landing turned it back.
         Assert.True(Vector3.Distance(cam.transform.eulerAngles, startRotation) > 1f);
-        Assert.True(game.RunUntil(() => pilot.TapFirstReady(main.Race.RetryButton), 20));
+        Assert.True(game.RunUntil(() => pilot.TapFirstReady(main.EndUI.RetryButton), 20));
         Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.StartUI, 5));
         // The runner settles on the start and the camera behind it, where it stood before the first race.
         game.RunSeconds(2);
