@@ -14,21 +14,37 @@ public sealed class HeadlessGame : IDisposable
 
     public Scene Scene { get; }
     public GameLoop Loop { get; }
-    public ScriptedInput Input { get; } = new();
+    public ScriptedInput Input { get; } = new ScriptedInput();
     public GameSession Session { get; }
     public MainScene Main => Session.Main;
     /// <summary>Real seconds simulated so far.</summary>
     public double Elapsed { get; private set; }
 
     /// <param name="poses">Off for runs nobody looks at: animators keep their states but leave the bones alone.</param>
-    public HeadlessGame(string dataFolder, bool persistPreferences = false, bool poses = true)
+    /// <param name="levels">The level descriptions to play instead of the shipped level files.</param>
+    public HeadlessGame(string dataFolder, bool persistPreferences = false, bool poses = true, IReadOnlyList<LevelEditor.Level>? levels = null)
     {
         Scene = new Scene();
         Scene.GetSystem<AnimationSystem>().EvaluatePoses = poses;
         Loop = new GameLoop(Scene, new ManualClock(), Input);
         UIScreen.SetSize(ScreenWidth, ScreenHeight);
-        Session = GameSession.Start(dataFolder, persistPreferences);
+        Session = GameSession.Start(dataFolder, persistPreferences, levels);
+        owned = true;
     }
+
+    /// <summary>
+    /// Drives a game somebody else started and will end (the level editor's play-test): its scene, loop, input and
+    /// session. Disposing this leaves them running.
+    /// </summary>
+    public HeadlessGame(Scene scene, GameLoop loop, ScriptedInput input, GameSession session)
+    {
+        Scene = scene;
+        Loop = loop;
+        Input = input;
+        Session = session;
+    }
+
+    private readonly bool owned;
 
     public void Frame()
     {
@@ -67,6 +83,7 @@ public sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
+        if (!owned) return;
         Loop.Shutdown();
         Session.Dispose();
     }

@@ -50,6 +50,9 @@ public sealed class Scene
 
     public void MakeActive() => Active = this;
 
+    /// <summary>The loop that runs this scene (null until one does): its <see cref="GameLoop.Paused"/> is the game's pause.</summary>
+    public GameLoop? Loop { get; internal set; }
+
     /// <summary>Root objects in creation (sibling) order.</summary>
     public IReadOnlyList<GameObject> RootObjects => roots;
     public IReadOnlyList<GameObject> Templates => templates;
@@ -136,8 +139,9 @@ public sealed class Scene
         {
             var c = pendingStart[i];
             if (c.started || c.isDestroyed) continue;
+            // Switched off before its first frame: Start waits for the next enable, which queues it again.
+            if (!c.registered) continue;
             c.started = true;
-            if (!c.registered) continue; // disabled before it started: Start waits for the next enable
             c.Safely(static x => x.Start(), nameof(Component.Start));
             if (c.registered && !c.isDestroyed) AddToPhases(c);
         }

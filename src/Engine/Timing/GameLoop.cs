@@ -15,8 +15,22 @@ public sealed class GameLoop
 
     public Scene Scene { get; }
 
-    /// <summary>While paused no game or fixed time passes; Update still runs (UI keeps working) with a zero delta.</summary>
-    public bool Paused { get; set; }
+    private bool paused;
+
+    /// <summary>
+    /// While paused no game or fixed time passes; Update still runs (UI keeps working) with a zero delta, and
+    /// <see cref="Time.isPaused"/> tells game code not to act on input. Presses and key edges made while paused
+    /// never reach fixed-step code, not even in the first step after the pause ends.
+    /// </summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            paused = value;
+            if (Scene.Active == Scene) Time.isPaused = value;
+        }
+    }
 
     /// <summary>Most fixed steps one frame may run; a longer backlog is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 20;
@@ -32,6 +46,7 @@ public sealed class GameLoop
     public GameLoop(Scene scene, IClock? clock = null, IInputSource? input = null)
     {
         Scene = scene;
+        scene.Loop = this;
         this.clock = clock ?? new SystemClock();
         lastClock = this.clock.Seconds;
         Time.Reset();
@@ -57,6 +72,8 @@ public sealed class GameLoop
         float dt = (float)Math.Min(realDelta, Time.maximumDeltaTime);
 
         Input.BeginFrame();
+        Time.isPaused = paused;
+        if (paused) Input.DropFixedEdges();
         Time.frameCount++;
         Time.unscaledDeltaTime = dt;
         Time.unscaledTimeD += dt;

@@ -24,6 +24,8 @@ public static class Time
     public static double timeAsDouble => timeD;
     public static int frameCount { get; internal set; }
     public static bool inFixedTimeStep { get; internal set; }
+    /// <summary>The game is paused (<see cref="GameLoop.Paused"/>): no game time passes, and game code ignores input.</summary>
+    public static bool isPaused { get; internal set; }
     /// <summary>The largest frame delta the loop accepts (longer frames are cut to this).</summary>
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
 
@@ -47,6 +49,7 @@ public static class Time
         timeD = fixedTimeD = unscaledTimeD = 0d;
         frameCount = 0;
         inFixedTimeStep = false;
+        isPaused = false;
         maximumDeltaTime = 1f / 3f;
     }
 }
