@@ -20,15 +20,19 @@ public sealed class GameLoop
     /// <summary>
     /// While paused no game or fixed time passes; Update still runs (UI keeps working) with a zero delta, and
     /// <see cref="Time.isPaused"/> tells game code not to act on input. Presses and key edges made while paused
-    /// never reach fixed-step code, not even in the first step after the pause ends.
+    /// never reach fixed-step code, not even in the first step after the pause ends. The sound holds with it
+    /// (<see cref="Audio.paused"/>) until the pause ends or the loop shuts down.
     /// </summary>
     public bool Paused
     {
         get => paused;
         set
         {
+            if (paused == value) return;
             paused = value;
-            if (Scene.Active == Scene) Time.isPaused = value;
+            if (Scene.Active != Scene) return;
+            Time.isPaused = value;
+            Audio.paused = value;
         }
     }
 
@@ -51,6 +55,7 @@ public sealed class GameLoop
         lastClock = this.clock.Seconds;
         Time.Reset();
         Input.Reset();
+        Audio.paused = false;
         Input.Source = input;
         scene.MakeActive();
     }
@@ -166,6 +171,10 @@ public sealed class GameLoop
         FocusChanged?.Invoke(hasFocus);
     }
 
-    /// <summary>Ends the run: systems flush and free what they hold.</summary>
-    public void Shutdown() => Scene.Shutdown();
+    /// <summary>Ends the run: systems flush and free what they hold, and a pause lets go of the sound.</summary>
+    public void Shutdown()
+    {
+        if (paused) Paused = false;
+        Scene.Shutdown();
+    }
 }

@@ -33,6 +33,9 @@ public sealed class EventSystem : ISceneSystem
     /// <summary>The control with keyboard focus.</summary>
     public Selectable? currentSelected => selected is not null && selected ? selected : null;
 
+    /// <summary>Off where the arrow keys belong to the screen itself (a camera flown with them); Tab still navigates.</summary>
+    public bool arrowKeysNavigate { get; set; } = true;
+
     /// <summary>Whether the keyboard focus is shown: the player moved it with the keyboard since the last press.</summary>
     public bool focusVisible { get; private set; }
 
@@ -87,10 +90,10 @@ public sealed class EventSystem : ISceneSystem
     private void Keyboard()
     {
         if (Input.GetKeyDown(KeyCode.Tab)) Navigate(Shift() ? -1 : 1);
-        else if (Input.GetKeyDown(KeyCode.UpArrow)) Move(new Vector2(0f, 1f));
-        else if (Input.GetKeyDown(KeyCode.DownArrow)) Move(new Vector2(0f, -1f));
-        else if (Input.GetKeyDown(KeyCode.LeftArrow)) Move(new Vector2(-1f, 0f));
-        else if (Input.GetKeyDown(KeyCode.RightArrow)) Move(new Vector2(1f, 0f));
+        else if (arrowKeysNavigate && Input.GetKeyDown(KeyCode.UpArrow)) Move(new Vector2(0f, 1f));
+        else if (arrowKeysNavigate && Input.GetKeyDown(KeyCode.DownArrow)) Move(new Vector2(0f, -1f));
+        else if (arrowKeysNavigate && Input.GetKeyDown(KeyCode.LeftArrow)) Move(new Vector2(-1f, 0f));
+        else if (arrowKeysNavigate && Input.GetKeyDown(KeyCode.RightArrow)) Move(new Vector2(1f, 0f));
         else if ((Input.GetKeyDown(KeyCode.Return) && !Alt()) || Input.GetKeyDown(KeyCode.Space)) Submit(); // Alt+Enter is the window's
         else if (focusVisible && (currentSelected is not { } f || !IsReachable(f))) Refocus();
     }

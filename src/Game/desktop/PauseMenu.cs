@@ -91,8 +91,7 @@ public class PauseMenu : MonoBehaviour
     public void Pause()
     {
         if (loop is null || IsPaused || !CanPause) return;
-        loop.Paused = true;
-        Audio.paused = true;
+        loop.Paused = true; // the sound holds with it
         pausedAtReal = Time.unscaledTime;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Paused at frame {Time.frameCount}, game time {Time.time:0.000} s, level time {GameManager.LevelTime:0.000} s"));
@@ -109,7 +108,6 @@ public class PauseMenu : MonoBehaviour
         if (Settings && Settings!.IsOpen) Settings.Close();
         if (Panel) Panel!.SetActive(false);
         loop.Paused = false;
-        Audio.paused = false;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Resumed at frame {Time.frameCount}, game time {Time.time:0.000} s, level time {GameManager.LevelTime:0.000} s, after {Time.unscaledTime - pausedAtReal:0.0} real seconds"));
         PauseChanged?.Invoke(false);

@@ -62,6 +62,19 @@ public sealed class SettingsTests : GameDataTest
             Key(game, KeyCode.Escape);
             Assert.False(p.IsOpen);
             Assert.Same(game.Main.StartUI, game.Main.MenuStateMachine.CurrentState); // Escape went back, nothing else
+
+            // Mid-race, from the pause panel: music down; then the window closes with the game still paused.
+            game.TapOn(game.Main.TapToStartButton);
+            game.RunSeconds(0.5);
+            Key(game, KeyCode.Escape);
+            game.TapOn(d.Pause.SettingsButton!);
+            Assert.True(p.IsOpen);
+            Assert.False(d.Pause.Panel!.activeSelf);
+            EventSystem.current!.Focus(p.MusicSlider!);
+            Key(game, KeyCode.LeftArrow);
+            Key(game, KeyCode.Escape); // back to the pause panel, still paused
+            Assert.True(d.Pause.Panel!.activeSelf);
+            Assert.True(d.Pause.IsPaused);
         }
 
         // The file holds them, and the next run starts with them in force.
@@ -76,7 +89,9 @@ public sealed class SettingsTests : GameDataTest
             Assert.Equal((true, false, true, true, false), (s.Muted, s.CameraShake, s.ShowFrameRate, s.ColourBlindZones, s.KeyHints));
             Assert.Equal(GraphicsQuality.Low, s.Quality);
             Assert.Equal(0.6f, s.Volume, 4);
+            Assert.Equal(GameSettings.DefaultMusicVolume - 0.1f, s.MusicVolume, 4);
             Assert.True(Audio.muted);
+            Assert.False(Audio.paused);
             Assert.Equal(0, QualitySettings.GetQualityLevel());
             Assert.True(game.Main.LevelManager.isAndroid);
             Assert.False(game.Main.Desktop.KeyHints.Hints!.activeSelf);

@@ -324,6 +324,8 @@ public sealed class EditorScene
         Fly<MoveRight>(KeyCode.RightArrow);
         Fly<MoveUp>(KeyCode.E);
         Fly<MoveDown>(KeyCode.Q);
+        // The arrows fly the camera here; Tab still moves the keyboard focus over the editor's controls.
+        if (Engine.UI.EventSystem.current is { } es) es.arrowKeysNavigate = false;
         var undoObject = commands.AddComponent<UndoObjectInput>();
         undoObject.key = KeyCode.Z;
         undoObject.mode = KeyMode.DOWN;
