@@ -65,9 +65,10 @@ public sealed class HeadlessGame : IDisposable
         Frame();
     }
 
+    /// <summary>Tears the scene down (its objects destroyed, its saves flushed) and closes the session.</summary>
     public void Dispose()
     {
-        Loop.Shutdown();
+        Scene.Teardown();
         Session.Dispose();
     }
 }

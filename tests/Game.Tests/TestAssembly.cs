@@ -1,2 +1,2 @@
-// The engine keeps one active scene, one clock and one input state; tests share them, so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs its game on its own thread: the active scene, clock, input, random stream, preference store,
+// screen, remote values and analytics client are per thread, so test classes run in parallel.

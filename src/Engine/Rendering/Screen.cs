@@ -9,16 +9,27 @@ public static class Screen
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const float DefaultDpi = 96f;
 
-    public static int width { get; private set; } = DefaultWidth;
-    public static int height { get; private set; } = DefaultHeight;
+    // Per thread, like the clock: a game on another thread (a parallel test) has a screen of its own.
+    private sealed class Surface
+    {
+        public int Width = DefaultWidth, Height = DefaultHeight;
+        public float Dpi = DefaultDpi;
+        public (int Width, int Height)? Requested;
+    }
+
+    [ThreadStatic] private static Surface? surface;
+    private static Surface S => surface ??= new Surface();
+
+    public static int width { get => S.Width; private set => S.Width = value; }
+    public static int height { get => S.Height; private set => S.Height = value; }
     /// <summary>Dots per inch of the display (96 when unknown).</summary>
-    public static float dpi { get; private set; } = DefaultDpi;
+    public static float dpi { get => S.Dpi; private set => S.Dpi = value; }
 
     /// <summary>The whole screen; there are no notches on a desktop.</summary>
     public static Rect safeArea => new(0, 0, width, height);
 
     /// <summary>A size asked for by game code, picked up by the window backend (null once applied).</summary>
-    internal static (int Width, int Height)? RequestedSize { get; set; }
+    internal static (int Width, int Height)? RequestedSize { get => S.Requested; set => S.Requested = value; }
 
     /// <summary>Asks for a window of this size. Headless, the size changes at once.</summary>
     public static void SetResolution(int newWidth, int newHeight, bool fullscreen = false)
@@ -52,7 +63,10 @@ public static class Screen
 public static class QualitySettings
 {
     private static readonly string[] levelNames = ["Low", "Medium", "High"];
-    private static int level = 2;
+    // Per thread, like the screen (a test of the low level never changes another's); kept as the steps below
+    // High so that a fresh thread starts at High.
+    [ThreadStatic] private static int levelBelowHigh;
+    private static int level { get => 2 - levelBelowHigh; set => levelBelowHigh = 2 - value; }
 
     public static string[] names => (string[])levelNames.Clone();
 
