@@ -53,7 +53,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>The UI pass: every canvas, drawn over the 3D picture.</summary>
     public UiRenderer Ui { get; }
     public RaylibInput Input { get; } = new();
-    public SynthAudio Sound { get; }
+    public AudioDevice Sound { get; }
     public WindowOptions Options { get; }
 
     /// <summary>The GL renderer's name, and whether it is a software rasteriser.</summary>
@@ -100,8 +100,7 @@ public sealed class GameWindow : IDisposable
         Renderer = new SceneRenderer();
         Ui = new UiRenderer(Renderer.Textures);
         overlays.Add(Ui);
-        Sound = new SynthAudio(Options.Audio);
-        Audio.Backend = Sound;
+        Sound = new AudioDevice(Options.Audio);
         ScreenCapture.HasBackend = true;
         ReportScreen();
     }
@@ -129,7 +128,7 @@ public sealed class GameWindow : IDisposable
         if (nowFocused != focused)
         {
             focused = nowFocused;
-            Audio.paused = !nowFocused;
+            Audio.suspended = !nowFocused;
             loop.SetFocus(nowFocused);
         }
         if (Engine.Input.Source != Input) Engine.Input.Source = Input;
@@ -200,7 +199,6 @@ public sealed class GameWindow : IDisposable
         if (disposed) return;
         disposed = true;
         ScreenCapture.HasBackend = false;
-        if (ReferenceEquals(Audio.Backend, Sound)) Audio.Backend = null;
         if (ReferenceEquals(Engine.Input.Source, Input)) Engine.Input.Source = null;
         Ui.Dispose();
         Renderer.Dispose();

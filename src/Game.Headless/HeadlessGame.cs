@@ -21,13 +21,14 @@ public sealed class HeadlessGame : IDisposable
     public double Elapsed { get; private set; }
 
     /// <param name="poses">Off for runs nobody looks at: animators keep their states but leave the bones alone.</param>
-    public HeadlessGame(string dataFolder, bool persistPreferences = false, bool poses = true)
+    /// <param name="levels">The level descriptions to play instead of the shipped level files.</param>
+    public HeadlessGame(string dataFolder, bool persistPreferences = false, bool poses = true, IReadOnlyList<LevelEditor.Level>? levels = null)
     {
         Scene = new Scene();
         Scene.GetSystem<AnimationSystem>().EvaluatePoses = poses;
         Loop = new GameLoop(Scene, new ManualClock(), Input);
         UIScreen.SetSize(ScreenWidth, ScreenHeight);
-        Session = GameSession.Start(dataFolder, persistPreferences);
+        Session = GameSession.Start(dataFolder, persistPreferences, levels);
     }
 
     public void Frame()

@@ -82,6 +82,14 @@ public static class RaceRun
                 return Stuck(output, "the start screen never came back");
             game.RunSeconds(0.2);
             int level = lm.CurrentLevel;
+            if (main.StartUI.Problem is { } problem)
+            {
+                // A level that cannot be raced: skip it as a player would, or stop when there is nothing to play.
+                if (!pilot.TapFirstReady(main.StartUI.NextLevelButton))
+                    return Stuck(output, $"level {level}: {problem}");
+                output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["level"] = level, ["result"] = "skipped", ["problem"] = problem }));
+                continue;
+            }
             int levelId = lm.GetCurrentLevelID();
             var levelWatch = Stopwatch.StartNew();
             game.TapOn(main.TapToStartButton);

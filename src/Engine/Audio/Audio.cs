@@ -1,63 +1,46 @@
 namespace Engine;
 
-/// <summary>Plays short sound effects by name; the window backend supplies one (tests may use <see cref="RecordingAudio"/>).</summary>
-public interface IAudioBackend
-{
-    /// <summary>Whether the effect is known (a backend without a sound device still knows its names).</summary>
-    bool Has(string effect);
-    void Play(string effect, float volume, float pitch);
-    /// <summary>Silences or resumes everything playing.</summary>
-    void SetPaused(bool paused);
-}
-
 /// <summary>
-/// Short sound effects by name. The desktop backend synthesises "bounce", "collect", "hit", "coin" and "win".
-/// <see cref="muted"/> is the player's setting; <see cref="paused"/> quiets sound while the window has no focus.
-/// Without a backend (or a sound device) playing does nothing.
+/// Sound effects and music by name, mixed by <see cref="Mixer"/>; a sound device (the window backend) pulls the mix.
+/// Without a device nothing is heard and nothing else changes. <see cref="volume"/>, <see cref="musicVolume"/> and
+/// <see cref="muted"/> are the player's settings; <see cref="paused"/> holds the sound with the game and
+/// <see cref="suspended"/> while the window is in the background.
 /// </summary>
 public static class Audio
 {
     private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
-    private static bool isPaused;
 
-    public static IAudioBackend? Backend { get; set; }
+    /// <summary>The one mix of the program.</summary>
+    public static AudioMixer Mixer { get; } = new();
 
-    public static bool muted { get; set; }
-    /// <summary>0–1 for every effect.</summary>
-    public static float volume { get; set; } = 1f;
+    /// <summary>Whether a sound device is pulling the mix (set by the backend).</summary>
+    public static bool deviceReady { get; set; }
 
-    public static bool paused
-    {
-        get => isPaused;
-        set
-        {
-            if (isPaused == value) return;
-            isPaused = value;
-            Backend?.SetPaused(value);
-        }
-    }
+    public static bool muted { get => Mixer.Muted; set => Mixer.Muted = value; }
+    /// <summary>Master volume, 0–1.</summary>
+    public static float volume { get => Mixer.MasterVolume; set => Mixer.MasterVolume = value; }
+    /// <summary>Music volume, 0–1 (under the master volume).</summary>
+    public static float musicVolume { get => Mixer.MusicVolume; set => Mixer.MusicVolume = value; }
+    public static bool paused { get => Mixer.Paused; set => Mixer.Paused = value; }
+    public static bool suspended { get => Mixer.Suspended; set => Mixer.Suspended = value; }
 
+    /// <summary>Plays an effect. An unknown name is logged once and otherwise ignored.</summary>
     public static void Play(string effect, float volumeScale = 1f, float pitch = 1f)
     {
         ArgumentException.ThrowIfNullOrEmpty(effect);
-        var b = Backend;
-        if (b is null || muted || isPaused) return;
-        if (!b.Has(effect))
-        {
-            lock (warned) if (warned.Add(effect)) Log.Warning($"No sound effect named '{effect}'");
-            return;
-        }
-        b.Play(effect, Mathf.Clamp01(volume * volumeScale), pitch <= 0f ? 1f : pitch);
+        if (!Mixer.Play(effect, volumeScale, pitch)) WarnOnce(effect, "sound effect");
     }
-}
 
-/// <summary>A backend that remembers what was played, for tests and headless runs.</summary>
-public sealed class RecordingAudio(params string[] effects) : IAudioBackend
-{
-    private readonly HashSet<string> names = new(effects, StringComparer.Ordinal);
-    public List<string> Played { get; } = new();
-    public bool Paused { get; private set; }
-    public bool Has(string effect) => names.Count == 0 || names.Contains(effect);
-    public void Play(string effect, float volume, float pitch) => Played.Add(effect);
-    public void SetPaused(bool paused) => Paused = paused;
+    /// <summary>Fades over to a music loop (null: fades out). The loop already playing carries on.</summary>
+    public static void PlayMusic(string? loop)
+    {
+        if (!Mixer.PlayMusic(loop)) WarnOnce(loop!, "music loop");
+    }
+
+    public static string? currentMusic => Mixer.CurrentMusic;
+
+    private static void WarnOnce(string name, string what)
+    {
+        lock (warned) if (warned.Add(name)) Log.Warning($"No {what} named '{name}'");
+    }
 }

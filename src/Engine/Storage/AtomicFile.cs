@@ -14,15 +14,16 @@ public static class AtomicFile
     /// <summary>The backup path used by <see cref="WriteAllBytes"/> with keepBackup.</summary>
     public static string BackupPathOf(string path) => path + ".bak";
 
-    public static void WriteAllText(string path, string text, bool keepBackup = false) =>
+    public static bool WriteAllText(string path, string text, bool keepBackup = false) =>
         WriteAllBytes(path, Utf8NoBom.GetBytes(text), keepBackup);
 
     /// <summary>
     /// Replaces the file at <paramref name="path"/> with <paramref name="data"/> (creating the folder if needed).
-    /// With <paramref name="keepBackup"/> the previous file, if any, becomes <c>path.bak</c>.
+    /// With <paramref name="keepBackup"/> the previous file, if any, becomes <c>path.bak</c>; when that cannot be
+    /// done (something in the backup's place) the file is still replaced and the result is false.
     /// Throws IOException (or UnauthorizedAccessException) when the write fails; the old file is then intact.
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool keepBackup = false)
+    public static bool WriteAllBytes(string path, ReadOnlySpan<byte> data, bool keepBackup = false)
     {
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full) ?? throw new ArgumentException($"'{path}' has no folder", nameof(path));
@@ -36,10 +37,24 @@ public static class AtomicFile
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
             }
-            if (keepBackup && File.Exists(full))
-                File.Replace(temp, full, BackupPathOf(full), ignoreMetadataErrors: true);
-            else
+            if (!keepBackup || !File.Exists(full))
+            {
                 File.Move(temp, full, overwrite: true);
+                return true;
+            }
+            try
+            {
+                File.Replace(temp, full, BackupPathOf(full), ignoreMetadataErrors: true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The backup is a courtesy; the new content matters more. If the replace got no further than the
+                // backup, the temporary file is still there to move into place.
+                if (!File.Exists(temp)) throw;
+                File.Move(temp, full, overwrite: true);
+                return false;
+            }
         }
         catch
         {

@@ -46,6 +46,26 @@ public static class DataFolder
         return p;
     }
 
+    /// <summary>
+    /// Creates the folder if needed and checks that a file can be written in it. Returns null when the folder is
+    /// usable, otherwise why not (a file in its place, a read-only parent, a path that cannot exist).
+    /// </summary>
+    public static string? CheckWritable()
+    {
+        try
+        {
+            string folder = Ensure();
+            string probe = System.IO.Path.Combine(folder, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>The full path of a file in the data folder (the folder is created if needed).</summary>
     public static string GetFile(string fileName) => System.IO.Path.Combine(Ensure(), fileName);
 }

@@ -7,8 +7,10 @@ namespace Engine;
 /// Preferences kept in a JSON file with a format version, written atomically with the previous file
 /// kept as <c>.bak</c>.
 /// Loading tries the file, then the backup, then starts from defaults. A file that cannot be read as
-/// preferences (corrupt, truncated) is moved aside as <c>&lt;name&gt;.corrupt-&lt;UTC time&gt;</c> and never
-/// overwritten. A file written by a newer format version is left alone: the session runs in memory and
+/// preferences (corrupt, truncated, no format number) is moved aside as <c>&lt;name&gt;.corrupt-&lt;UTC time&gt;</c>
+/// and never overwritten. A file with only some fields that cannot be read keeps every field that can (the
+/// backup fills in the others where it has them) and is moved aside the same way; a clean file replaces it at
+/// the first save. A file written by a newer format version is left alone: the session runs in memory and
 /// writes nothing.
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
@@ -20,6 +22,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public const string DefaultFileName = "preferences.json";
 
     private bool saveFailed;
+    // Failures are reported once per run of them: again only after a save has worked in between.
+    private bool saveFailureReported, backupFailureReported;
 
     public string FilePath { get; }
     public string BackupPath => AtomicFile.BackupPathOf(FilePath);
@@ -30,10 +34,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// <summary>Which file the values came from: the main file, the backup, or none (defaults).</summary>
     public string? LoadedFrom { get; private set; }
 
-    /// <summary>Opens the store at <paramref name="path"/> and loads it.</summary>
-    public FilePreferenceStore(string path)
+    /// <summary>
+    /// Opens the store at <paramref name="path"/> and loads it. <paramref name="readOnly"/> reads what is there
+    /// and never writes, moves or renames a file (for a data folder the game cannot write to).
+    /// </summary>
+    public FilePreferenceStore(string path, bool readOnly = false)
     {
         FilePath = Path.GetFullPath(path);
+        IsReadOnly = readOnly;
         Load();
     }
 
@@ -53,14 +61,20 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (IsReadOnly) return false;
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, Serialize(), keepBackup: true);
+            bool backupKept = AtomicFile.WriteAllBytes(FilePath, Serialize(), keepBackup: true);
             saveFailed = false;
+            if (saveFailureReported) Log.Info($"Preferences: saving to '{FilePath}' works again");
+            saveFailureReported = false;
+            if (!backupKept && !backupFailureReported)
+                Log.Warning($"Preferences: saved '{FilePath}' but could not keep the previous file as '{Path.GetFileName(BackupPath)}'");
+            backupFailureReported = !backupKept;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Keep the changes; retried after the next change, on focus loss or on exit.
-            if (!saveFailed) Log.Error($"Preferences: could not save '{FilePath}': {e.Message}");
+            if (!saveFailureReported) Log.Error($"Preferences: could not save '{FilePath}': {e.Message}");
+            saveFailureReported = true;
             saveFailed = true;
             return false;
         }
@@ -103,7 +117,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     // ---- loading ----
 
-    private enum ReadResult { Loaded, Rejected, Newer }
+    // Partial: the file is a preferences file, but some of its fields cannot be read; the others are kept.
+    private enum ReadResult { Loaded, Partial, Rejected, Newer }
 
     private void Load()
     {
@@ -118,6 +133,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private void LoadCandidates(List<string> report)
     {
+        Dictionary<string, PreferenceValue>? partial = null;
+        string? partialFrom = null;
         foreach (var candidate in new[] { FilePath, BackupPath })
         {
             if (!File.Exists(candidate)) continue;
@@ -133,29 +150,72 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             }
             var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
             var result = Parse(bytes, values, out string problem, out int version);
-            if (result == ReadResult.Loaded)
+            if (result == ReadResult.Loaded && partial is null)
             {
-                foreach (var (k, v) in values) Values[k] = v;
-                LoadedFrom = candidate;
+                Take(values, candidate);
                 if (candidate != FilePath) report.Add($"restored from the backup '{name}'");
                 return;
             }
+            if (result is ReadResult.Loaded or ReadResult.Partial && partial is not null)
+            {
+                // The backup fills in what the main file could not say; the main file's own values win.
+                var filled = values.Keys.Where(k => !partial.ContainsKey(k)).Order(StringComparer.Ordinal).ToList();
+                foreach (var k in filled) partial[k] = values[k];
+                if (filled.Count > 0) report.Add($"{string.Join(", ", filled)} taken from the backup '{name}'");
+                break;
+            }
             if (result == ReadResult.Newer)
             {
+                if (partial is not null) break;
                 report.Add($"'{candidate}' was written by a newer version (format {version}, this build reads up to {FormatVersion}); " +
                            "left untouched, running on defaults without saving");
                 IsReadOnly = true;
                 return;
             }
-            if (!MoveAside(candidate, out string aside, out string why))
+            if (result == ReadResult.Partial)
             {
-                report.Add($"'{candidate}' is unreadable ({problem}) and could not be moved aside ({why}); running on defaults without saving");
-                IsReadOnly = true;
-                return;
+                // Every field that reads is kept; the file itself goes aside as it was, and a clean one is written.
+                SetAside(candidate, problem, "has fields that cannot be read", report);
+                report.Add($"kept its other {values.Count} {(values.Count == 1 ? "value" : "values")}");
+                partial = values;
+                partialFrom = candidate;
+                continue;
             }
-            report.Add($"'{name}' is unreadable ({problem}); moved aside as '{Path.GetFileName(aside)}'");
+            if (partial is not null) break;
+            SetAside(candidate, problem, "is unreadable", report);
+        }
+        if (partial is not null)
+        {
+            Take(partial, partialFrom!);
+            if (!IsReadOnly) MarkChanged(); // a clean file replaces the one set aside at the first save
+            return;
         }
         if (report.Count > 0) report.Add("starting from defaults");
+    }
+
+    private void Take(Dictionary<string, PreferenceValue> values, string from)
+    {
+        foreach (var (k, v) in values) Values[k] = v;
+        LoadedFrom = from;
+    }
+
+    // A file that cannot be used as it stands is moved aside, never written over. When it cannot be moved (or the
+    // store was opened read-only) it stays where it is and this session saves nothing.
+    private void SetAside(string candidate, string problem, string what, List<string> report)
+    {
+        string name = Path.GetFileName(candidate);
+        if (IsReadOnly)
+        {
+            report.Add($"'{name}' {what} ({problem}); left in place");
+            return;
+        }
+        if (!MoveAside(candidate, out string aside, out string why))
+        {
+            IsReadOnly = true;
+            report.Add($"'{candidate}' {what} ({problem}) and could not be moved aside ({why}); this session saves nothing");
+            return;
+        }
+        report.Add($"'{name}' {what} ({problem}); moved aside as '{Path.GetFileName(aside)}'");
     }
 
     private static bool MoveAside(string file, out string target, out string why)
@@ -180,8 +240,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     {
         problem = "";
         version = 0;
+        // A file saved by a hand editor may start with a byte-order mark; it is not part of the JSON.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
+        try { doc = JsonDocument.Parse(json); }
         catch (JsonException e)
         {
             problem = bytes.Length == 0 ? "empty file" : $"invalid JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}";
@@ -191,28 +254,52 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return ReadResult.Rejected; }
-            if (!root.TryGetProperty("format", out var f) || !f.TryGetInt32(out version) || version < 1)
+            // Any shape of "format" but a whole number from 1 up makes the file unreadable as preferences.
+            if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out version) || version < 1)
             {
                 problem = "no valid \"format\" number";
                 return ReadResult.Rejected;
             }
             if (version > FormatVersion) return ReadResult.Newer;
-            foreach (var (section, kind) in new[] { ("ints", PreferenceKind.Int), ("floats", PreferenceKind.Float), ("strings", PreferenceKind.String) })
+            var bad = new List<string>();
+            foreach (var (section, kind) in Sections)
             {
                 if (!root.TryGetProperty(section, out var obj)) continue;
-                if (obj.ValueKind != JsonValueKind.Object) { problem = $"\"{section}\" is not an object"; return ReadResult.Rejected; }
+                if (obj.ValueKind != JsonValueKind.Object)
+                {
+                    bad.Add($"\"{section}\" is not an object");
+                    continue;
+                }
                 foreach (var p in obj.EnumerateObject())
                 {
-                    if (!TryRead(p.Value, kind, out var value))
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException)
                     {
-                        problem = $"\"{section}.{p.Name}\" is not a valid {kind.ToString().ToLowerInvariant()}";
-                        return ReadResult.Rejected;
+                        bad.Add($"a name in \"{section}\" is not UTF-8");
+                        continue;
                     }
-                    into[p.Name] = value;
+                    if (TryRead(p.Value, kind, out var value)) into[name] = value;
+                    else bad.Add($"{section}.{name} {Shown(p.Value)} is not a valid {kind.ToString().ToLowerInvariant()}");
                 }
             }
-            return ReadResult.Loaded;
+            if (bad.Count == 0) return ReadResult.Loaded;
+            problem = string.Join(", ", bad);
+            return ReadResult.Partial;
         }
+    }
+
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
+    private static readonly (string Name, PreferenceKind Kind)[] Sections =
+        [("ints", PreferenceKind.Int), ("floats", PreferenceKind.Float), ("strings", PreferenceKind.String)];
+
+    private static string Shown(JsonElement e)
+    {
+        string raw;
+        try { raw = e.GetRawText(); }
+        catch (InvalidOperationException) { return "(not UTF-8)"; }
+        return raw.Length > 30 ? raw[..30] + "…" : raw;
     }
 
     private static bool TryRead(JsonElement e, PreferenceKind kind, out PreferenceValue value)
@@ -231,11 +318,26 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                                           && !float.IsFinite(g):
                 value = PreferenceValue.Of(g);
                 return true;
-            case PreferenceKind.String when e.ValueKind == JsonValueKind.String:
-                value = PreferenceValue.Of(e.GetString());
+            case PreferenceKind.String when e.ValueKind == JsonValueKind.String && TryGetString(e, out string? text):
+                value = PreferenceValue.Of(text);
                 return true;
             default:
                 return false;
+        }
+    }
+
+    // Bytes that are not UTF-8 inside a string make that one field unreadable, not the file.
+    private static bool TryGetString(JsonElement e, out string? text)
+    {
+        try
+        {
+            text = e.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = null;
+            return false;
         }
     }
 }

@@ -48,7 +48,7 @@ public interface IPreferenceStore
     bool Delete(string key);
     void DeleteAll();
     IReadOnlyCollection<string> Keys { get; }
-    /// <summary>Something changed since the last save and a save would write it.</summary>
+    /// <summary>Something changed since the last save and an end-of-frame save should write it (after a failed save: not until the next change).</summary>
     bool HasUnsavedChanges { get; }
     /// <summary>Makes the values persistent now (a no-op for stores that are not persistent).</summary>
     void Save();

@@ -62,6 +62,9 @@ public static class Preferences
         if (store.HasUnsavedChanges) store.Save();
     }
 
+    /// <summary>Saves now if anything changed, trying again even after a save that failed (focus loss, exit).</summary>
+    public static void Flush() => store.Save();
+
     private static void Set(string key, PreferenceValue value)
     {
         store.Set(Checked(key), value);
@@ -88,8 +91,8 @@ public sealed class PreferenceSaver : ISceneSystem
 
     public void FocusChanged(bool focused)
     {
-        if (!focused) Preferences.Save();
+        if (!focused) Preferences.Flush();
     }
 
-    public void Shutdown() => Preferences.Save();
+    public void Shutdown() => Preferences.Flush();
 }

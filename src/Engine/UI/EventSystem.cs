@@ -28,6 +28,9 @@ public sealed class EventSystem : ISceneSystem
     /// <summary>The control the last click went to.</summary>
     public Selectable? lastClicked { get; private set; }
 
+    /// <summary>Raised after every click on a control, by the pointer or the keyboard (a sound, a tutorial).</summary>
+    public event Action<Selectable>? Clicked;
+
     private CanvasSystem Canvases => (Scene.Active ?? throw new InvalidOperationException("no active scene")).GetSystem<CanvasSystem>();
 
     public void Update()
@@ -122,6 +125,7 @@ public sealed class EventSystem : ISceneSystem
         {
             lastClicked = control;
             control.OnPointerClick(data);
+            Clicked?.Invoke(control);
         }
     }
 

@@ -13,12 +13,15 @@ public sealed class GameSession : IDisposable
     public PublisherClient Publisher { get; }
     public MainScene Main { get; }
     public IReadOnlyList<Level> Levels { get; }
+    /// <summary>Why progress is not being saved this session (the data folder cannot be used), or null when it is.</summary>
+    public string? SaveProblem { get; }
 
-    private GameSession(PublisherClient publisher, IReadOnlyList<Level> levels, MainScene main)
+    private GameSession(PublisherClient publisher, IReadOnlyList<Level> levels, MainScene main, string? saveProblem)
     {
         Publisher = publisher;
         Levels = levels;
         Main = main;
+        SaveProblem = saveProblem;
     }
 
     /// <summary>
@@ -30,11 +33,30 @@ public sealed class GameSession : IDisposable
     {
         DataFolder.ApplicationName = ApplicationName;
         if (dataFolder is not null) DataFolder.Override(dataFolder);
+        string? saveProblem = null;
+        if (persistPreferences && DataFolder.CheckWritable() is { } why)
+        {
+            saveProblem = $"The data folder {DataFolder.Path} cannot be used ({why.TrimEnd('.')})";
+            Log.Error($"{saveProblem}; progress is kept in memory this session and will not be saved");
+        }
         var publisher = PublisherClient.Start(DataFolder.Path, alsoAnalyticsTo);
-        if (persistPreferences) Preferences.Store = FilePreferenceStore.OpenDefault();
+        RemoteKeys.ReportUnusable();
+        if (persistPreferences) Preferences.Store = saveProblem is null ? FilePreferenceStore.OpenDefault() : ReadWhatIsThere();
+        Content.GameSounds.Install(Audio.Mixer);
         var loaded = levels ?? GameAssets.LoadLevels();
         var main = MainScene.Build(loaded);
-        return new GameSession(publisher, loaded, main);
+        if (saveProblem is not null) main.StartUI.ShowSaveWarning(saveProblem);
+        return new GameSession(publisher, loaded, main, saveProblem);
+    }
+
+    // A folder the game cannot write to may still hold a save it can read: play on from it, in memory.
+    private static IPreferenceStore ReadWhatIsThere()
+    {
+        try { return new FilePreferenceStore(System.IO.Path.Combine(DataFolder.Path, FilePreferenceStore.DefaultFileName), readOnly: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new MemoryPreferenceStore();
+        }
     }
 
     public void Dispose() => Publisher.Dispose();

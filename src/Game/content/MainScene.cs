@@ -29,6 +29,8 @@ public sealed class MainScene
 
     public Camera MainCamera { get; private set; } = null!;
     public RaceScene.Parts Race { get; private set; } = null!;
+    /// <summary>Music, pause, settings and the window's own controls.</summary>
+    public DesktopContent.Parts Desktop { get; private set; } = null!;
     public Light Sun { get; private set; } = null!;
     public ParticleSystem Confetti { get; private set; } = null!;
     public GameManager GameManager { get; private set; } = null!;
@@ -58,6 +60,7 @@ public sealed class MainScene
         s.BuildScreens();
         s.Race = RaceScene.Build(s);
         s.WireEvents();
+        s.Desktop = DesktopContent.Build(s);
         s.Launch();
         return s;
     }
@@ -174,6 +177,7 @@ public sealed class MainScene
         BuildStartScreen(start);
         StartUI = start.AddComponent<StartUI>();
         StartUI.TapToStartButton = TapToStartButton;
+        BuildStartNotices(start, StartUI);
 
         // Filled by the end screen: the flow only needs its state and the hand-over of the result.
         var end = Screen("EndUI", menu.transform, active: false);
@@ -236,6 +240,64 @@ public sealed class MainScene
         text.GetComponent<Outline>()!.effectColor = ButtonShadow;
         text.raycastTarget = false;
         text.rectTransform.Stretch();
+    }
+
+    public static readonly Color NoticeColor = new(1f, 1f, 1f, 0.95f);
+    public static readonly Color NoticeTextColor = new(0.3f, 0.28f, 0.5f, 1f);
+    public static readonly Color WarningColor = new(1f, 0.93f, 0.72f, 0.96f);
+
+    /// <summary>The problem card (in the tap-to-start button's place) and the save banner, both hidden until needed.</summary>
+    private static void BuildStartNotices(GameObject start, StartUI ui)
+    {
+        var panel = Card("Problem", start.transform, NoticeColor, new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(900f, 560f));
+        ui.ProblemPanel = panel.gameObject;
+        ui.ProblemTitle = Label("Title", panel.transform, "", 64);
+        ui.ProblemTitle.color = NumberColor;
+        ui.ProblemTitle.horizontalOverflow = HorizontalWrapMode.Wrap;
+        Place(ui.ProblemTitle.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(820f, 150f));
+        ui.ProblemText = Label("Text", panel.transform, "", 44);
+        ui.ProblemText.bold = false;
+        ui.ProblemText.color = NoticeTextColor;
+        ui.ProblemText.horizontalOverflow = HorizontalWrapMode.Wrap;
+        Place(ui.ProblemText.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -270f), new Vector2(800f, 180f));
+
+        var next = Card("NextLevel", panel.transform, ButtonColor, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(560f, 140f));
+        ui.NextLevelButton = next.gameObject.AddComponent<Button>();
+        ui.NextLevelButton.targetGraphic = next;
+        next.raycastTarget = true;
+        var label = Label("Text", next.transform, "NEXT LEVEL", 72, shadow: true);
+        label.color = ButtonTextColor;
+        label.GetComponent<Outline>()!.effectColor = ButtonShadow;
+        label.rectTransform.Stretch();
+        panel.gameObject.SetActive(false);
+
+        var banner = Card("SaveNotice", start.transform, WarningColor, new Vector2(0.5f, 1f), new Vector2(0f, -650f), new Vector2(900f, 230f));
+        var heading = Label("Title", banner.transform, StartUI.SaveNoticeTitle, 46);
+        heading.color = NumberColor;
+        Place(heading.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(860f, 70f));
+        ui.SaveNoticeText = Label("Text", banner.transform, "", 34);
+        ui.SaveNoticeText.bold = false;
+        ui.SaveNoticeText.color = NoticeTextColor;
+        ui.SaveNoticeText.horizontalOverflow = HorizontalWrapMode.Wrap;
+        Place(ui.SaveNoticeText.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(840f, 120f));
+        ui.SaveNotice = banner.gameObject;
+        banner.gameObject.SetActive(false);
+    }
+
+    private static Image Card(string name, Transform parent, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>();
+        go.transform.SetParent(parent, false);
+        var image = go.AddComponent<Image>();
+        image.color = color;
+        image.cornerRadius = 48f;
+        image.raycastTarget = false;
+        var edge = go.AddComponent<Outline>();
+        edge.effectColor = LabelShadow;
+        edge.effectDistance = new Vector2(0f, -6f);
+        Place(image.rectTransform, anchor, position, size);
+        return image;
     }
 
     private void BuildChestSlider(Transform parent)

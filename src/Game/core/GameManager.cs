@@ -93,6 +93,7 @@ public partial class GameManager : MonoBehaviour
         if (win)
         {
             if (place == 1 && LevelEndConfetti) LevelEndConfetti!.Play(true);
+            Audio.Play(Sfx.Win);
             if (IsChestKeyCollected && ChestSliderController) ChestSliderController!.AddSlider();
             yield return new WaitForSeconds(1f);
             // Read before the end screen moves the index on.
@@ -167,6 +168,7 @@ public partial class GameManager : MonoBehaviour
     public void ChestKeyCollected()
     {
         if (VibrationsManager.Instance) VibrationsManager.Instance!.PlayActionMaded();
+        Audio.Play(Sfx.Coin);
         if (ChestSliderController) ChestSliderController!.LightUpKey();
         IsChestKeyCollected = true;
     }

@@ -6,8 +6,12 @@ public partial class StartUI
     protected override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Space) && !Input.GetKeyDown(KeyCode.Return)) return;
-        var button = TapToStartButton;
-        if (!button || !button!.gameObject.activeInHierarchy || !button.interactable) return;
-        button.onClick.Invoke();
+        // The screen's main button: tap to start, or skipping a level that cannot be raced.
+        foreach (var button in new[] { TapToStartButton, NextLevelButton })
+        {
+            if (!button || !button!.gameObject.activeInHierarchy || !button.interactable) continue;
+            button.onClick.Invoke();
+            return;
+        }
     }
 }

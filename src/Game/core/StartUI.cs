@@ -37,7 +37,8 @@ public partial class StartUI : State
         if (CameraEffectManager.Instance) CameraEffectManager.Instance!.StopPartyEffect();
         if (gm && gm!.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.SetActive(true);
         if (TapToStartButton) TapToStartButton!.gameObject.SetActive(true);
-        if (gm && gm!.LevelManager) gm.LevelManager!.CreateLevel();
+        ShowSaveNotice();
+        if (gm && gm!.LevelManager) BuildLevel(gm.LevelManager!);
     }
 
     protected override void OnDisable()
@@ -52,8 +53,14 @@ public partial class StartUI : State
         if (!gm || !gm!.LevelManager) return;
         var levels = gm.LevelManager!;
         var level = levels.GetLevel();
-        // No description to play: the label stays and no run starts.
-        if (level is null) return;
+        // No description to play: the screen says so (see BuildLevel) and no run starts.
+        if (level is null || Problem is not null) return;
+        try { StartRun(gm, levels, level); }
+        catch (Exception e) { RecoverFromFailedStart(gm, levels, e); }
+    }
+
+    private void StartRun(GameManager gm, LevelManager levels, LevelEditor.Level level)
+    {
         int levelNumber = levels.CurrentLevel;
         Pangolin.LevelStarted(levelNumber, Params.New()
             .Set("LevelID", level.LevelID)
@@ -67,5 +74,7 @@ public partial class StartUI : State
         gm.OpenChestSlider();
         GameManager.IsTappedAndStarted = true;
         gm.ResetChestKey();
+        // Said once: the player has seen it before the first run.
+        saveWarning = null;
     }
 }

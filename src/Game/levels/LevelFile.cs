@@ -13,6 +13,49 @@ public static class LevelFile
     public const string FilePrefix = "level_";
     public const string FileExtension = ".json";
 
+    // What a level file may ask for: a course the builder makes in a blink and the pools can fill, and positions
+    // on the course. Beyond these a damaged or hand-edited file would hang the build or scatter objects off it.
+    public const int MaxPlatforms = 32;
+    public const int MaxGroundPerPlatform = 200;
+    public const int MaxGroundPieces = 400;
+    public const int MaxObjects = 300;
+    /// <summary>Objects sit within half a lane spacing of their lane's centre (statues stand half-way between lanes).</summary>
+    public const float MaxSideOffset = 5f;
+    public const float MaxTimeOffset = 600f;
+    /// <summary>The editor's saved platform position is not used by the build; it only has to be a sane number.</summary>
+    public const float MaxEditorZ = 10_000f;
+
+    // The level data asset's lengths, for the course length the object positions are checked against.
+    private const float GroundPiece = 5f, RampAndSpace = 25f, PlatformSpace = 5f, FinishLineOffset = 5f;
+
+    /// <summary>Where the ground of the last platform ends: the far end of the course.</summary>
+    public static float CourseLength(Level level)
+    {
+        float z = 0f;
+        var ps = level.platformDatas;
+        for (int i = 0; i < ps.Count; i++)
+        {
+            if (i == ps.Count - 1) return z + ps[i].groundCount * GroundPiece;
+            z += ps[i].groundCount * GroundPiece + RampAndSpace + PlatformSpace;
+        }
+        return z;
+    }
+
+    /// <summary>
+    /// Why no racer could finish this track, or null: the finish line stands <see cref="FinishLineOffset"/> before
+    /// the end of the last platform's ground, so that ground must reach past it.
+    /// </summary>
+    public static string? FinishFault(Level level)
+    {
+        if (level.platformDatas.Count == 0 || level.platformDatas.TrueForAll(p => p is not null && p.groundCount == 0))
+            return "the track has no ground to run on";
+        var end = level.platformDatas[^1];
+        int needed = (int)(FinishLineOffset / GroundPiece) + 1;
+        return end is not null && end.groundCount < needed
+            ? $"the end platform (platformDatas[{level.platformDatas.Count - 1}]) has {end.groundCount} ground pieces; no racer can reach its finish line with fewer than {needed}"
+            : null;
+    }
+
     public static string FileNameOf(int levelId) => FilePrefix + levelId.ToString(CultureInfo.InvariantCulture) + FileExtension;
 
     /// <summary>The text of a level file.</summary>
@@ -177,9 +220,24 @@ public static class LevelFile
         }
         if (!haveId) throw new LevelFormatException("the field \"LevelID\" is missing");
         if (!havePlatforms || level.platformDatas.Count == 0) throw new LevelFormatException("the track has no platforms");
+        if (level.platformDatas.Count > MaxPlatforms)
+            throw new LevelFormatException($"platformDatas has {level.platformDatas.Count} platforms; a track has 1 to {MaxPlatforms}");
+        int ground = level.platformDatas.Sum(p => p.groundCount);
+        if (ground > MaxGroundPieces)
+            throw new LevelFormatException($"the track has {ground} ground pieces in all; it may have 0 to {MaxGroundPieces}");
+        if (level.objectDatas.Count > MaxObjects)
+            throw new LevelFormatException($"objectDatas has {level.objectDatas.Count} objects; a level may have 0 to {MaxObjects}");
         // Without a finish line at the end nobody could ever finish the race.
         if (level.platformDatas[^1].platformType != PlatformType.END_PLATFORM)
             throw new LevelFormatException($"the last platform (platformDatas[{level.platformDatas.Count - 1}]) must be an end platform (platformType 2)");
+        if (FinishFault(level) is { } fault) throw new LevelFormatException(fault);
+        float length = CourseLength(level);
+        for (int j = 0; j < level.objectDatas.Count; j++)
+        {
+            float z = level.objectDatas[j].zPosition;
+            if (z < 0f || z > length)
+                throw new LevelFormatException($"objectDatas[{j}].zPosition is {Num(z)}; on this course it must be 0 to {Num(length)}");
+        }
         return level;
     }
 
@@ -194,10 +252,9 @@ public static class LevelFile
             switch (prop.Name)
             {
                 case "platformType": p.platformType = (PlatformType)Enum(prop.Value, at, 2); haveType = true; break;
-                case "zPosition": p.zPosition = Float(prop.Value, at); break;
+                case "zPosition": p.zPosition = Float(prop.Value, at, 0f, MaxEditorZ); break;
                 case "groundCount":
-                    p.groundCount = Int(prop.Value, at);
-                    if (p.groundCount < 0) throw new LevelFormatException($"{at} is {p.groundCount}; it cannot be negative");
+                    p.groundCount = Int(prop.Value, at, 0, MaxGroundPerPlatform);
                     haveCount = true;
                     break;
                 case "baloonHardness": p.baloonHardness = (BaloonHardness)Enum(prop.Value, at, 2); break;
@@ -225,9 +282,9 @@ public static class LevelFile
                         throw new LevelFormatException($"{at} is {o.templateId}, outside the object registry (ids 0 to {registrySize - 1})");
                     haveTemplate = true;
                     break;
-                case "xPosition": o.xPosition = Float(prop.Value, at); break;
+                case "xPosition": o.xPosition = Float(prop.Value, at, -MaxSideOffset, MaxSideOffset); break;
                 case "zPosition": o.zPosition = Float(prop.Value, at); haveZ = true; break;
-                case "timeOffset": o.timeOffset = Float(prop.Value, at); break;
+                case "timeOffset": o.timeOffset = Float(prop.Value, at, -MaxTimeOffset, MaxTimeOffset); break;
                 default: throw new LevelFormatException($"unknown field \"{prop.Name}\" in {where}");
             }
         }
@@ -243,15 +300,25 @@ public static class LevelFile
         e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) ? v
             : throw new LevelFormatException($"{where} must be a whole number, not {Show(e)}");
 
-    private static int Enum(JsonElement e, string where, int max)
+    private static int Enum(JsonElement e, string where, int max) => Int(e, where, 0, max);
+
+    private static int Int(JsonElement e, string where, int min, int max)
     {
+        if (e.ValueKind == JsonValueKind.Number && !e.TryGetInt32(out _) && e.TryGetDouble(out double big) && Math.Floor(big) == big)
+            throw new LevelFormatException($"{where} is {Show(e)}; it must be {min} to {max}");
         int v = Int(e, where);
-        return v >= 0 && v <= max ? v : throw new LevelFormatException($"{where} is {v}; it must be 0 to {max}");
+        return v >= min && v <= max ? v : throw new LevelFormatException($"{where} is {v}; it must be {min} to {max}");
     }
 
     private static float Float(JsonElement e, string where) =>
         e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float v) && float.IsFinite(v) ? v
             : throw new LevelFormatException($"{where} must be a number, not {Show(e)}");
+
+    private static float Float(JsonElement e, string where, float min, float max)
+    {
+        float v = Float(e, where);
+        return v >= min && v <= max ? v : throw new LevelFormatException($"{where} is {Num(v)}; it must be {Num(min)} to {Num(max)}");
+    }
 
     private static string Show(JsonElement e)
     {

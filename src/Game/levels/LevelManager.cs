@@ -79,8 +79,29 @@ public partial class LevelManager : MonoBehaviour
     private static bool ChestMode => LevelHooks.ChestMode;
     private static int ChestLevelInterval => LevelHooks.ChestLevelInterval;
 
-    /// <summary>The raw level index: the number of levels won so far.</summary>
-    public int CurrentLevelRawIndex => LevelHooks.GetInt(LEVEL_PREFS, 0);
+    /// <summary>
+    /// The raw level index: the number of levels won so far. A stored value below 0 or past
+    /// <see cref="MaxLevelIndex"/> (a hand-edited or damaged save) reads as the nearest end of that range.
+    /// </summary>
+    public int CurrentLevelRawIndex
+    {
+        get
+        {
+            int stored = LevelHooks.GetInt(LEVEL_PREFS, 0);
+            int raw = Math.Clamp(stored, 0, MaxLevelIndex);
+            if (raw != stored && stored != reportedStoredLevel)
+            {
+                reportedStoredLevel = stored;
+                Debug.LogWarning($"Level: the stored level index {stored} is outside 0 to {MaxLevelIndex}; playing from index {raw}");
+            }
+            return raw;
+        }
+    }
+
+    /// <summary>The highest raw level index played; far more levels than anyone wins, and still a short number to show.</summary>
+    public const int MaxLevelIndex = 99_998;
+
+    [NonSerialized] private int reportedStoredLevel;
 
     /// <summary>The level number shown to the player.</summary>
     public int CurrentLevel => CurrentLevelRawIndex + 1;
@@ -94,18 +115,50 @@ public partial class LevelManager : MonoBehaviour
 
     /// <summary>
     /// Fills <see cref="LevelIDs"/> from a comma list. A list with an entry that is not a whole number is a broken
-    /// remote value: the built-in order is played instead, with one log line.
+    /// remote value: the built-in order is played instead. Identifiers without a loaded level leave the order (a
+    /// refused level file, a typing slip in the remote list); when none is left the built-in order is played, and
+    /// when that has none either, every loaded level in identifier order. Each of these says so in one log line.
     /// </summary>
     public void CreateLevelIDs(string levelIndexes)
     {
-        if (TryParseIds(levelIndexes, out var ids, out var bad))
+        if (!TryParseIds(levelIndexes, out var ids, out var bad))
         {
-            LevelIDs = ids;
+            Debug.LogWarning($"Level: level_IDs entry \"{bad}\" is not a whole number; playing the built-in level order");
+            TryParseIds(RemoteKeys.LevelIDs.Default, out ids, out _);
+        }
+        configuredOrder = ids;
+        if (Levels.Length == 0)
+        {
+            LevelIDs = Array.Empty<int>();
+            Debug.LogError("Level: no level is loaded; there is nothing to play");
             return;
         }
-        Debug.LogWarning($"Level: level_IDs entry \"{bad}\" is not a whole number; playing the built-in level order");
-        TryParseIds(RemoteKeys.LevelIDs.Default, out ids, out _);
-        LevelIDs = ids;
+        LevelIDs = Playable(ids, out var missing);
+        if (missing.Count > 0)
+            Debug.LogWarning($"Level: no level is loaded for {(missing.Count == 1 ? "identifier" : "identifiers")} {string.Join(", ", missing)} " +
+                             $"of the play order; {(LevelIDs.Length > 0 ? "left out" : "playing the built-in level order")}");
+        if (LevelIDs.Length > 0) return;
+        TryParseIds(RemoteKeys.LevelIDs.Default, out configuredOrder, out _);
+        LevelIDs = Playable(configuredOrder, out _);
+        if (LevelIDs.Length > 0) return;
+        configuredOrder = Levels.Where(l => l is not null).Select(l => l.LevelID).Order().ToArray();
+        LevelIDs = configuredOrder;
+        Debug.LogWarning("Level: the built-in level order names none of the loaded levels; playing every loaded level in identifier order");
+    }
+
+    /// <summary>The order as configured, before identifiers without a level left it: the difficulty letters go by its positions.</summary>
+    [NonSerialized] private int[] configuredOrder = Array.Empty<int>();
+
+    private int[] Playable(int[] ids, out List<int> missing)
+    {
+        missing = new List<int>();
+        var kept = new List<int>(ids.Length);
+        foreach (int id in ids)
+        {
+            if (GetLevel(id) is not null) kept.Add(id);
+            else if (!missing.Contains(id)) missing.Add(id);
+        }
+        return kept.ToArray();
     }
 
     private static bool TryParseIds(string? text, out int[] ids, out string bad)
@@ -126,13 +179,17 @@ public partial class LevelManager : MonoBehaviour
         return true;
     }
 
-    /// <summary>Writes the difficulty letters into the level descriptions, position by position of the play order.</summary>
+    /// <summary>
+    /// Writes the difficulty letters into the level descriptions, position by position of the play order as it
+    /// was configured (an identifier that left the order keeps its letter's place).
+    /// </summary>
     public void SetLevelHardnesses(string v)
     {
+        var order = configuredOrder.Length > 0 ? configuredOrder : LevelIDs;
         var letters = (v ?? "").Split(',');
-        for (int i = 0; i < letters.Length && i < LevelIDs.Length; i++)
+        for (int i = 0; i < letters.Length && i < order.Length; i++)
         {
-            var level = GetLevel(LevelIDs[i]);
+            var level = GetLevel(order[i]);
             if (level is null) continue;
             switch (letters[i])
             {
@@ -143,14 +200,32 @@ public partial class LevelManager : MonoBehaviour
         }
     }
 
-    /// <summary>The position in the play order for the current raw index; past the end the last stretch repeats.</summary>
+    /// <summary>
+    /// The position in the play order for the current raw index; past the end the last stretch repeats. The
+    /// stretch is at least one level and at most the whole order, so every raw index has a level to play.
+    /// </summary>
     public int GetLevelIndex()
     {
         int raw = CurrentLevelRawIndex;
         int n = Math.Min(Levels.Length, LevelIDs.Length);
-        if (raw < n) return raw;
-        for (int i = 0; i < 10000 && raw >= n; i++) raw -= RepeatLastLevel;
-        return raw;
+        if (raw < n || n == 0) return raw;
+        int repeat = RepeatStretch(n);
+        // The same as taking the stretch off again and again until the index falls inside the order.
+        int first = n - repeat;
+        return first + (raw - first) % repeat;
+    }
+
+    [NonSerialized] private int reportedRepeat = int.MinValue;
+
+    private int RepeatStretch(int n)
+    {
+        int repeat = Math.Clamp(RepeatLastLevel, 1, n);
+        if (repeat != RepeatLastLevel && reportedRepeat != RepeatLastLevel)
+        {
+            reportedRepeat = RepeatLastLevel;
+            Debug.LogWarning($"Level: the replayed stretch (repeat_last_level) is {RepeatLastLevel} levels but the play order has {n}; its last {repeat} repeat");
+        }
+        return repeat;
     }
 
     /// <summary>The identifier of the level to play now, or -1 when the position lies outside the play order.</summary>

@@ -9,7 +9,9 @@ namespace VantorGames;
 /// <summary>
 /// The local analytics client: one JSON line per call appended to a file. Lines are formatted on the caller's
 /// thread (a few hundred bytes) and written by a background thread, so a frame never waits for the disk.
-/// <see cref="Dispose"/> writes everything still queued.
+/// <see cref="Dispose"/> writes everything still queued. The file holds each call once and every line whole: an
+/// append that fails part-way (a full disk) is cut back to where it started and tried again later, and a torn
+/// last line left by a crash is cut off before the first append.
 /// </summary>
 public sealed class AnalyticsLog : IAnalyticsClient, IDisposable
 {
@@ -25,13 +27,24 @@ public sealed class AnalyticsLog : IAnalyticsClient, IDisposable
     private volatile string? failure;
     private bool failureReported;
     private readonly Func<DateTime> now;
+    private readonly Func<string, Stream> open;
+    // Said on the game's thread: what the writer found (a torn line cut off, lines dropped).
+    private readonly ConcurrentQueue<string> notices = new();
+    private bool tailChecked;
+    private long dropped;
+
+    /// <summary>Lines kept while the file cannot be written; past this the oldest go, so memory stays bounded.</summary>
+    public const int MaxPendingLines = 20_000;
 
     public string Path => path;
 
-    public AnalyticsLog(string path, Func<DateTime>? utcNow = null)
+    /// <param name="openFile">Opens the file for reading and writing (tests hand in a disk that fails on cue).</param>
+    public AnalyticsLog(string path, Func<DateTime>? utcNow = null, Func<string, Stream>? openFile = null)
     {
         this.path = System.IO.Path.GetFullPath(path);
         now = utcNow ?? (() => DateTime.UtcNow);
+        // Unbuffered, so a write that fails has failed by the time it returns and nothing is left to flush later.
+        open = openFile ?? (p => new FileStream(p, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0));
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "analytics writer" };
         writer.Start();
     }
@@ -104,6 +117,7 @@ public sealed class AnalyticsLog : IAnalyticsClient, IDisposable
         {
             signal.Wait(TimeSpan.FromMilliseconds(500));
             while (queue.TryDequeue(out var line)) pending.Add(line);
+            if (pending.Count > MaxPendingLines) DropOldest(pending);
             if (pending.Count > 0 && TryAppend(pending))
             {
                 lock (progress)
@@ -117,29 +131,99 @@ public sealed class AnalyticsLog : IAnalyticsClient, IDisposable
         }
     }
 
+    private void DropOldest(List<string> pending)
+    {
+        int extra = pending.Count - MaxPendingLines;
+        pending.RemoveRange(0, extra);
+        if (dropped == 0) notices.Enqueue($"analytics: {path} has not been writable for a long while; the oldest unwritten lines are being dropped");
+        dropped += extra;
+        lock (progress)
+        {
+            written += extra;
+            Monitor.PulseAll(progress);
+        }
+    }
+
     private bool TryAppend(List<string> lines)
     {
+        Stream? stream = null;
+        long start = -1;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            using var text = new StreamWriter(stream, new UTF8Encoding(false));
-            foreach (var l in lines) { text.Write(l); text.Write('\n'); }
-            text.Flush();
+            stream = open(path);
+            if (!tailChecked)
+            {
+                CutTornTail(stream);
+                tailChecked = true;
+            }
+            start = stream.Seek(0, SeekOrigin.End);
+            stream.Write(Encode(lines));
+            stream.Flush();
             failure = null;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever part of the batch reached the file is taken back: the whole batch goes again next time.
+            if (stream is not null && start >= 0)
+            {
+                try { stream.SetLength(start); }
+                catch (Exception) { tailChecked = false; } // cut off at the next open instead
+            }
             // Kept for the next batch; the game is told once, from its own thread.
             failure = $"analytics could not be written to {path}: {e.Message}";
             return false;
         }
+        finally
+        {
+            try { stream?.Dispose(); }
+            catch (Exception) { }
+        }
+    }
+
+    private static byte[] Encode(List<string> lines)
+    {
+        var sb = new StringBuilder();
+        foreach (var l in lines) sb.Append(l).Append('\n');
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    // A crash (or a cut-back that itself failed) can leave a last line without its end; that part line is no event.
+    private void CutTornTail(Stream stream)
+    {
+        long length = stream.Length;
+        if (length == 0) return;
+        var chunk = new byte[4096];
+        long end = length;
+        while (end > 0)
+        {
+            int n = (int)Math.Min(chunk.Length, end);
+            stream.Seek(end - n, SeekOrigin.Begin);
+            stream.ReadExactly(chunk, 0, n);
+            int at = Array.LastIndexOf(chunk, (byte)'\n', n - 1, n);
+            if (end == length && at == n - 1) return; // ends cleanly
+            if (at >= 0)
+            {
+                end = end - n + at + 1;
+                break;
+            }
+            end -= n;
+        }
+        stream.SetLength(end);
+        notices.Enqueue($"analytics: {path} ended in a torn line ({length - end} bytes, from an interrupted write); cut off");
     }
 
     private void ReportFailure()
     {
+        while (notices.TryDequeue(out var notice)) Log.Warning(notice);
         var f = failure;
+        if (f is null && failureReported)
+        {
+            // Once per run of failures: a later one is news again.
+            failureReported = false;
+            Log.Info($"analytics: {path} is written again");
+        }
         if (f is null || failureReported) return;
         failureReported = true;
         Log.Warning(f);

@@ -11,6 +11,9 @@ public static class RemoteConfigFile
 {
     public const string FileName = "remote-config.json";
 
+    /// <summary>The largest file read: a few dozen keys take a few kilobytes, so anything this big is not a configuration.</summary>
+    public const int MaxBytes = 1 << 20;
+
     /// <summary>Loads the file into the remote store (replacing what it held). Returns how many values it took.</summary>
     public static int Load(string path)
     {
@@ -33,6 +36,12 @@ public static class RemoteConfigFile
         string text;
         try
         {
+            long size = new FileInfo(path).Length;
+            if (size > MaxBytes)
+            {
+                problem = $"{path} is {size:N0} bytes, more than the {MaxBytes:N0} a remote configuration may have; every tuning value uses its default";
+                return values;
+            }
             text = System.IO.File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

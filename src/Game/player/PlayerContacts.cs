@@ -32,6 +32,7 @@ public partial class PlayerController
             PlayParticle(1);
             Change(BaloonArea.Green);
             if (Haptics) Haptics!.PlayHeavy();
+            Audio.Play(Sfx.Bounce);
             ShowLandingText("PERFECT", LandingGreen);
         }
         if (other.CompareTag("RedArea") && !triggered)
@@ -46,6 +47,7 @@ public partial class PlayerController
             PlayParticle(1);
             Change(BaloonArea.Red);
             if (Haptics) Haptics!.PlayHeavy();
+            Audio.Play(Sfx.Bounce, 0.85f, 0.88f); // the rim: a duller boing
         }
         if (other.CompareTag("Jump") && !isJumped) JumpFromRamp();
         if (other.CompareTag("Stop") && isJumped) StopOnLanding();
@@ -118,6 +120,7 @@ public partial class PlayerController
         var lm = Levels;
         if (lm && lm!.Weight <= MaxWeight - 1) lm.Weight += 1;
         if (Haptics) Haptics!.PlayActionMaded();
+        Audio.Play(Sfx.Collect, 1f, 1f + 0.04f * (int)buttState); // a little higher as the body grows
         CheckButtstate();
         if (playerState == PlayerState.Fever && Game) Game!.feverTimer += feverDuration;
     }
@@ -152,6 +155,7 @@ public partial class PlayerController
             Size = Size - ObstacleShrink;
         }
         if (Haptics) Haptics!.PlayWarning();
+        Audio.Play(Sfx.Hit);
         var gm = Game;
         if (gm && gm!.feverMode)
         {
@@ -188,6 +192,7 @@ public partial class PlayerController
         if (Game) Game!.LevelPassed(1f, false, -1);
         Size = -20f;
         if (Haptics) Haptics!.PlayFailure();
+        Audio.Play(Sfx.Fail);
     }
 
     protected override void OnCollisionEnter(Collision collision)

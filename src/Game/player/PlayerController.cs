@@ -344,7 +344,18 @@ public partial class PlayerController : MonoBehaviour
         if (fallingFor < MissedDropSeconds) return;
         if (!GameManager.Instance || !GameManager.Instance!.IsGameRunning) return;
         IsFalling = false;
+        ReportMiss();
         FailRun();
+    }
+
+    /// <summary>
+    /// A drop or flight that ends beside the balloon. The landings are counted by area; without this a miss
+    /// would only show as a failed level, not to be told from an obstacle.
+    /// </summary>
+    private void ReportMiss()
+    {
+        var lm = Levels;
+        PangolinSDK.Pangolin.Event("missed_bubble", lm ? lm!.CurrentLevel : 1);
     }
 
     /// <summary>
@@ -357,6 +368,8 @@ public partial class PlayerController : MonoBehaviour
         var rb = rigidbody;
         if (!rb || rb!.isKinematic) return;
         if (!GameManager.Instance || !GameManager.Instance!.IsGameRunning) return;
+        // Flying from a ramp and never touching the balloon is a miss too.
+        if (playerState == PlayerState.Jumping && !triggered) ReportMiss();
         FailRun();
         rb.velocity = Vector3.zero;
         rb.constraints = RigidbodyConstraints.FreezeAll;

@@ -21,6 +21,9 @@ public sealed class RemoteConfig
     /// <summary>How many keys the store holds.</summary>
     public int Count => values.Count;
 
+    /// <summary>The keys the store holds.</summary>
+    public IEnumerable<string> Keys => values.Keys;
+
     /// <summary>Whether the store holds a non-null value for the key.</summary>
     public bool Has(string key) => Raw(key) is not null;
 

@@ -14,7 +14,8 @@ public sealed class PublisherClientTests : GameDataTest
     [InlineData("abc", 30)]         // not a number
     [InlineData("45", 45)]
     [InlineData(" 45 ", 45)]
-    [InlineData("-7", -7)]
+    [InlineData("-7", 30)]          // outside the key's range
+    [InlineData("86400", 86400)]
     [InlineData("4.5", 30)]         // not an integer
     [InlineData("99999999999", 30)] // past 32 bits
     [InlineData("", 30)]
@@ -28,7 +29,8 @@ public sealed class PublisherClientTests : GameDataTest
     [InlineData("0.5", 0.5f)]
     [InlineData("0,5", 0.3f)]   // a decimal comma is not the invariant separator
     [InlineData("1,000", 0.3f)] // nor a thousands separator
-    [InlineData("2", 2f)]
+    [InlineData("1", 1f)]
+    [InlineData("2", 0.3f)]     // past the key's range
     [InlineData("1e-1", 0.1f)]
     [InlineData("fast", 0.3f)]
     public void FloatsUseTheInvariantCulture(string stored, float expected)

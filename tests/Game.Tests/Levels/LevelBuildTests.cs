@@ -214,19 +214,4 @@ public sealed class LevelBuildTests : IDisposable
         Assert.True(GameManager.LevelTime > 0.4f);
         Assert.NotEqual(poses, movers.Select(t => (t.position, t.rotation)));
     }
-
-    [Fact]
-    public void WithoutADescriptionNothingIsBuiltButTheLabelShows()
-    {
-        s.SetRemote("level_IDs", "7,8");
-        var main = s.Launch([LevelScene.Course(3, [5, 5])], raw: 1);
-        var lm = main.LevelManager;
-        Assert.Null(lm.GetLevel());
-        Assert.Null(lm.lastCreatedLevelTemplate);
-        s.Frames(1);
-        Assert.Empty(Roots("Level"));
-        Assert.Equal("2", main.LevelLabel.text);
-        Assert.True(EventSystem.Click(main.TapToStartButton));
-        Assert.Same(main.StartUI, main.MenuStateMachine.CurrentState);
-    }
 }

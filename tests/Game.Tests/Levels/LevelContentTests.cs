@@ -43,6 +43,16 @@ public class LevelContentTests
         Assert.Equal(3, byId[order[0]].platformDatas.Count);
     }
 
+    [Theory]
+    [InlineData(new[] { 6, 0, 6 }, "platform 1 has no ground to run on")]
+    [InlineData(new[] { 0, 6 }, "platform 0 has no ground to run on")]
+    [InlineData(new[] { 6, 1 }, "no racer can reach its finish line")]
+    [InlineData(new[] { 0, 0 }, "the track has no ground to run on")]
+    public void CourseCheckRefusesATrackWithoutGroundOrAReachableFinish(int[] grounds, string fault)
+    {
+        Assert.Contains(CourseRules.Check(LevelScene.Course(1, grounds)), f => f.Contains(fault));
+    }
+
     [Fact]
     public void CourseCheckCatchesAnUnfairRowAndAShortLanding()
     {

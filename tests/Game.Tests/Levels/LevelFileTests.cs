@@ -54,6 +54,53 @@ public class LevelFileTests
         Assert.Contains(expected, fault);
     }
 
+    private static string Track(string platforms, string objects = "") =>
+        $"{{\"LevelID\": 1, \"platformDatas\": [{platforms}], \"objectDatas\": [{objects}]}}";
+
+    private static string P(int type, object ground, object? z = null) =>
+        $"{{\"platformType\": {type}, \"groundCount\": {ground}{(z is null ? "" : $", \"zPosition\": {z}")}}}";
+
+    private static string O(object x, object z, object offset) =>
+        $"{{\"templateId\": 1, \"xPosition\": {x}, \"zPosition\": {z}, \"timeOffset\": {offset}}}";
+
+    private static readonly string Short = P(0, 4) + ", " + P(2, 4); // ground from 0 to 20, a ramp and gaps, then ground from 50 to 70
+
+    // Counts, positions and offsets a damaged or hand-edited file may carry, each refused with its field and range.
+    public static TheoryData<string, string> OutOfRange => new()
+    {
+        { Track(P(0, 4) + ", " + P(2, 2000000000)), "platformDatas[1].groundCount is 2000000000; it must be 0 to 200" },
+        { Track(P(0, 4) + ", " + P(2, "3e9")), "platformDatas[1].groundCount is 3e9; it must be 0 to 200" },
+        { Track(P(0, 200) + ", " + P(1, 200) + ", " + P(2, 6)), "406 ground pieces in all; it may have 0 to 400" },
+        { Track(string.Join(", ", Enumerable.Repeat(P(1, 2), 32)) + ", " + P(2, 4)), "33 platforms; a track has 1 to 32" },
+        { Track(Short, string.Join(", ", Enumerable.Repeat(O(0, 5, 0), 301))), "301 objects; a level may have 0 to 300" },
+        { Track(P(0, 4, -5) + ", " + P(2, 4)), "platformDatas[0].zPosition is -5; it must be 0 to 10000" },
+        { Track(P(0, 4) + ", " + P(2, 4, 1e7)), "platformDatas[1].zPosition is 10000000; it must be 0 to 10000" },
+        { Track(Short, O(6, 5, 0)), "objectDatas[0].xPosition is 6; it must be -5 to 5" },
+        { Track(Short, O(0, -1, 0)), "objectDatas[0].zPosition is -1; on this course it must be 0 to 70" },
+        { Track(Short, O(0, 70.5, 0)), "objectDatas[0].zPosition is 70.5; on this course it must be 0 to 70" },
+        { Track(Short, O(0, 5, 1e6)), "objectDatas[0].timeOffset is 1000000; it must be -600 to 600" },
+        { Track(P(0, 4) + ", " + P(2, 1)), "has 1 ground pieces; no racer can reach its finish line with fewer than 2" },
+        { Track(P(0, 0) + ", " + P(2, 0)), "the track has no ground to run on" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void ValuesOutOfRangeAreRefusedWithTheFieldAndTheRange(string json, string expected)
+    {
+        Assert.False(LevelFile.TryRead(json, 10, out var level, out var fault));
+        Assert.Null(level);
+        Assert.Contains(expected, fault);
+    }
+
+    [Fact]
+    public void TheLimitsThemselvesAreAccepted()
+    {
+        string edge = Track(P(0, 200, 10000) + ", " + P(2, 200),
+            string.Join(", ", Enumerable.Repeat(O(-5, 0, -600), 150).Concat(Enumerable.Repeat(O(5, 2030, 600), 150))));
+        Assert.True(LevelFile.TryRead(edge, 10, out var level, out var fault), fault);
+        Assert.Equal(2030f, LevelFile.CourseLength(level!));
+    }
+
     [Fact]
     public void AFolderLoadsWhatItCanAndNamesWhatItRefuses()
     {

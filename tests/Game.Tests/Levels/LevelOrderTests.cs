@@ -48,30 +48,12 @@ public class LevelOrderTests
         Assert.Equal(10, lm.GetLevelIndex());
         Assert.Equal(1, lm.GetCurrentLevelID());
 
-        // Without a description for identifier 1 the position itself becomes the identifier.
+        // Without a description for identifier 1 the identifier leaves the order: the descriptions that are
+        // loaded still make the play order, with their own identifiers.
         var s2 = new LevelScene();
         var lm2 = s2.MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(100, 20)), 20);
-        Assert.Equal(10, lm2.GetCurrentLevelID());
-        Assert.Null(lm2.GetLevel());
-    }
-
-    [Fact]
-    public void RepeatZeroPastTheEnd()
-    {
-        // 20 descriptions and 33 identifiers: raw 25 stays at 25, still a valid position of the order.
-        var s = new LevelScene();
-        s.SetRemote("repeat_last_level", "0");
-        var lm = s.MakeManager(LevelScene.LevelsWithIds(DefaultIds.Take(20)), 25);
-        Assert.Equal(0, lm.RepeatLastLevel);
-        Assert.Equal(25, lm.GetLevelIndex());
-        Assert.Equal(25, lm.GetCurrentLevelID()); // identifier 41 has no description: the position is used
-        Assert.False(s.Log.Contains("Out Of Index"));
-
-        // Past the whole list the position is out of the order.
-        lm.SetLevel(40);
-        Assert.Equal(-1, lm.GetCurrentLevelID());
-        Assert.Null(lm.GetLevel());
-        Assert.Contains("Level: Out Of Index", s.Log.Messages);
+        Assert.Equal(Enumerable.Range(100, 20), lm2.LevelIDs);
+        Assert.Equal(110, lm2.GetCurrentLevelID());
     }
 
     [Fact]

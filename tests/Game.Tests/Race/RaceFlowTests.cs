@@ -49,6 +49,12 @@ public sealed class RaceFlowTests : GameDataTest
         Assert.True(main.EndUI.FailContent!.activeSelf);
         Assert.False(main.EndUI.WinContent!.activeSelf);
         Assert.Equal(0, main.LevelManager.CurrentLevelRawIndex);
+        // The log tells the miss from other failures, once, before the level's failure.
+        Assert.True(game.Session.Publisher.Analytics.Flush());
+        var calls = File.ReadAllLines(game.Session.Publisher.Analytics.Path).Select(l => JsonDocument.Parse(l).RootElement)
+            .Select(e => e.TryGetProperty("name", out var n) ? n.GetString() : e.GetProperty("call").GetString()).ToList();
+        Assert.Single(calls, c => c == "missed_bubble");
+        Assert.True(calls.IndexOf("missed_bubble") < calls.IndexOf("LevelFailed"));
         Assert.True(game.RunUntil(() => pilot.TapFirstReady(main.Race.RetryButton), 5));
         Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.StartUI, 2));
         Assert.Equal(1f, Time.timeScale);

@@ -116,5 +116,7 @@ public class RunnerTests
         Assert.False(c.GM.IsGameRunning);
         Assert.Contains(HapticTypes.Failure, c.Haptics.Pulses);
         Assert.True(c.Main.stopped);
+        // Running off the side is no balloon missed.
+        Assert.Empty(c.H.Analytics.Events("missed_bubble"));
     }
 }

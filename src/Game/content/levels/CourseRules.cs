@@ -54,11 +54,14 @@ public static class CourseRules
     public static List<string> Check(Level level)
     {
         var faults = new List<string>();
+        if (LevelFile.FinishFault(level) is { } unfinishable) faults.Add(unfinishable);
         var starts = PlatformStarts(level);
         var ps = level.platformDatas;
         for (int i = 0; i < ps.Count; i++)
         {
             bool last = i == ps.Count - 1;
+            // A runner launched onto a platform without ground comes down on nothing.
+            if (ps[i].groundCount == 0) faults.Add($"platform {i} has no ground to run on");
             if (last != (ps[i].platformType == PlatformType.END_PLATFORM))
                 faults.Add($"platform {i} is {ps[i].platformType}; only the last one ends the track");
             if (i == 0 && ps[i].platformType != PlatformType.START_PLATFORM)
