@@ -6,7 +6,9 @@ namespace Headless;
 /// <summary>
 /// Plays the real flow the way a good player would: taps to start, steers for collectables and around obstacles
 /// with a held pointer, taps in slow motion when the runner is over the balloon's middle, and on the end screen
-/// takes Continue or Retry. With <see cref="FailRate"/> it mistimes that share of its drop taps on purpose.
+/// takes the tripled offer when a video can be watched (else Continue), or Retry (or, with
+/// <see cref="TakeSecondChance"/>, the second chance once per level when a video can be watched). With
+/// <see cref="FailRate"/> it mistimes that share of its drop taps on purpose.
 /// </summary>
 public sealed class Autopilot
 {
@@ -17,6 +19,8 @@ public sealed class Autopilot
     public bool AvoidObstacles { get; set; } = true;
     /// <summary>On: heads for the next obstacle instead of the next collectable.</summary>
     public bool SeekObstacles { get; set; }
+    /// <summary>On: a failed level takes the second chance (once per level) when a video can be watched.</summary>
+    public bool TakeSecondChance { get; set; }
 
     /// <summary>Pixels of drag per frame that move the runner one unit sideways (gain 12 over a doubled 540 width).</summary>
     private const float PixelsPerUnit = 2f * HeadlessGame.ScreenWidth / 12f;
@@ -188,6 +192,36 @@ public sealed class Autopilot
         if (!holding) return;
         holding = false;
         game.Input.SetPointer(new Vector2(pointerX, 300f), false);
+    }
+
+    private bool triedVideo;
+    private bool usedSecondChance;
+
+    /// <summary>A new level: the second chance may be taken again.</summary>
+    public void NewLevel() => usedSecondChance = false;
+
+    /// <summary>A new visit of the end screen: a video offer may be tried once.</summary>
+    public void NewEndScreen() => triedVideo = false;
+
+    /// <summary>
+    /// One frame on the end screen: taps what a player would choose, when it can be pressed. Returns what it tapped
+    /// ("x3", "continue", "second_chance", "retry") or null.
+    /// </summary>
+    public string? DriveEndScreen(EndUI end)
+    {
+        if (!end.isActiveAndEnabled) return null;
+        if (end.IsWin)
+        {
+            // A video that did not play gives the buttons back: then the plain reward.
+            if (!triedVideo && TapFirstReady(end.Getx3Button)) { triedVideo = true; return "x3"; }
+            return TapFirstReady(end.ContinueButton) ? "continue" : null;
+        }
+        if (TakeSecondChance && !usedSecondChance && !triedVideo && TapFirstReady(end.ContinueRewardedButton))
+        {
+            triedVideo = usedSecondChance = true;
+            return "second_chance";
+        }
+        return TapFirstReady(end.RetryButton) ? "retry" : null;
     }
 
     /// <summary>Taps the first of these buttons that is shown and can be pressed; true when it tapped one.</summary>

@@ -11,7 +11,7 @@ namespace Headless;
 /// </summary>
 public static class RaceRun
 {
-    public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote);
+    public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote, bool SecondChance = false);
 
     /// <summary>Longest race the simulator waits for before calling the run stuck.</summary>
     public const double MaxRaceSeconds = 240;
@@ -20,6 +20,7 @@ public static class RaceRun
     {
         int levels = 33, seed = 1;
         double failRate = 0;
+        bool secondChance = false;
         string? dir = null;
         var remote = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
@@ -34,6 +35,7 @@ public static class RaceRun
                             ? n : throw new ArgumentException($"--levels needs a whole number above 0, not \"{args[i]}\"");
                         break;
                     case "--data-dir": dir = Next(); break;
+                    case "--second-chance": secondChance = true; break;
                     case "--seed":
                         seed = int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
                             ? s : throw new ArgumentException($"--seed needs a whole number, not \"{args[i]}\"");
@@ -57,7 +59,7 @@ public static class RaceRun
                 return null;
             }
         }
-        return new Options(levels, dir, seed, failRate, remote);
+        return new Options(levels, dir, seed, failRate, remote, secondChance);
     }
 
     public static int Run(Options o, TextWriter output)
@@ -67,18 +69,23 @@ public static class RaceRun
         if (o.Remote.Count > 0)
             File.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
         Engine.Random.InitState(o.Seed);
-        using var game = new HeadlessGame(dir, poses: false);
-        var pilot = new Autopilot(game, o.Seed, o.FailRate);
+        // The save lives in the data folder, so a second run on the same folder goes on where this one stopped.
+        using var game = new HeadlessGame(dir, persistPreferences: true, poses: false);
+        var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance };
         var main = game.Main;
         var lm = main.LevelManager;
         var gm = main.GameManager;
+        var end = main.EndUI;
+        var prefs = main.Economy.Preferences;
         var wall = Stopwatch.StartNew();
         double simStart = game.Elapsed;
         int wins = 0, fails = 0;
+        bool OnStartScreen() => main.MenuStateMachine.CurrentState == main.StartUI && main.MainStateMachine.CurrentState == main.MenuStateMachine;
+        bool OnEndScreen() => main.MenuStateMachine.CurrentState == end && main.MainStateMachine.CurrentState == main.MenuStateMachine;
 
         for (int played = 0; played < o.Levels; played++)
         {
-            if (!game.RunUntil(() => main.MenuStateMachine.CurrentState == main.StartUI && main.MainStateMachine.CurrentState == main.MenuStateMachine, 20))
+            if (!game.RunUntil(OnStartScreen, 20))
                 return Stuck(output, "the start screen never came back");
             game.RunSeconds(0.2);
             int level = lm.CurrentLevel;
@@ -94,30 +101,52 @@ public static class RaceRun
             var levelWatch = Stopwatch.StartNew();
             game.TapOn(main.TapToStartButton);
             pilot.LearnLevel();
+            pilot.NewLevel();
             var maxStage = ButtState.XS;
             bool fever = false;
             double raceStart = game.Elapsed;
-            while (gm.IsGameRunning)
+            var choices = new List<string>();
+            int secondChances = 0;
+            float raceSeconds;
+            int bounces;
+            int[] aiPlaces;
+            while (true)
             {
-                if (game.Elapsed - raceStart > MaxRaceSeconds) return Stuck(output, $"level {level} (id {levelId}) did not end");
-                pilot.Drive();
-                game.Frame();
-                foreach (var p in lm.players)
-                    if (p && p.gameObject.activeInHierarchy && p.buttState > maxStage) maxStage = p.buttState;
-                fever |= gm.feverMode;
+                while (gm.IsGameRunning)
+                {
+                    if (game.Elapsed - raceStart > MaxRaceSeconds) return Stuck(output, $"level {level} (id {levelId}) did not end");
+                    pilot.Drive();
+                    game.Frame();
+                    foreach (var p in lm.players)
+                        if (p && p.gameObject.activeInHierarchy && p.buttState > maxStage) maxStage = p.buttState;
+                    fever |= gm.feverMode;
+                }
+                raceSeconds = GameManager.LevelTime;
+                bounces = lm.currentPlayer;
+                // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped.
+                if (!game.RunUntil(() => lm.OpponentsDone, MaxRaceSeconds))
+                    return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
+                aiPlaces = lm.aiPlaces.ToArray();
+                if (!game.RunUntil(OnEndScreen, 20))
+                    return Stuck(output, $"level {level} never reached the end screen");
+                pilot.NewEndScreen();
+                // The end screen, played until it is left: for the start screen, or for the race after a second chance.
+                double shown = game.Elapsed;
+                while (OnEndScreen())
+                {
+                    if (game.Elapsed - shown > 60) return Stuck(output, $"level {level}: no way out of the end screen");
+                    if (pilot.DriveEndScreen(end) is { } tapped) choices.Add(tapped);
+                    else game.Frame();
+                }
+                // Left by the last tap: a second chance goes back to the race, anything else to the start screen.
+                if (choices.Count == 0 || choices[^1] != "second_chance") break;
+                secondChances++;
+                if (!game.RunUntil(() => gm.IsGameRunning, 5)) return Stuck(output, $"level {level}: the second chance never went back to the race");
             }
-            float raceSeconds = GameManager.LevelTime;
-            int bounces = lm.currentPlayer;
-            // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped.
-            if (!game.RunUntil(() => lm.OpponentsDone, MaxRaceSeconds))
-                return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
-            var aiPlaces = lm.aiPlaces.ToArray();
-            if (!game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 20))
-                return Stuck(output, $"level {level} never reached the end screen");
-            bool win = main.EndUI.IsWin;
-            int place = win ? main.EndUI.MyPlace : -1;
-            if (!game.RunUntil(() => pilot.TapFirstReady(main.Race.ContinueButton, main.Race.RetryButton), 30))
-                return Stuck(output, $"level {level}: no way out of the end screen");
+            bool win = end.IsWin;
+            int place = win ? end.MyPlace : -1;
+            // The reward lands as the end screen is left; the balance is read once it has.
+            if (!game.RunUntil(() => prefs.PendingCoinChanges == 0, 5)) return Stuck(output, $"level {level}: the reward never landed");
             if (win) wins++; else fails++;
             output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
             {
@@ -131,6 +160,9 @@ public static class RaceRun
                 ["aiPlaces"] = aiPlaces,
                 ["maxStage"] = ButtStates.Text(maxStage),
                 ["fever"] = fever,
+                ["endScreen"] = string.Join(",", choices),
+                ["secondChances"] = secondChances,
+                ["coins"] = prefs.GetCoin(),
             }));
         }
         double simulated = game.Elapsed - simStart;
@@ -144,6 +176,8 @@ public static class RaceRun
             ["simulatedSeconds"] = Math.Round(simulated, 1),
             ["wallSeconds"] = Math.Round(wallSeconds, 2),
             ["ratio"] = Math.Round(simulated / Math.Max(wallSeconds, 1e-6), 1),
+            ["coins"] = prefs.GetCoin(),
+            ["level"] = lm.CurrentLevel,
         }));
         game.Session.Publisher.Analytics.Flush();
         return 0;

@@ -97,7 +97,7 @@ Shot("11-podium");
 Until(() => main.MenuStateMachine.CurrentState == main.EndUI, 10);
 For(0.6);
 Shot("12-end-win");
-Until(() => pilot.TapFirstReady(main.Race.ContinueButton), 10);
+Until(() => pilot.TapFirstReady(main.EndUI.ContinueButton!), 10);
 
 // Level 2: a tiny runner that does not dodge.
 Until(() => main.MenuStateMachine.CurrentState == main.StartUI, 10);

@@ -29,6 +29,8 @@ public sealed class MainScene
 
     public Camera MainCamera { get; private set; } = null!;
     public RaceScene.Parts Race { get; private set; } = null!;
+    /// <summary>The player's progress, the coin counter with its coin-fly, and the end screen.</summary>
+    public EconomyContent.Parts Economy { get; private set; } = null!;
     /// <summary>Music, pause, settings and the window's own controls.</summary>
     public DesktopContent.Parts Desktop { get; private set; } = null!;
     public Light Sun { get; private set; } = null!;
@@ -59,6 +61,7 @@ public sealed class MainScene
         s.BuildManagers(levels);
         s.BuildScreens();
         s.Race = RaceScene.Build(s);
+        s.Economy = EconomyContent.Build(s);
         s.WireEvents();
         s.Desktop = DesktopContent.Build(s);
         s.Launch();
@@ -179,7 +182,7 @@ public sealed class MainScene
         StartUI.TapToStartButton = TapToStartButton;
         BuildStartNotices(start, StartUI);
 
-        // Filled by the end screen: the flow only needs its state and the hand-over of the result.
+        // Its panels come with the economy (EconomyContent).
         var end = Screen("EndUI", menu.transform, active: false);
         EndUI = end.AddComponent<EndUI>();
 
@@ -356,24 +359,8 @@ public sealed class MainScene
 
     private static Text Label(string name, Transform parent, string text, int size, bool shadow = false)
     {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
-        go.transform.SetParent(parent, false);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.bold = true;
-        t.color = LabelColor;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.verticalOverflow = VerticalWrapMode.Overflow;
-        if (shadow)
-        {
-            var o = go.AddComponent<Outline>();
-            o.effectColor = LabelShadow;
-            o.effectDistance = new Vector2(3f, -4f);
-        }
-        return t;
+        var t = UiParts.Label(name, parent, text, size, LabelColor);
+        return shadow ? t.WithOutline(LabelShadow) : t;
     }
 
     private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) => rt.Set(anchor, position, size);

@@ -92,6 +92,28 @@ public class OpponentsIndicatorController : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// The race goes on after a second chance: keep following the runners in the race now (the player's current
+    /// runner and the opponents' last launched ones); only a runner that is gone falls back to its chain's first.
+    /// </summary>
+    public void Resume()
+    {
+        Prepare();
+        var lm = LevelManager.Instance;
+        if (!lm) return;
+        if (lm!.currentPlayer >= 0 && lm.currentPlayer < lm.players.Count && lm.players[lm.currentPlayer])
+            SetPlayerTransform(lm.players[lm.currentPlayer]);
+        else if (lm.mainPlayer) SetPlayerTransform(lm.mainPlayer!);
+        if (!_activeAI0) _activeAI0 = lm.mainAi1 ? lm.mainAi1!.transform : null;
+        if (!_activeAI1) _activeAI1 = lm.mainAi2 ? lm.mainAi2!.transform : null;
+        if (ShowsRanks) SetCurrentRank();
+        else if (ShowsArrows)
+        {
+            SetArrowColour(_indicator0Image, _activeAI0 ? _activeAI0!.GetComponent<AiController>() : lm.mainAi1);
+            SetArrowColour(_indicator1Image, _activeAI1 ? _activeAI1!.GetComponent<AiController>() : lm.mainAi2);
+        }
+    }
+
     private static void SetArrowColour(Image? image, AiController? ai)
     {
         if (!image) return;

@@ -261,7 +261,7 @@ public sealed class FlowTests : IDisposable
             "LevelManager.RunnerChanged -> OpponentsIndicatorController.SetPlayerTransform",
             "StartUI.LevelStarted -> OpponentsIndicatorController.Initialize",
             "EndUI.Closed -> (none)",
-            "EndUI.Leaving -> (none)",
+            "EndUI.Leaving -> RemotedCurrencyRewardManager.FlyOnLeaving",
             "EndUI.ResultShown -> (none)",
         ], listeners);
     }
@@ -292,6 +292,7 @@ public sealed class FlowTests : IDisposable
         s.GameManager.LevelPassed(1f, true, 2);
         h.Seconds(3.1);
         Assert.Equal([new EndScreenResult(true, 2, 3)], shown);
+        h.Seconds(1.1); // the reward shows once the gift bar has run
         Assert.True(EventSystem.Click(s.EndUI.ContinueButton!));
         h.Seconds(0.9);
         Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);

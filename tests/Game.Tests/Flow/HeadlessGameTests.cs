@@ -41,11 +41,15 @@ public sealed class HeadlessGameTests : GameDataTest
             main.GameManager.LevelPassed(1f, true, 1);
             Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI && main.MainStateMachine.CurrentState == main.MenuStateMachine, 3.2));
         }
-        // The start of the level, then the end screen's report of the win.
+        // The balance at start-up, the start of the level, the end screen's report of the win, and the level's coins
+        // paid as the game closed on the won screen.
         var lines = File.ReadAllLines(Path.Combine(folder, "analytics.jsonl"));
-        Assert.Equal(2, lines.Length);
-        Assert.Equal("LevelCompleted", JsonDocument.Parse(lines[1]).RootElement.GetProperty("call").GetString());
-        var line = JsonDocument.Parse(lines[0]).RootElement;
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("level_completed", JsonDocument.Parse(lines[3]).RootElement.GetProperty("source").GetString());
+        var initial = JsonDocument.Parse(lines[0]).RootElement;
+        Assert.Equal(("Transaction", "initial", 0), (initial.GetProperty("call").GetString(), initial.GetProperty("source").GetString(), initial.GetProperty("finalAmount").GetInt32()));
+        Assert.Equal("LevelCompleted", JsonDocument.Parse(lines[2]).RootElement.GetProperty("call").GetString());
+        var line = JsonDocument.Parse(lines[1]).RootElement;
         Assert.Equal("LevelStarted", line.GetProperty("call").GetString());
         Assert.Equal(1, line.GetProperty("level").GetInt32());
         Assert.Equal(3, line.GetProperty("params").GetProperty("LevelID").GetInt32());

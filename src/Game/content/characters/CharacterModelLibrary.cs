@@ -33,12 +33,12 @@ public static partial class CharacterModels
                 var holder = GameObject.CreateTemplate("CharacterModel " + Shapes[index].name);
                 var c = Build(index, holder.transform);
                 template = c.modelTransform!.gameObject;
-                template.AddComponent<CharacterModel>().Components = c;
+                template.AddComponent<CharacterModelRecord>().Components = c;
                 templates[index] = template;
             }
             var copy = Object.Instantiate(template, parent);
             copy.name = template.name;
-            return copy.GetComponent<CharacterModel>()!.Components;
+            return copy.GetComponent<CharacterModelRecord>()!.Components;
         }
     }
 }

@@ -1,31 +1,21 @@
 using Engine.UI;
+using static VantorGames.UiParts;
 
 namespace VantorGames;
 
 /// <summary>
 /// What the race adds to the main scene: the main runner, the camera's follow and party light, the fever word and
-/// wind, the haptics and the launch hand, the restart control on the gameplay screen, the podium and the end
-/// screen's result panels with Continue and Retry.
+/// wind, the haptics and the launch hand, the restart control on the gameplay screen, the podium.
 /// </summary>
 public static class RaceScene
 {
     public static readonly Vector3 CameraOffset = new(0f, 7f, -10f);
-    public static readonly Color PanelColor = new(1f, 1f, 1f, 0.92f);
-    public static readonly Color TitleColor = new(1f, 0.55f, 0.2f, 1f);
-    public static readonly Color FailColor = new(0.95f, 0.3f, 0.35f, 1f);
-    public static readonly Color RingColor = new(1f, 0.78f, 0.2f, 1f);
-    public static readonly Color ContinueColor = new(0.35f, 0.8f, 0.35f, 1f);
-    public static readonly Color RetryColor = new(1f, 0.62f, 0.18f, 1f);
     public static readonly Color RestartColor = new(1f, 1f, 1f, 0.85f);
     public static readonly Color HandColor = new(1f, 0.9f, 0.75f, 1f);
+    public static readonly Color TitleColor = new(1f, 0.55f, 0.2f, 1f);
     public static readonly Color WordColor = new(1f, 0.9f, 0.2f, 1f);
     public static readonly Color WordOutline = new(0.75f, 0.2f, 0.45f, 0.8f);
     public static readonly Color WindColor = new(0.55f, 0.75f, 1f, 0.85f);
-    public static readonly string[] PlaceWords = ["1ST", "2ND", "3RD", "4TH"];
-    public static readonly Color[] PlaceColors =
-    [
-        new(1f, 0.78f, 0.2f, 1f), new(0.72f, 0.78f, 0.88f, 1f), new(0.85f, 0.55f, 0.35f, 1f), new(0.6f, 0.6f, 0.7f, 1f),
-    ];
 
     public sealed class Parts
     {
@@ -34,8 +24,6 @@ public static class RaceScene
         public CameraEffectManager Effects = null!;
         public DepthTexture Depth = null!;
         public Button RestartButton = null!;
-        public Button ContinueButton = null!;
-        public Button RetryButton = null!;
         public TutorialManager Tutorial = null!;
         public VibrationsManager Vibrations = null!;
     }
@@ -100,59 +88,7 @@ public static class RaceScene
         hands[(int)TutorialManager.TutorialAnims.CLICK_TO_LAUNCH] = hand;
         parts.Tutorial.anims = new List<GameObject>(hands!);
 
-        BuildEndScreen(s.EndUI, parts);
         return parts;
-    }
-
-    private static void BuildEndScreen(EndUI end, Parts parts)
-    {
-        var root = end.gameObject.transform;
-        var win = Node("WinContent", root);
-        ((RectTransform)win.transform).Stretch();
-        var winTitle = Label("Title", win.transform, "LEVEL COMPLETE", 96, Color.white);
-        winTitle.gameObject.AddComponent<Outline>().effectColor = new Color(0.2f, 0.25f, 0.5f, 0.6f);
-        Place(winTitle.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(1000f, 140f));
-        var places = new GameObject?[PlaceWords.Length];
-        for (int i = 0; i < PlaceWords.Length; i++)
-        {
-            var banner = Node("Place" + (i + 1), win.transform);
-            var img = banner.AddComponent<Image>();
-            img.color = PlaceColors[i];
-            img.cornerRadius = 60f;
-            img.raycastTarget = false;
-            Place(img.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(560f, 260f));
-            var t = Label("Text", banner.transform, PlaceWords[i], 170, Color.white);
-            t.gameObject.AddComponent<Outline>().effectColor = new Color(0.3f, 0.2f, 0.1f, 0.45f);
-            t.rectTransform.Stretch();
-            banner.SetActive(false);
-            places[i] = banner;
-        }
-        end.PlaceContents = places;
-        parts.ContinueButton = MakeButton("Continue", win.transform, "CONTINUE", ContinueColor, Color.white, 80);
-        Place(parts.ContinueButton.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(680f, 170f));
-        end.WinContent = win;
-        end.ContinueButton = parts.ContinueButton;
-
-        var fail = Node("FailContent", root);
-        ((RectTransform)fail.transform).Stretch();
-        var failTitle = Label("Title", fail.transform, "FAILED", 130, FailColor);
-        failTitle.gameObject.AddComponent<Outline>().effectColor = new Color(1f, 1f, 1f, 0.8f);
-        Place(failTitle.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -340f), new Vector2(1000f, 170f));
-        var ringHolder = Node("Countdown", fail.transform);
-        Place((RectTransform)ringHolder.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(360f, 360f));
-        var ring = ringHolder.AddComponent<Image>();
-        ring.color = RingColor;
-        ring.cornerRadius = 180f;
-        ring.type = Image.Type.Filled;
-        ring.fillMethod = Image.FillMethod.Radial360;
-        ring.fillOrigin = (int)Image.Origin360.Top;
-        ring.raycastTarget = false;
-        end.circleImage = ring;
-        end.circleRectangle = ringHolder;
-        parts.RetryButton = MakeButton("Retry", fail.transform, "RETRY", RetryColor, Color.white, 84);
-        Place(parts.RetryButton.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(640f, 170f));
-        end.FailContent = fail;
-        end.RetryButton = parts.RetryButton;
     }
 
     /// <summary>The podium: a rounded block whose top takes the place colour, with the place number on its front.</summary>
@@ -197,39 +133,4 @@ public static class RaceScene
         ps.shape.scale = new Vector3(14f, 9f, 1f);
         return ps;
     }
-
-    private static GameObject Node(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
-        go.transform.SetParent(parent, false);
-        return go;
-    }
-
-    private static Text Label(string name, Transform parent, string text, int size, Color color)
-    {
-        var t = Node(name, parent).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.bold = true;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        return t;
-    }
-
-    private static Button MakeButton(string name, Transform parent, string caption, Color color, Color textColor, int size)
-    {
-        var go = Node(name, parent);
-        var image = go.AddComponent<Image>();
-        image.color = color;
-        image.cornerRadius = 60f;
-        var button = go.AddComponent<Button>();
-        button.targetGraphic = image;
-        var text = Label("Text", go.transform, caption, size, textColor);
-        text.rectTransform.Stretch();
-        return button;
-    }
-
-    private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) => rt.Set(anchor, position, size);
 }
