@@ -187,9 +187,10 @@ public sealed class Scene
     }
 
     /// <summary>
-    /// Ends the scene for good: every object and template is destroyed (their OnDisable and OnDestroy run, with
-    /// this scene active), pending destroys and routines are dropped, the systems shut down, every published
-    /// instance and per-scene state is forgotten, and the scene is no longer the active one.
+    /// Ends the scene for good: the systems shut down first (saves and closing work see the scene whole), then
+    /// every object and template is destroyed (their OnDisable and OnDestroy run, with this scene active),
+    /// pending destroys and routines are dropped, every published instance and per-scene state is forgotten, and
+    /// the scene is no longer the active one.
     /// </summary>
     public void Teardown()
     {
@@ -198,13 +199,13 @@ public sealed class Scene
         Active = this;
         try
         {
+            Shutdown();
             foreach (var go in roots.ToArray()) DestroyNow(go);
             foreach (var go in templates.ToArray()) DestroyNow(go);
             roots.Clear();
             templates.Clear();
             destroyQueue.Clear();
             pendingStart.Clear();
-            Shutdown();
         }
         finally
         {
