@@ -18,6 +18,9 @@ public sealed record WindowOptions
     /// <summary>Opens the sound device (effects are silent without one either way).</summary>
     public bool Audio { get; init; } = true;
     public bool Hidden { get; init; }
+    /// <summary>The smallest size the window can be dragged to.</summary>
+    public int MinWidth { get; init; } = 180;
+    public int MinHeight { get; init; } = 320;
 }
 
 /// <summary>A picture of a drawn frame: RGBA bytes, top row first.</summary>
@@ -96,7 +99,7 @@ public sealed class GameWindow : IDisposable
             Log.Info($"Software GL ({RendererName}): multisampling off to keep the frame rate");
         }
         RL.SetTargetFPS(Options.TargetFps);
-        RL.SetWindowMinSize(180, 320);
+        RL.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
         Renderer = new SceneRenderer();
         Ui = new UiRenderer(Renderer.Textures);
         overlays.Add(Ui);

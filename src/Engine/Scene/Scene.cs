@@ -162,8 +162,9 @@ public sealed class Scene
         {
             var c = pendingStart[i];
             if (c.started || c.isDestroyed) continue;
+            // Switched off before its first frame: Start waits for the next enable, which queues it again.
+            if (!c.registered) continue;
             c.started = true;
-            if (!c.registered) continue; // disabled before it started: Start waits for the next enable
             c.Safely(static x => x.Start(), nameof(Component.Start));
             if (c.registered && !c.isDestroyed) AddToPhases(c);
         }

@@ -12,10 +12,20 @@ internal sealed class ScriptedAds : IAdPlacement
     public Interstitial_Placement Placement = Interstitial_Placement.level_end;
     public Interstitial_Fail_Placement FailPlacement = Interstitial_Fail_Placement.after_retry;
     public readonly List<string> Calls = new();
+    /// <summary>When set, a requested video ends at once: watched (true) or failed (false), granted as the ad placement would.</summary>
+    public bool? Watched;
+    public EndUI? Screen;
     public bool IsRewardedReady => Ready;
     public Interstitial_Placement InterstitialPlacement => Placement;
     public Interstitial_Fail_Placement fail_int_placement => FailPlacement;
-    public void ShowRewarded(RewardedAdsType type, bool decreaseEventLevel) => Calls.Add($"rewarded {type} {decreaseEventLevel}");
+    public void ShowRewarded(RewardedAdsType type, bool decreaseEventLevel)
+    {
+        Calls.Add($"rewarded {type} {decreaseEventLevel}");
+        if (Watched is not { } watched || Screen is null) return;
+        if (!watched) Screen.SetButtonsInteractable(true);
+        else if (type == RewardedAdsType.GET_3X_COIN) Screen.GiveCoinReward();
+        else if (type == RewardedAdsType.SECOND_CHANCE) Screen.GiveSecondChanceReward();
+    }
     public void ShowInterstitial(bool decreaseLevel) => Calls.Add($"interstitial {decreaseLevel}");
 }
 
@@ -322,5 +332,47 @@ public sealed class EndScreenTests : GameDataTest
         var saved = new FilePreferenceStore(Path.Combine(folder, FilePreferenceStore.DefaultFileName));
         Assert.True(saved.TryGet("COIN", out var coins));
         Assert.Equal(12, coins.Int);
+    }
+
+    [Theory]
+    [InlineData(true, "x3", 45)]
+    [InlineData(false, "x3,continue", 15)]
+    public void TheAutopilotTakesTheTripledOfferWhenAVideoIsReadyAndContinueWhenItFails(bool watched, string taps, int paid)
+    {
+        var ads = new ScriptedAds { Watched = watched };
+        Start(raw: 2, ads: ads);
+        ads.Screen = End;
+        var pilot = new Autopilot(game, 1, 0);
+        EndRun(true, 1);
+        pilot.NewEndScreen();
+        var tapped = new List<string>();
+        Assert.True(game.RunUntil(() =>
+        {
+            if (pilot.DriveEndScreen(End) is { } t) tapped.Add(t);
+            return Main.MenuStateMachine.CurrentState == Main.StartUI;
+        }, 10));
+        Assert.Equal(taps, string.Join(",", tapped));
+        Assert.True(game.RunUntil(() => Prefs.PendingCoinChanges == 0, 2));
+        Assert.Equal(paid, Prefs.GetCoin());
+    }
+
+    [Fact]
+    public void WithSecondChancesTheAutopilotWatchesOnceAndThenRetries()
+    {
+        var ads = new ScriptedAds { Watched = true };
+        Start(ads: ads);
+        ads.Screen = End;
+        var pilot = new Autopilot(game, 1, 0) { TakeSecondChance = true };
+        pilot.NewLevel();
+        EndRun(false);
+        pilot.NewEndScreen();
+        Assert.True(game.RunUntil(() => pilot.DriveEndScreen(End) is not null, 5));
+        Assert.True(game.RunUntil(() => Main.GameManager.IsGameRunning, 2));
+        Main.GameManager.LevelPassed(1f, false, -1);
+        Assert.True(game.RunUntil(() => End.isActiveAndEnabled, 5));
+        pilot.NewEndScreen();
+        string? tapped = null;
+        Assert.True(game.RunUntil(() => (tapped = pilot.DriveEndScreen(End)) is not null, 5));
+        Assert.Equal("retry", tapped);
     }
 }

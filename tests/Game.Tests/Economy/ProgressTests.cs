@@ -193,4 +193,58 @@ public sealed class ProgressTests : GameDataTest
         prefs.SetCoin(5, false, 0f);
         Assert.Equal(Math.Min(expected + 5, CurrencyInstance.MaxBalance), prefs.GetCoin());
     }
+
+    private static InventoryItemList Page(PageName name, params int[] ids) => new()
+    {
+        Name = name,
+        itemList = ids.Select(id => new InventoryItem { ItemID = id }).ToList(),
+    };
+
+    [Fact]
+    public void TheItemsOnOfferAreTheOnesNotOwnedWithoutTheRandomCharacterWhileItIsOff()
+    {
+        Wake();
+        prefs.AddItemCharacterList(2);
+        var characters = Page(PageName.character, -1, 0, 1, 2, 3);
+        Assert.Equal([1, 3], prefs.GetAvailableItems(characters).Select(i => i.id));
+        Assert.All(prefs.GetAvailableItems(characters), i => Assert.Equal(PageName.character, i.name));
+        // By position in the store's page lists, no entry is left out for its ID (the callers see to -1);
+        // a page with everything owned offers nothing.
+        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        gm.StorePages = [Page(PageName.dance, 0), characters];
+        GameManager.Instance = gm;
+        try
+        {
+            Assert.Empty(prefs.GetAvailableItemsByType(0));
+            Assert.Equal([-1, 1, 3], prefs.GetAvailableItemsByType(1).Select(i => i.id));
+            Assert.Empty(prefs.GetAvailableItemsByType(5));
+        }
+        finally { GameManager.Instance = null; }
+    }
+
+    [Fact]
+    public void TheRewardTableIsBuiltOnceFromTheRemoteStepAndKept()
+    {
+        RemoteConfig.GetInstance().Replace(new Dictionary<string, string?> { ["endgame_coin_amount"] = "7" });
+        var reward = new GameObject("Reward").AddComponent<RemotedCurrencyRewardManager>();
+        Assert.Equal((7, 133, 140, 140), (reward.GetCurrency(0), reward.GetCurrency(18), reward.GetCurrency(19), reward.GetCurrency(250)));
+        RemoteConfig.GetInstance().Replace(new Dictionary<string, string?> { ["endgame_coin_amount"] = "50" });
+        Assert.Equal(7, reward.GetCurrency(0));
+    }
+
+    [Fact]
+    public void TheSkipRevealWaitsTwoRealSecondsAlsoInSlowTime()
+    {
+        var target = new GameObject("Skip");
+        var holder = new GameObject("Offer");
+        holder.SetActive(false);
+        holder.AddComponent<CoinActivator>().target = target;
+        Time.timeScale = EndUI.LossTimeScale;
+        holder.SetActive(true);
+        Assert.False(target.activeSelf);
+        h.Seconds(1.9);
+        Assert.False(target.activeSelf);
+        h.Seconds(0.2);
+        Assert.True(target.activeSelf);
+    }
 }

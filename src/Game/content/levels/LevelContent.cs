@@ -74,6 +74,12 @@ public sealed class LevelContent
         levels.Palettes = Palettes;
         levels.ChestKeys = ChestKeys;
         if (game is not null) game.EnvironmentManager = Environments;
+        WireLook();
+    }
+
+    /// <summary>The scene's sky and fog.</summary>
+    public void WireLook()
+    {
         RenderSettings.skybox = Sky;
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
