@@ -72,6 +72,7 @@ public static class RaceRun
         // The save lives in the data folder, so a second run on the same folder goes on where this one stopped.
         using var game = new HeadlessGame(dir, persistPreferences: true, poses: false);
         var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance };
+        var desk = new DesktopPilot(game, o.Seed);
         var main = game.Main;
         var lm = main.LevelManager;
         var gm = main.GameManager;
@@ -99,9 +100,11 @@ public static class RaceRun
             }
             int levelId = lm.GetCurrentLevelID();
             var levelWatch = Stopwatch.StartNew();
+            bool settingsVisited = played == 0 && desk.VisitSettings();
             game.TapOn(main.TapToStartButton);
             pilot.LearnLevel();
             pilot.NewLevel();
+            desk.BeginRace();
             var maxStage = ButtState.XS;
             bool fever = false;
             double raceStart = game.Elapsed;
@@ -115,6 +118,7 @@ public static class RaceRun
                 while (gm.IsGameRunning)
                 {
                     if (game.Elapsed - raceStart > MaxRaceSeconds) return Stuck(output, $"level {level} (id {levelId}) did not end");
+                    desk.Drive();
                     pilot.Drive();
                     game.Frame();
                     foreach (var p in lm.players)
@@ -148,7 +152,7 @@ public static class RaceRun
             // The reward lands as the end screen is left; the balance is read once it has.
             if (!game.RunUntil(() => prefs.PendingCoinChanges == 0, 5)) return Stuck(output, $"level {level}: the reward never landed");
             if (win) wins++; else fails++;
-            output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+            var line = new Dictionary<string, object>
             {
                 ["level"] = level,
                 ["levelId"] = levelId,
@@ -163,7 +167,10 @@ public static class RaceRun
                 ["endScreen"] = string.Join(",", choices),
                 ["secondChances"] = secondChances,
                 ["coins"] = prefs.GetCoin(),
-            }));
+                ["paused"] = desk.PausedThisRace,
+            };
+            if (settingsVisited) line["settings"] = "opened and closed";
+            output.WriteLine(JsonSerializer.Serialize(line));
         }
         double simulated = game.Elapsed - simStart;
         double wallSeconds = wall.Elapsed.TotalSeconds;

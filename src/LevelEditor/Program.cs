@@ -83,14 +83,16 @@ public static class Program
             if (open is { } openId)
             {
                 ui.levelIdInput!.text = openId.ToString(CultureInfo.InvariantCulture);
-                if (!ui.Load()) Console.Error.WriteLine(ui.StatusLine);
+                if (!ui.Load()) Console.Error.WriteLine(host.Editor.Dialog.Message);
             }
             if (shot is not null) return Shot(window, host, shot, select ?? (open is null ? "platform" : "object"), play);
             while (!host.QuitConfirmed)
             {
                 bool open2 = window.Frame(host.CurrentLoop);
+                // A quit button of the game is the host's to answer (it leaves a play-test), not the window's close.
+                bool quitButton = Application.isQuitting;
                 host.AfterFrame();
-                if (!open2) host.RequestQuit();
+                if (!open2 && !quitButton) host.RequestQuit();
             }
         }
         return 0;
@@ -149,7 +151,7 @@ public static class Program
         Run(1);
         if (host.PlayTest is not { } test)
         {
-            Console.Error.WriteLine($"no play-test: {ui.StatusLine}");
+            Console.Error.WriteLine($"no play-test: {host.Editor.Dialog.Message}");
             return 1;
         }
         Run(60);

@@ -8,12 +8,15 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>Writes lines to standard error (warnings and errors) or standard output.</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// Writes lines to standard error (warnings and errors) or standard output; with <paramref name="allToError"/>
+/// every line goes to standard error (a tool whose standard output is data).
+/// </summary>
+public sealed class ConsoleLogSink(bool allToError = false) : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
-        var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
+        var w = allToError || level >= LogLevel.Warning ? Console.Error : Console.Out;
         w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }
 }

@@ -142,6 +142,14 @@ public static class Input
         foreach (var k in frame.KeysReleased) s.fixedKeysPendingUp.Add(k);
     }
 
+    /// <summary>Forgets the edges waiting for the next fixed step (input made while the game is paused).</summary>
+    internal static void DropFixedEdges()
+    {
+        fixedDownPending = fixedUpPending = false;
+        fixedKeysPendingDown.Clear();
+        fixedKeysPendingUp.Clear();
+    }
+
     /// <summary>Hands pending edges to the fixed step about to run.</summary>
     internal static void BeginFixedStep()
     {

@@ -31,6 +31,32 @@ public static class Screen
     /// <summary>A size asked for by game code, picked up by the window backend (null once applied).</summary>
     internal static (int Width, int Height)? RequestedSize { get => S.Requested; set => S.Requested = value; }
 
+    private static bool fullScreenV;
+
+    /// <summary>A change of full screen asked for by game code, picked up by the window backend (null once applied).</summary>
+    internal static bool? RequestedFullScreen { get; set; }
+
+    /// <summary>
+    /// Whether the window fills its display. Setting it asks the window backend to switch (it takes effect at the
+    /// start of the next frame); headless, it changes at once.
+    /// </summary>
+    public static bool fullScreen
+    {
+        get => RequestedFullScreen ?? fullScreenV;
+        set
+        {
+            if (value == fullScreen) return;
+            RequestedFullScreen = value;
+            if (!HasWindow) { fullScreenV = value; RequestedFullScreen = null; }
+        }
+    }
+
+    /// <summary>Set by the window backend while a window is open (requests wait for it instead of applying at once).</summary>
+    internal static bool HasWindow { get; set; }
+
+    /// <summary>What the window really is; called by the window backend.</summary>
+    internal static void ReportFullScreen(bool value) => fullScreenV = value;
+
     /// <summary>Asks for a window of this size. Headless, the size changes at once.</summary>
     public static void SetResolution(int newWidth, int newHeight, bool fullscreen = false)
     {
@@ -52,6 +78,8 @@ public static class Screen
     public static void ResetToDefaults()
     {
         RequestedSize = null;
+        RequestedFullScreen = null;
+        fullScreenV = false;
         Report(DefaultWidth, DefaultHeight, DefaultDpi);
     }
 }

@@ -76,6 +76,9 @@ public sealed class Scene
         Active = this;
     }
 
+    /// <summary>The loop that runs this scene (null until one does): its <see cref="GameLoop.Paused"/> is the game's pause.</summary>
+    public GameLoop? Loop { get; internal set; }
+
     /// <summary>Root objects in creation (sibling) order.</summary>
     public IReadOnlyList<GameObject> RootObjects => roots;
     public IReadOnlyList<GameObject> Templates => templates;

@@ -12,7 +12,7 @@ public static class Time
         public float scale = 1f, frameDelta, unscaledDeltaTime, fixedDeltaTime = 0.02f, maximumDeltaTime = 1f / 3f;
         public double timeD, fixedTimeD, unscaledTimeD;
         public int frameCount;
-        public bool inFixedTimeStep;
+        public bool inFixedTimeStep, isPaused;
     }
 
     [ThreadStatic] private static Clock? clock;
@@ -59,6 +59,8 @@ public static class Time
     public static double timeAsDouble => C.timeD;
     public static int frameCount { get => C.frameCount; internal set => C.frameCount = value; }
     public static bool inFixedTimeStep { get => C.inFixedTimeStep; internal set => C.inFixedTimeStep = value; }
+    /// <summary>The game is paused (<see cref="GameLoop.Paused"/>): no game time passes, and game code ignores input.</summary>
+    public static bool isPaused { get => C.isPaused; internal set => C.isPaused = value; }
     /// <summary>The largest frame delta the loop accepts (longer frames are cut to this).</summary>
     public static float maximumDeltaTime { get => C.maximumDeltaTime; set => C.maximumDeltaTime = value; }
 

@@ -98,6 +98,14 @@ public sealed class DeleteInput : KeyCommand
     public override void Execute() => levelEditor?.OnClick_Delete();
 }
 
+/// <summary>Plays the edited level (what the PLAY-TEST button does).</summary>
+public sealed class PlayTestInput : KeyCommand
+{
+    public LevelEditorUI? levelEditor;
+
+    public override void Execute() => levelEditor?.OnClick_PlayTest();
+}
+
 /// <summary>Lets go of everything: the selection and the add-object button being used.</summary>
 public sealed class DeselectInput : KeyCommand
 {

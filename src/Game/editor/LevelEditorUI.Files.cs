@@ -115,7 +115,8 @@ public sealed partial class LevelEditorUI
         }
         catch (ArgumentException e) { faults.Add(e.Message); }
         if (contentCheck is not null) faults.AddRange(contentCheck(level));
-        return faults;
+        // Both checks may find the same fault; it is said once.
+        return faults.Distinct().ToList();
     }
 
     private bool TryLevelId(out int id)
@@ -256,7 +257,9 @@ public sealed partial class LevelEditorUI
 
     private void Status(string text)
     {
-        if (statusText) statusText!.text = text;
+        // One line in the status bar; the prompt shows the whole of a longer message.
+        int end = text.IndexOf('\n');
+        if (statusText) statusText!.text = end < 0 ? text : text[..end].TrimEnd(':') + " (see the message).";
         Log.Info("Level editor: " + text.Replace('\n', ' '));
     }
 

@@ -190,6 +190,8 @@ public partial class PlayerController : MonoBehaviour
 
     protected override void Update()
     {
+        // A press on the pause panel (or the key that ends the pause) is not a drop.
+        if (Time.isPaused) return;
         if (isSlowMo && TapThisFrame() && LaunchTutorialSeen()) DropTap();
         UpdateLandingMarker();
     }

@@ -44,7 +44,7 @@ public class EditorFileTests
         LayOutCourse(h);
         var before = h.Objects();
         h.UI.levelIdInput!.text = "61";
-        Assert.True(h.UI.Save(), h.UI.StatusLine);
+        Assert.True(h.UI.Save(), h.Editor.Dialog.Message);
         Assert.False(h.UI.HasUnsavedChanges);
 
         // What the game will load: the same file format, accepted as it is.

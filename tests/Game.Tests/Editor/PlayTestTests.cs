@@ -55,7 +55,7 @@ public sealed class PlayTestTests : GameDataTest
         Assert.False(ed.Dialog.IsOpen, ed.Dialog.Message);
         Assert.True(File.Exists(Path.Combine(folder, "level_42.json")));
         ui.Clear();
-        Assert.True(ui.Load(), ui.StatusLine);
+        Assert.True(ui.Load(), ed.Dialog.Message);
         Frames(host, 6);
 
         // Where the author was: a moved camera and a selected object.
@@ -128,10 +128,26 @@ public sealed class PlayTestTests : GameDataTest
         GridMoveController.SelectedLevelEditorPlatform = end;
         ui.OnPlatformSelected(end);
         host.Editor.Length.value = 20f;
-        Assert.True(EventSystem.Click(host.Editor.PlayTestButton));
-        Frames(host, 1);
+        // F5 starts a play-test and F5 ends it.
+        input.KeyDown(PlayTest.Key).KeyUp(PlayTest.Key);
+        Frames(host, 2);
         Assert.NotNull(host.PlayTest);
         Frames(host, 30);
+        input.KeyDown(PlayTest.Key).KeyUp(PlayTest.Key);
+        Frames(host, 2);
+        Assert.Null(host.PlayTest);
+        // The game's own QUIT leaves the play-test, not the editor.
+        Assert.True(EventSystem.Click(host.Editor.PlayTestButton));
+        Frames(host, 30);
+        Application.Quit();
+        host.AfterFrame();
+        Assert.Null(host.PlayTest);
+        Assert.False(host.QuitConfirmed);
+        Assert.False(Application.isQuitting);
+        Assert.False(host.Editor.Dialog.IsOpen);
+        Assert.True(EventSystem.Click(host.Editor.PlayTestButton));
+        Frames(host, 30);
+        Assert.NotNull(host.PlayTest);
         // The window's close button: back in the editor, which asks about the unsaved level before anything is lost.
         host.RequestQuit();
         Assert.Null(host.PlayTest);

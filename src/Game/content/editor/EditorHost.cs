@@ -43,9 +43,19 @@ public sealed class EditorHost : IDisposable
         AfterFrame();
     }
 
-    /// <summary>Starts or ends a play-test when one was asked for in the frame just run.</summary>
+    /// <summary>
+    /// Starts or ends a play-test when one was asked for in the frame just run. The game's own quit button leaves the
+    /// play-test (back to the editor); a quit asked for in the editor is a close request, asked about like one.
+    /// </summary>
     public void AfterFrame()
     {
+        if (Application.isQuitting)
+        {
+            Application.ResetQuit();
+            if (PlayTest is not null) EndPlayTest();
+            else RequestQuit();
+            return;
+        }
         if (requested is { } level)
         {
             requested = null;

@@ -265,15 +265,15 @@ public sealed class EditorScene
         bar.rectTransform.sizeDelta = new Vector2(0f, 44f);
         bar.rectTransform.anchoredPosition = Vector2.zero;
         Status = EditorUi.Label(bar.rectTransform, "Status", $"Levels are saved in {UI.folder!.Path}", EditorUi.Small, EditorUi.Ink, bold: false);
-        Status.rectTransform.Stretch(16f, 0f, 760f, 0f);
+        Status.rectTransform.Stretch(16f, 0f, 860f, 0f);
         Status.horizontalOverflow = HorizontalWrapMode.Wrap;
         Status.resizeTextForBestFit = true;
         Status.resizeTextMinSize = 14;
         Status.resizeTextMaxSize = EditorUi.Small;
         UI.statusText = Status;
-        var help = EditorUi.Label(bar.rectTransform, "Help", "W A S D Q E fly · Del delete · Esc let go · Z / X undo object / platform",
+        var help = EditorUi.Label(bar.rectTransform, "Help", "W A S D Q E fly · Del delete · Esc let go · Z / X undo object / platform · F5 play-test",
             EditorUi.Small, EditorUi.Muted, TextAnchor.MiddleRight, bold: false);
-        help.rectTransform.Stretch(840f, 0f, 16f, 0f);
+        help.rectTransform.Stretch(760f, 0f, 16f, 0f);
     }
 
     private void BuildDialog(RectTransform root)
@@ -324,6 +324,8 @@ public sealed class EditorScene
         Fly<MoveRight>(KeyCode.RightArrow);
         Fly<MoveUp>(KeyCode.E);
         Fly<MoveDown>(KeyCode.Q);
+        // The arrows fly the camera here; Tab still moves the keyboard focus over the editor's controls.
+        if (Engine.UI.EventSystem.current is { } es) es.arrowKeysNavigate = false;
         var undoObject = commands.AddComponent<UndoObjectInput>();
         undoObject.key = KeyCode.Z;
         undoObject.mode = KeyMode.DOWN;
@@ -336,6 +338,10 @@ public sealed class EditorScene
         delete.key = KeyCode.Delete;
         delete.mode = KeyMode.DOWN;
         delete.levelEditor = UI;
+        var play = commands.AddComponent<PlayTestInput>();
+        play.key = PlayTest.Key;
+        play.mode = KeyMode.DOWN;
+        play.levelEditor = UI;
         var letGo = commands.AddComponent<DeselectInput>();
         letGo.key = KeyCode.Escape;
         letGo.mode = KeyMode.DOWN;

@@ -8,7 +8,7 @@ namespace VantorGames.Content;
 /// <summary>
 /// The edited level played in the real game: a scene of its own with the main scene built on that one level, a
 /// fresh player (progress kept in memory), a scratch data folder for remote values and analytics that is deleted
-/// afterwards, and a button (or Escape) back to the editor.
+/// afterwards, and a button (or F5, the key that started it) back to the editor.
 /// </summary>
 public sealed class PlayTest : IDisposable
 {
@@ -66,14 +66,16 @@ public sealed class PlayTest : IDisposable
         go.SetActive(true);
     }
 
-    /// <summary>Escape goes back to the editor.</summary>
+    /// <summary>The key that starts a play-test in the editor ends it (Escape is the game's own pause).</summary>
+    public const KeyCode Key = KeyCode.F5;
+
     private sealed class BackKey : MonoBehaviour
     {
         public PlayTest? playTest;
 
         protected override void Update()
         {
-            if (Input.GetKeyDown(KeyCode.Escape)) playTest?.RequestBack();
+            if (Input.GetKeyDown(Key)) playTest?.RequestBack();
         }
     }
 
@@ -83,8 +85,9 @@ public sealed class PlayTest : IDisposable
         disposed = true;
         Loop.Shutdown();
         Session.Dispose();
-        // The run is over: its music, clock and tap belong to it.
+        // The run is over: its music, its pause, its clock and its tap belong to it.
         Audio.PlayMusic(null);
+        Audio.paused = false;
         Time.timeScale = 1f;
         GameManager.IsTappedAndStarted = false;
         try { Directory.Delete(dataFolder, true); }
