@@ -145,9 +145,10 @@ public static class Input
     /// <summary>Forgets the edges waiting for the next fixed step (input made while the game is paused).</summary>
     internal static void DropFixedEdges()
     {
-        fixedDownPending = fixedUpPending = false;
-        fixedKeysPendingDown.Clear();
-        fixedKeysPendingUp.Clear();
+        var s = S;
+        s.fixedDownPending = s.fixedUpPending = false;
+        s.fixedKeysPendingDown.Clear();
+        s.fixedKeysPendingUp.Clear();
     }
 
     /// <summary>Hands pending edges to the fixed step about to run.</summary>

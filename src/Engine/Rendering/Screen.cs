@@ -15,6 +15,8 @@ public static class Screen
         public int Width = DefaultWidth, Height = DefaultHeight;
         public float Dpi = DefaultDpi;
         public (int Width, int Height)? Requested;
+        public bool FullScreen, HasWindow;
+        public bool? RequestedFullScreen;
     }
 
     [ThreadStatic] private static Surface? surface;
@@ -31,10 +33,10 @@ public static class Screen
     /// <summary>A size asked for by game code, picked up by the window backend (null once applied).</summary>
     internal static (int Width, int Height)? RequestedSize { get => S.Requested; set => S.Requested = value; }
 
-    private static bool fullScreenV;
+    private static bool fullScreenV { get => S.FullScreen; set => S.FullScreen = value; }
 
     /// <summary>A change of full screen asked for by game code, picked up by the window backend (null once applied).</summary>
-    internal static bool? RequestedFullScreen { get; set; }
+    internal static bool? RequestedFullScreen { get => S.RequestedFullScreen; set => S.RequestedFullScreen = value; }
 
     /// <summary>
     /// Whether the window fills its display. Setting it asks the window backend to switch (it takes effect at the
@@ -52,7 +54,7 @@ public static class Screen
     }
 
     /// <summary>Set by the window backend while a window is open (requests wait for it instead of applying at once).</summary>
-    internal static bool HasWindow { get; set; }
+    internal static bool HasWindow { get => S.HasWindow; set => S.HasWindow = value; }
 
     /// <summary>What the window really is; called by the window backend.</summary>
     internal static void ReportFullScreen(bool value) => fullScreenV = value;

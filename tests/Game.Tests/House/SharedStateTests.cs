@@ -24,7 +24,7 @@ public sealed class SharedStateTests
         // Checked against the active scene on every read.
         "VantorGames.SingletonDataAsset`1._instance",
         // Set once by the host for the whole program: names, the font, the sound device, the log.
-        "Engine.DataFolder.<ApplicationName>k__BackingField", "Engine.UI.Text.<Metrics>k__BackingField",
+        "Engine.DataFolder.<ApplicationName>k__BackingField", "Engine.UI.Text.sharedMetrics",
         "Engine.Audio.<deviceReady>k__BackingField", "Engine.ScreenCapture.<HasBackend>k__BackingField",
         "Engine.Log.shared", "Engine.Log.<MinimumLevel>k__BackingField", "Engine.QualitySettings.levelChanged",
     };
