@@ -36,11 +36,21 @@ if (DisplayCheck.Problem() is string why)
 string data = options.DataDir ?? Path.Combine(Path.GetTempPath(), "balloon-relay-bot-demo-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(data);
 bool fast = shots is not null;
-using var window = new GameWindow(new WindowOptions
+GameWindow window;
+try
 {
-    Width = width, Height = height, Title = "Balloon Relay: bot demo", Audio = false,
-    Msaa = fast ? false : null, VSync = !fast, TargetFps = fast ? 0 : 60,
-});
+    window = new GameWindow(new WindowOptions
+    {
+        Width = width, Height = height, Title = "Balloon Relay: bot demo", Audio = false,
+        Msaa = fast ? false : null, VSync = !fast, TargetFps = fast ? 0 : 60,
+    });
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"bot demo cannot start: {e.Message}");
+    return 2;
+}
+using var _ = window;
 int code;
 using (var game = new HeadlessGame(data))
 {

@@ -16,6 +16,20 @@ public sealed class FocusHighlight : MonoBehaviour
 
     protected internal override void Awake() => image = GetComponent<Image>();
 
+    /// <summary>A frame of <paramref name="color"/>, <paramref name="width"/> canvas units wide, over everything under <paramref name="root"/>.</summary>
+    public static FocusHighlight Create(Transform root, Color color, float width)
+    {
+        var go = new GameObject("FocusRing");
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(root, false);
+        var ring = go.AddComponent<Image>();
+        ring.color = color;
+        ring.borderWidth = width;
+        ring.raycastTarget = false;
+        ring.enabled = false;
+        return go.AddComponent<FocusHighlight>();
+    }
+
     protected internal override void LateUpdate()
     {
         var es = EventSystem.current;

@@ -182,11 +182,5 @@ public static class DesktopContent
         return rate;
     }
 
-    private static FocusHighlight BuildFocus(Transform root)
-    {
-        var ring = Box("FocusRing", root, FocusColor, 60f);
-        ring.borderWidth = 9f;
-        ring.enabled = false;
-        return ring.gameObject.AddComponent<FocusHighlight>();
-    }
+    private static FocusHighlight BuildFocus(Transform root) => FocusHighlight.Create(root, FocusColor, 9f);
 }

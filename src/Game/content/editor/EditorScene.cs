@@ -146,6 +146,8 @@ public sealed class EditorScene
         BuildPanels(root);
         BuildStatus(root);
         BuildDialog(root);
+        // where the keyboard focus is (Tab moves it over the editor's controls)
+        FocusHighlight.Create(root, DesktopContent.FocusColor, 4f);
     }
 
     private void BuildToolBar(RectTransform root)
