@@ -81,10 +81,11 @@ public sealed class HeadlessGame : IDisposable
         Frame();
     }
 
+    /// <summary>Tears the scene down (its objects destroyed, its saves flushed) and closes the session.</summary>
     public void Dispose()
     {
         if (!owned) return;
-        Loop.Shutdown();
+        Scene.Teardown();
         Session.Dispose();
     }
 }

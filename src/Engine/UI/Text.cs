@@ -31,8 +31,22 @@ public sealed class EstimatedFontMetrics : IFontMetrics
 /// <summary>A text label: string, size, bold, colour and alpha, alignment, wrapping and shrink-to-fit.</summary>
 public sealed class Text : Graphic
 {
-    /// <summary>The metrics every label lays itself out with.</summary>
-    public static IFontMetrics Metrics { get; set; } = new EstimatedFontMetrics();
+    private static IFontMetrics sharedMetrics = new EstimatedFontMetrics();
+    [ThreadStatic] private static IFontMetrics? ownMetrics;
+
+    /// <summary>
+    /// The metrics every label lays itself out with. Set on a thread, they hold for that thread's labels and become
+    /// the default of threads that set none (as the window's are for the whole program).
+    /// </summary>
+    public static IFontMetrics Metrics
+    {
+        get => ownMetrics ?? sharedMetrics;
+        set
+        {
+            ownMetrics = value;
+            sharedMetrics = value;
+        }
+    }
 
     private string textV = "";
     public int fontSize = 48;

@@ -19,7 +19,8 @@ public enum GraphicsQuality
 /// </summary>
 public class GameSettings : MonoBehaviour
 {
-    public static GameSettings? Instance;
+    /// <summary>The active scene's settings, or null.</summary>
+    public static GameSettings? Instance { get => SceneInstance<GameSettings>.Get(); set => SceneInstance<GameSettings>.Set(value); }
 
     public const string VolumeKey = "settings_volume";
     public const string MusicVolumeKey = "settings_music_volume";

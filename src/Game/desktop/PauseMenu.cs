@@ -11,7 +11,8 @@ namespace VantorGames;
 /// </summary>
 public class PauseMenu : MonoBehaviour
 {
-    public static PauseMenu? Instance;
+    /// <summary>The active scene's pause menu, or null.</summary>
+    public static PauseMenu? Instance { get => SceneInstance<PauseMenu>.Get(); set => SceneInstance<PauseMenu>.Set(value); }
 
     public GameObject? Panel;
     public Button? ResumeButton;

@@ -13,7 +13,8 @@ namespace LevelEditor;
 /// </summary>
 public sealed partial class LevelEditorUI : State
 {
-    public static LevelEditorUI? Instance;
+    /// <summary>The active scene's level editor, or null.</summary>
+    public static LevelEditorUI? Instance { get => SceneInstance<LevelEditorUI>.Get(); set => SceneInstance<LevelEditorUI>.Set(value); }
 
     public LevelDataManager? manager;
     public Slider? platformLengthSlider;

@@ -6,7 +6,8 @@ namespace VantorGames;
 /// </summary>
 public class CameraManager : MonoBehaviour
 {
-    public static CameraManager? Instance;
+    /// <summary>The active scene's CameraManager, or null.</summary>
+    public static CameraManager? Instance { get => SceneInstance<CameraManager>.Get(); set => SceneInstance<CameraManager>.Set(value); }
 
     [NonSerialized] public Transform? target;
     /// <summary>Looked at during the landing swing: the launched character's look target.</summary>
@@ -105,7 +106,8 @@ public class CameraManager : MonoBehaviour
 /// <summary>The party light: a full-screen coloured overlay that pulses while the player's fever lasts.</summary>
 public class CameraEffectManager : MonoBehaviour
 {
-    public static CameraEffectManager? Instance;
+    /// <summary>The active scene's CameraEffectManager, or null.</summary>
+    public static CameraEffectManager? Instance { get => SceneInstance<CameraEffectManager>.Get(); set => SceneInstance<CameraEffectManager>.Set(value); }
 
     public Engine.UI.Image? PartyLightsEffect;
     [NonSerialized] public Sequence? partySequence;

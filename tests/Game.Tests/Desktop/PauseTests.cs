@@ -5,6 +5,7 @@ using VantorGames;
 namespace Game.Tests;
 
 /// <summary>Pausing the real game: the keys, the panel, focus loss, and what may and may not happen meanwhile.</summary>
+[Collection(ProcessWide.Name)] // it checks the one sound mix
 public sealed class PauseTests : GameDataTest
 {
     public PauseTests() => Preferences.Store = new MemoryPreferenceStore();

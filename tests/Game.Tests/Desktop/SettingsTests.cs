@@ -6,6 +6,7 @@ using VantorGames;
 namespace Game.Tests;
 
 /// <summary>The settings panel and its settings, played through the real game and kept in the preference file.</summary>
+[Collection(ProcessWide.Name)] // the settings drive the one sound mix
 public sealed class SettingsTests : GameDataTest
 {
     public override void Dispose()

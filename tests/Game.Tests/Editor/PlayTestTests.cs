@@ -8,6 +8,7 @@ using VantorGames.Content;
 namespace Game.Tests;
 
 /// <summary>The editor and the game in one host: a level is made, saved, loaded back, played to a win, and the editor comes back.</summary>
+[Collection(ProcessWide.Name)] // it checks the one sound mix
 public sealed class PlayTestTests : GameDataTest
 {
     private readonly ScriptedInput input = new();

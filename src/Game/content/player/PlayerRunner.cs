@@ -111,24 +111,20 @@ public static class PlayerRunner
         public static readonly Mesh Dot = MeshShapes.Cylinder(0.1f, 0.06f, 16);
     }
 
-    private static GameObject? stageTexts, landingTexts, spill;
-    private static Scene? sharedScene;
-
-    /// <summary>The shared templates belong to one scene; a new scene makes its own.</summary>
-    private static void CheckScene()
+    // The shared templates belong to one scene; a new scene makes its own.
+    private sealed class Shared
     {
-        if (sharedScene == Scene.Active) return;
-        sharedScene = Scene.Active;
-        stageTexts = landingTexts = spill = null;
+        public GameObject? StageTexts, LandingTexts, Spill;
     }
 
+    private static Shared Templates => SceneState<Shared>.Current;
+
     /// <summary>Templates shared by every runner; made once per scene.</summary>
-    private static TextMesh StageTexts => Text(ref stageTexts, "StageText", 0.13f, isLanding: false);
-    private static TextMesh LandingTexts => Text(ref landingTexts, "LandingText", 0.16f, isLanding: true);
+    private static TextMesh StageTexts => Text(ref Templates.StageTexts, "StageText", 0.13f, isLanding: false);
+    private static TextMesh LandingTexts => Text(ref Templates.LandingTexts, "LandingText", 0.16f, isLanding: true);
 
     private static TextMesh Text(ref GameObject? cache, string name, float size, bool isLanding)
     {
-        CheckScene();
         if (cache is null || !cache)
         {
             cache = GameObject.CreateTemplate(name);
@@ -169,7 +165,7 @@ public static class PlayerRunner
     {
         get
         {
-            CheckScene();
+            ref var spill = ref Templates.Spill;
             if (spill is null || !spill)
             {
                 spill = GameObject.CreateTemplate("SpilledItem");

@@ -16,8 +16,13 @@ public sealed class GridManager : MonoBehaviour
     /// <summary>The piece every cell is the size of: its local x scale is the cell size.</summary>
     public SpriteRenderer? GridPiece;
     [NonSerialized] public int mod;
-    /// <summary>The cell centres, column by column.</summary>
-    public static readonly List<Vector3> GridPositions = new();
+    /// <summary>The cell centres, column by column (of the active scene's grid).</summary>
+    public static List<Vector3> GridPositions => SceneState<Cells>.Current.Positions;
+
+    private sealed class Cells
+    {
+        public readonly List<Vector3> Positions = new();
+    }
     /// <summary>The view whose screen decides which part of the track gets cells.</summary>
     public Camera? camera;
     /// <summary>Total width of one drawn line, in world units.</summary>

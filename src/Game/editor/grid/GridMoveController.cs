@@ -10,9 +10,21 @@ namespace StudioVantor.LevelEditor.GridSystem;
 /// </summary>
 public sealed class GridMoveController : MonoBehaviour
 {
-    public static GridObject? SelectedGridObject;
-    public static GridPiece? SelectedGridPiece;
-    public static LevelEditorPlatform? SelectedLevelEditorPlatform;
+    // The selection and its listeners belong to the editor's scene.
+    private sealed class Selection
+    {
+        public GridObject? Object;
+        public GridPiece? Piece;
+        public LevelEditorPlatform? Platform;
+        public Action<GridObject>? ObjectSelected, ObjectMoved;
+        public Action<LevelEditorPlatform>? PlatformSelected;
+        public Action? ObjectDeselected, PlatformDeselected;
+    }
+
+    private static Selection Selected => SceneState<Selection>.Current;
+    public static GridObject? SelectedGridObject { get => Selected.Object; set => Selected.Object = value; }
+    public static GridPiece? SelectedGridPiece { get => Selected.Piece; set => Selected.Piece = value; }
+    public static LevelEditorPlatform? SelectedLevelEditorPlatform { get => Selected.Platform; set => Selected.Platform = value; }
     public GridObject? __SelectedGridObject;
     public GridPiece? __SelectedGridPiece;
     public Camera? camera;
@@ -21,12 +33,12 @@ public sealed class GridMoveController : MonoBehaviour
     /// <summary>How far every cast of the editor reaches: what can be picked can also be dragged.</summary>
     public const float Reach = 1000f;
 
-    public static event Action<GridObject>? OnObjectSelected;
-    public static event Action? OnObjectDeselected;
-    public static event Action<LevelEditorPlatform>? OnPlatformSelected;
-    public static event Action? OnPlatformDeselected;
+    public static event Action<GridObject>? OnObjectSelected { add => Selected.ObjectSelected += value; remove => Selected.ObjectSelected -= value; }
+    public static event Action? OnObjectDeselected { add => Selected.ObjectDeselected += value; remove => Selected.ObjectDeselected -= value; }
+    public static event Action<LevelEditorPlatform>? OnPlatformSelected { add => Selected.PlatformSelected += value; remove => Selected.PlatformSelected -= value; }
+    public static event Action? OnPlatformDeselected { add => Selected.PlatformDeselected += value; remove => Selected.PlatformDeselected -= value; }
     /// <summary>A drag moved the selected object.</summary>
-    public static event Action<GridObject>? OnObjectMoved;
+    public static event Action<GridObject>? OnObjectMoved { add => Selected.ObjectMoved += value; remove => Selected.ObjectMoved -= value; }
 
     private enum PressedOn { Nothing, Grid, AddButton, Panel }
     private PressedOn pressedOn;
@@ -37,8 +49,8 @@ public sealed class GridMoveController : MonoBehaviour
         SelectedGridObject = null;
         SelectedGridPiece = null;
         SelectedLevelEditorPlatform = null;
-        OnPlatformDeselected?.Invoke();
-        OnObjectDeselected?.Invoke();
+        Selected.PlatformDeselected?.Invoke();
+        Selected.ObjectDeselected?.Invoke();
     }
 
     /// <summary>Selects an object with one of its pieces, without announcing it.</summary>
@@ -136,7 +148,7 @@ public sealed class GridMoveController : MonoBehaviour
         if (picked is not null && piece is not null)
         {
             SelectObjectAndPiece(picked, piece);
-            OnObjectSelected?.Invoke(picked);
+            Selected.ObjectSelected?.Invoke(picked);
             return;
         }
         foreach (var hit in hits)
@@ -144,7 +156,7 @@ public sealed class GridMoveController : MonoBehaviour
             var platform = hit.collider.GetComponentInParent<LevelEditorPlatform>();
             if (platform is null) continue;
             SelectedLevelEditorPlatform = platform;
-            OnPlatformSelected?.Invoke(platform);
+            Selected.PlatformSelected?.Invoke(platform);
             return;
         }
     }
@@ -179,6 +191,6 @@ public sealed class GridMoveController : MonoBehaviour
         var delta = new Vector3(cell.x - grabbed.x, 0f, cell.z - grabbed.z);
         if (delta.sqrMagnitude < 1e-10f) return;
         g!.transform.position += delta;
-        OnObjectMoved?.Invoke(g);
+        Selected.ObjectMoved?.Invoke(g);
     }
 }

@@ -25,7 +25,7 @@ public sealed class GridObject : MonoBehaviour
     private static Sprite? sq;
 
     /// <summary>The plain square every icon and piece shows.</summary>
-    public static Sprite sqSprite => sq ??= Sprite.Named("Square");
+    public static Sprite sqSprite => LazyInitializer.EnsureInitialized(ref sq, () => Sprite.Named("Square"));
 
     /// <summary>The piece nearest to <paramref name="point"/>, or null when the object has none.</summary>
     public GridPiece? NearestPiece(Vector3 point)

@@ -72,7 +72,8 @@ public sealed class UIAddObject : Selectable
 /// <summary>The row of add-object buttons: at most one is chosen at a time.</summary>
 public sealed class UIAddObjectController : MonoBehaviour
 {
-    public static UIAddObjectController? Instance;
+    /// <summary>The active scene's add-object row, or null.</summary>
+    public static UIAddObjectController? Instance { get => SceneInstance<UIAddObjectController>.Get(); set => SceneInstance<UIAddObjectController>.Set(value); }
     public List<UIAddObject> UIAddObjects = new();
 
     protected override void Awake() => Instance = this;
