@@ -14,7 +14,7 @@ public sealed class HeadlessGame : IDisposable
 
     public Scene Scene { get; }
     public GameLoop Loop { get; }
-    public ScriptedInput Input { get; } = new();
+    public ScriptedInput Input { get; } = new ScriptedInput();
     public GameSession Session { get; }
     public MainScene Main => Session.Main;
     /// <summary>Real seconds simulated so far.</summary>
@@ -29,7 +29,22 @@ public sealed class HeadlessGame : IDisposable
         Loop = new GameLoop(Scene, new ManualClock(), Input);
         UIScreen.SetSize(ScreenWidth, ScreenHeight);
         Session = GameSession.Start(dataFolder, persistPreferences, levels);
+        owned = true;
     }
+
+    /// <summary>
+    /// Drives a game somebody else started and will end (the level editor's play-test): its scene, loop, input and
+    /// session. Disposing this leaves them running.
+    /// </summary>
+    public HeadlessGame(Scene scene, GameLoop loop, ScriptedInput input, GameSession session)
+    {
+        Scene = scene;
+        Loop = loop;
+        Input = input;
+        Session = session;
+    }
+
+    private readonly bool owned;
 
     public void Frame()
     {
@@ -66,9 +81,11 @@ public sealed class HeadlessGame : IDisposable
         Frame();
     }
 
+    /// <summary>Tears the scene down (its objects destroyed, its saves flushed) and closes the session.</summary>
     public void Dispose()
     {
-        Loop.Shutdown();
+        if (!owned) return;
+        Scene.Teardown();
         Session.Dispose();
     }
 }

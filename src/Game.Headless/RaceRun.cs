@@ -11,7 +11,10 @@ namespace Headless;
 /// </summary>
 public static class RaceRun
 {
-    public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote, bool SecondChance = false);
+    /// <param name="TapOffset">Real seconds after the ideal moment at which the autopilot drops (negative: earlier).</param>
+    /// <param name="NoTap">The autopilot never drops.</param>
+    public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote,
+        bool SecondChance = false, double TapOffset = 0, bool NoTap = false);
 
     /// <summary>Longest race the simulator waits for before calling the run stuck.</summary>
     public const double MaxRaceSeconds = 240;
@@ -19,8 +22,8 @@ public static class RaceRun
     public static Options? Parse(string[] args, TextWriter error)
     {
         int levels = 33, seed = 1;
-        double failRate = 0;
-        bool secondChance = false;
+        double failRate = 0, tapOffset = 0;
+        bool secondChance = false, noTap = false;
         string? dir = null;
         var remote = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
@@ -44,6 +47,11 @@ public static class RaceRun
                         failRate = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 1
                             ? p : throw new ArgumentException($"--fail-rate needs a chance from 0 to 1, not \"{args[i]}\"");
                         break;
+                    case "--tap-offset":
+                        tapOffset = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t is >= -5 and <= 5
+                            ? t : throw new ArgumentException($"--tap-offset needs seconds from -5 to 5, not \"{args[i]}\"");
+                        break;
+                    case "--no-tap": noTap = true; break;
                     case "--remote":
                         var kv = Next();
                         int eq = kv.IndexOf('=');
@@ -59,7 +67,7 @@ public static class RaceRun
                 return null;
             }
         }
-        return new Options(levels, dir, seed, failRate, remote, secondChance);
+        return new Options(levels, dir, seed, failRate, remote, secondChance, tapOffset, noTap);
     }
 
     public static int Run(Options o, TextWriter output)
@@ -71,12 +79,19 @@ public static class RaceRun
         Engine.Random.InitState(o.Seed);
         // The save lives in the data folder, so a second run on the same folder goes on where this one stopped.
         using var game = new HeadlessGame(dir, persistPreferences: true, poses: false);
-        var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance };
+        // Measured drops take the first balloon like every other: the first-time hand, which waits over the middle
+        // for a tap, counts as already shown.
+        if (o.NoTap || o.TapOffset != 0) Preferences.SetInt(TutorialManager.TUTORIAL_LAUNCH_PREFS, 1);
+        var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance, TapOffset = o.TapOffset, NoTap = o.NoTap };
+        var desk = new DesktopPilot(game, o.Seed);
         var main = game.Main;
         var lm = main.LevelManager;
         var gm = main.GameManager;
         var end = main.EndUI;
         var prefs = main.Economy.Preferences;
+        var landings = new List<string>();
+        lm.BalloonLanded += area => landings.Add(area.ToString());
+        lm.BalloonMissed += () => landings.Add("miss");
         var wall = Stopwatch.StartNew();
         double simStart = game.Elapsed;
         int wins = 0, fails = 0;
@@ -98,10 +113,13 @@ public static class RaceRun
                 continue;
             }
             int levelId = lm.GetCurrentLevelID();
+            landings.Clear();
             var levelWatch = Stopwatch.StartNew();
+            bool settingsVisited = played == 0 && desk.VisitSettings();
             game.TapOn(main.TapToStartButton);
             pilot.LearnLevel();
             pilot.NewLevel();
+            desk.BeginRace();
             var maxStage = ButtState.XS;
             bool fever = false;
             double raceStart = game.Elapsed;
@@ -110,11 +128,13 @@ public static class RaceRun
             float raceSeconds;
             int bounces;
             int[] aiPlaces;
+            float[] aiFinishTimes;
             while (true)
             {
                 while (gm.IsGameRunning)
                 {
                     if (game.Elapsed - raceStart > MaxRaceSeconds) return Stuck(output, $"level {level} (id {levelId}) did not end");
+                    desk.Drive();
                     pilot.Drive();
                     game.Frame();
                     foreach (var p in lm.players)
@@ -127,6 +147,7 @@ public static class RaceRun
                 if (!game.RunUntil(() => lm.OpponentsDone, MaxRaceSeconds))
                     return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
                 aiPlaces = lm.aiPlaces.ToArray();
+                aiFinishTimes = lm.aiFinishTimes.ToArray();
                 if (!game.RunUntil(OnEndScreen, 20))
                     return Stuck(output, $"level {level} never reached the end screen");
                 pilot.NewEndScreen();
@@ -148,7 +169,7 @@ public static class RaceRun
             // The reward lands as the end screen is left; the balance is read once it has.
             if (!game.RunUntil(() => prefs.PendingCoinChanges == 0, 5)) return Stuck(output, $"level {level}: the reward never landed");
             if (win) wins++; else fails++;
-            output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+            var line = new Dictionary<string, object?>
             {
                 ["level"] = level,
                 ["levelId"] = levelId,
@@ -163,7 +184,12 @@ public static class RaceRun
                 ["endScreen"] = string.Join(",", choices),
                 ["secondChances"] = secondChances,
                 ["coins"] = prefs.GetCoin(),
-            }));
+                ["paused"] = desk.PausedThisRace,
+                ["landings"] = landings.ToArray(),
+                ["margin"] = Margin(raceSeconds, win, aiPlaces, aiFinishTimes),
+            };
+            if (settingsVisited) line["settings"] = "opened and closed";
+            output.WriteLine(JsonSerializer.Serialize(line));
         }
         double simulated = game.Elapsed - simStart;
         double wallSeconds = wall.Elapsed.TotalSeconds;
@@ -181,6 +207,19 @@ public static class RaceRun
         }));
         game.Session.Publisher.Analytics.Flush();
         return 0;
+    }
+
+    /// <summary>
+    /// Seconds by which the player finished ahead of the first opponent to finish (negative: that many behind it);
+    /// none when the player or both opponents did not finish.
+    /// </summary>
+    public static double? Margin(float playerFinish, bool playerFinished, int[] aiPlaces, float[] aiFinishTimes)
+    {
+        if (!playerFinished) return null;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < aiPlaces.Length; i++)
+            if (aiPlaces[i] > 0) best = Math.Min(best, aiFinishTimes[i]);
+        return float.IsPositiveInfinity(best) ? null : Math.Round(best - playerFinish, 2);
     }
 
     private static int Stuck(TextWriter output, string what)

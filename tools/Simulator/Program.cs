@@ -12,7 +12,24 @@ using VantorGames;
 //     --end-after S     seconds of play before the level end (default 3)
 //     --seconds S       total seconds to simulate (default 10)
 //   With --levels N it plays levels with the autopilot instead (see RaceRun):
-//     --levels N  --data-dir DIR  --seed N  --remote KEY=VALUE (repeatable)  --fail-rate P
+//     --levels N  --data-dir DIR  --seed N  --remote KEY=VALUE (repeatable)  --fail-rate P  --tap-offset S  --no-tap
+//     --second-chance
+//   With --windows [--data-dir DIR] it measures the drop windows of each balloon variant (see DropWindows).
+//   With --bot-lane the demonstration bot runs one lane of a level instead (see BotLaneRun):
+//     --bot-lane  --level ID  --lane N  --skill S  --data-dir DIR
+// Standard output carries the JSON lines; the game's own log goes to standard error.
+Engine.Log.SetSinks(new Engine.ConsoleLogSink(allToError: true));
+if (args.Contains("--windows"))
+{
+    string dir = args.SkipWhile(a => a != "--data-dir").Skip(1).FirstOrDefault()
+        ?? Path.Combine(Path.GetTempPath(), "balloon-relay-windows-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+    return DropWindows.Run(dir, Console.Out);
+}
+if (args.Contains("--bot-lane"))
+{
+    var bot = BotLaneRun.Parse(args, Console.Error);
+    return bot is null ? 2 : BotLaneRun.Run(bot, Console.Out, Console.Error);
+}
 if (args.Contains("--levels"))
 {
     var race = RaceRun.Parse(args, Console.Error);

@@ -9,7 +9,8 @@ namespace VantorGames;
 /// </summary>
 public partial class StartUI : State
 {
-    public static StartUI? Instance;
+    /// <summary>The active scene's StartUI, or null.</summary>
+    public static StartUI? Instance { get => SceneInstance<StartUI>.Get(); set => SceneInstance<StartUI>.Set(value); }
 
     public Button? TapToStartButton;
 

@@ -10,7 +10,8 @@ namespace VantorGames;
 /// </summary>
 public class PlayerPreferences : MonoBehaviour
 {
-    public static PlayerPreferences? instance;
+    /// <summary>The active scene's player preferences, or null.</summary>
+    public static PlayerPreferences? instance { get => SceneInstance<PlayerPreferences>.Get(); set => SceneInstance<PlayerPreferences>.Set(value); }
 
     public const string characterListString = "CHARACTER_LIST";
     public const string colorListString = "COLOR_LIST";

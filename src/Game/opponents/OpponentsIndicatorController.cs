@@ -9,7 +9,8 @@ namespace VantorGames;
 /// </summary>
 public class OpponentsIndicatorController : MonoBehaviour
 {
-    public static OpponentsIndicatorController? Instance;
+    /// <summary>The active scene's OpponentsIndicatorController, or null.</summary>
+    public static OpponentsIndicatorController? Instance { get => SceneInstance<OpponentsIndicatorController>.Get(); set => SceneInstance<OpponentsIndicatorController>.Set(value); }
 
     public const string INDICATOR_TOP_POSITION = "top";
     public const string INDICATOR_LEFTRIGHT_POSITION = "left_right";
