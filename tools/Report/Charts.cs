@@ -76,11 +76,23 @@ public static class Charts
         var above = new double[xs.Length];
         var barList = new List<Bar>();
         bool negative = false;
+        // Side by side, many series over many levels make bars a few pixels wide: lines read better then.
+        bool asLines = kind == ChartKind.Grouped && bars.Count > 1 && labels is null && table.Rows.Count * bars.Count > 120;
         for (int s = 0; s < bars.Count; s++)
         {
             int col = table.Column(bars[s]);
             if (col < 0) continue;
             var colour = ColourOf(bars[s]);
+            if (asLines)
+            {
+                var ys = table.Rows.Select(r => r[col] is double d ? d : 0).ToArray();
+                negative |= ys.Any(y => y < 0);
+                var line = plot.Add.Scatter(xs, ys, colour);
+                line.LineWidth = 2;
+                line.MarkerSize = 0;
+                plot.Legend.ManualItems.Add(new LegendItem { LabelText = bars[s], LineColor = colour, LineWidth = 2 });
+                continue;
+            }
             plot.Legend.ManualItems.Add(new LegendItem { LabelText = bars[s], FillColor = colour });
             for (int r = 0; r < table.Rows.Count; r++)
             {
