@@ -11,14 +11,16 @@ namespace Headless;
 /// </summary>
 public static class RaceRun
 {
-    public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote, bool SecondChance = false);
+    public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote, bool SecondChance = false,
+        (int Width, int Height)? Size = null);
 
     /// <summary>Longest race the simulator waits for before calling the run stuck.</summary>
     public const double MaxRaceSeconds = 240;
 
-    public static Options? Parse(string[] args, TextWriter error)
+    /// <param name="defaultLevels">Levels played without --levels (0: none, for a run of steps alone).</param>
+    public static Options? Parse(string[] args, TextWriter error, int defaultLevels = 33)
     {
-        int levels = 33, seed = 1;
+        int levels = defaultLevels, seed = 1;
         double failRate = 0;
         bool secondChance = false;
         string? dir = null;
@@ -34,7 +36,7 @@ public static class RaceRun
                         levels = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
                             ? n : throw new ArgumentException($"--levels needs a whole number above 0, not \"{args[i]}\"");
                         break;
-                    case "--data-dir": dir = Next(); break;
+                    case "--data-dir" or "--data": dir = Next(); break;
                     case "--second-chance": secondChance = true; break;
                     case "--seed":
                         seed = int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
@@ -62,7 +64,8 @@ public static class RaceRun
         return new Options(levels, dir, seed, failRate, remote, secondChance);
     }
 
-    public static int Run(Options o, TextWriter output)
+    /// <param name="then">Runs on the same game after the levels (the simulator's steps); its result is the exit code.</param>
+    public static int Run(Options o, TextWriter output, Func<HeadlessGame, int>? then = null)
     {
         string dir = o.DataDir ?? Path.Combine(Path.GetTempPath(), "balloon-relay-race-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
@@ -70,7 +73,7 @@ public static class RaceRun
             File.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
         Engine.Random.InitState(o.Seed);
         // The save lives in the data folder, so a second run on the same folder goes on where this one stopped.
-        using var game = new HeadlessGame(dir, persistPreferences: true, poses: false);
+        using var game = new HeadlessGame(dir, persistPreferences: true, poses: false, size: o.Size);
         var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance };
         var desk = new DesktopPilot(game, o.Seed);
         var main = game.Main;
@@ -174,7 +177,7 @@ public static class RaceRun
         }
         double simulated = game.Elapsed - simStart;
         double wallSeconds = wall.Elapsed.TotalSeconds;
-        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        if (o.Levels > 0) output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["summary"] = true,
             ["levels"] = o.Levels,
@@ -186,8 +189,9 @@ public static class RaceRun
             ["coins"] = prefs.GetCoin(),
             ["level"] = lm.CurrentLevel,
         }));
+        int code = then?.Invoke(game) ?? 0;
         game.Session.Publisher.Analytics.Flush();
-        return 0;
+        return code;
     }
 
     private static int Stuck(TextWriter output, string what)
