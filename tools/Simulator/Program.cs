@@ -12,7 +12,9 @@ using VantorGames;
 //     --end-after S     seconds of play before the level end (default 3)
 //     --seconds S       total seconds to simulate (default 10)
 //   With --levels N it plays levels with the autopilot instead (see RaceRun):
-//     --levels N  --data-dir DIR  --seed N  --remote KEY=VALUE (repeatable)  --fail-rate P
+//     --levels N  --data-dir DIR  --seed N  --remote KEY=VALUE (repeatable)  --fail-rate P  --tap-offset S  --no-tap
+//     --second-chance
+//   With --windows [--data-dir DIR] it measures the drop windows of each balloon variant (see DropWindows).
 //   With --bot-lane the demonstration bot runs one lane of a level instead (see BotLaneRun):
 //     --bot-lane  --level ID  --lane N  --skill S  --data-dir DIR
 //   Steps, after start-up (and after the levels when --levels is given), in order:
@@ -24,6 +26,13 @@ Engine.Log.SetSinks(new Engine.ConsoleLogSink(allToError: true));
 var stepArgs = StepOptions.Extract(args, Console.Error);
 if (stepArgs is null) return 2;
 args = stepArgs.Rest;
+if (args.Contains("--windows"))
+{
+    if (stepArgs.Steps is not null) return StepOptions.Refuse("--windows runs on its own, without steps");
+    string dir = args.SkipWhile(a => a != "--data-dir").Skip(1).FirstOrDefault()
+        ?? Path.Combine(Path.GetTempPath(), "balloon-relay-windows-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+    return DropWindows.Run(dir, Console.Out);
+}
 if (args.Contains("--bot-lane"))
 {
     if (stepArgs.Steps is not null) return StepOptions.Refuse("--bot-lane runs on its own, without steps");
