@@ -28,8 +28,8 @@ public sealed class Autopilot
     /// <summary>On: a failed level takes the second chance (once per level) when a video can be watched.</summary>
     public bool TakeSecondChance { get; set; }
 
-    /// <summary>Pixels of drag per frame that move the runner one unit sideways (gain 12 over a doubled 540 width).</summary>
-    private const float PixelsPerUnit = 2f * HeadlessGame.ScreenWidth / 12f;
+    /// <summary>Pixels of drag per frame that move the runner one unit sideways (gain 12 over twice the screen width).</summary>
+    private float PixelsPerUnit => 2f * game.Width / 12f;
     private const float LookAhead = 6f;
     private const float Margin = 0.5f;
     private const float Bound = 1.25f;
@@ -93,7 +93,7 @@ public sealed class Autopilot
             {
                 tapped = true;
                 framesSinceTap = 0;
-                var p = new Vector2(HeadlessGame.ScreenWidth / 2f, HeadlessGame.ScreenHeight / 2f);
+                var p = new Vector2(game.Width / 2f, game.Height / 2f);
                 game.Input.Tap(p);
             }
             return;
@@ -172,11 +172,11 @@ public sealed class Autopilot
             }
         }
         float move = Math.Clamp((target - pos.x) * PixelsPerUnit * 0.6f, -18f, 18f);
-        if (!holding || pointerX + move < 0f || pointerX + move > HeadlessGame.ScreenWidth)
+        if (!holding || pointerX + move < 0f || pointerX + move > game.Width)
         {
             // Lift the finger and put it down in the middle again.
             if (holding) { Release(); return; }
-            pointerX = HeadlessGame.ScreenWidth / 2f;
+            pointerX = game.Width / 2f;
             holding = true;
             game.Input.SetPointer(new Vector2(pointerX, 300f), true);
             return;

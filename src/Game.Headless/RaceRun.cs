@@ -13,15 +13,17 @@ public static class RaceRun
 {
     /// <param name="TapOffset">Real seconds after the ideal moment at which the autopilot drops (negative: earlier).</param>
     /// <param name="NoTap">The autopilot never drops.</param>
+    /// <param name="Size">The virtual screen (default 540×960).</param>
     public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote,
-        bool SecondChance = false, double TapOffset = 0, bool NoTap = false);
+        bool SecondChance = false, double TapOffset = 0, bool NoTap = false, (int Width, int Height)? Size = null);
 
     /// <summary>Longest race the simulator waits for before calling the run stuck.</summary>
     public const double MaxRaceSeconds = 240;
 
-    public static Options? Parse(string[] args, TextWriter error)
+    /// <param name="defaultLevels">Levels played without --levels (0: none, for a run of steps alone).</param>
+    public static Options? Parse(string[] args, TextWriter error, int defaultLevels = 33)
     {
-        int levels = 33, seed = 1;
+        int levels = defaultLevels, seed = 1;
         double failRate = 0, tapOffset = 0;
         bool secondChance = false, noTap = false;
         string? dir = null;
@@ -37,7 +39,7 @@ public static class RaceRun
                         levels = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
                             ? n : throw new ArgumentException($"--levels needs a whole number above 0, not \"{args[i]}\"");
                         break;
-                    case "--data-dir": dir = Next(); break;
+                    case "--data-dir" or "--data": dir = Next(); break;
                     case "--second-chance": secondChance = true; break;
                     case "--seed":
                         seed = int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
@@ -70,7 +72,8 @@ public static class RaceRun
         return new Options(levels, dir, seed, failRate, remote, secondChance, tapOffset, noTap);
     }
 
-    public static int Run(Options o, TextWriter output)
+    /// <param name="then">Runs on the same game after the levels (the simulator's steps); its result is the exit code.</param>
+    public static int Run(Options o, TextWriter output, Func<HeadlessGame, int>? then = null)
     {
         string dir = o.DataDir ?? Path.Combine(Path.GetTempPath(), "balloon-relay-race-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
@@ -78,7 +81,7 @@ public static class RaceRun
             File.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
         Engine.Random.InitState(o.Seed);
         // The save lives in the data folder, so a second run on the same folder goes on where this one stopped.
-        using var game = new HeadlessGame(dir, persistPreferences: true, poses: false);
+        using var game = new HeadlessGame(dir, persistPreferences: true, poses: false, size: o.Size);
         // Measured drops take the first balloon like every other: the first-time hand, which waits over the middle
         // for a tap, counts as already shown.
         if (o.NoTap || o.TapOffset != 0) Preferences.SetInt(TutorialManager.TUTORIAL_LAUNCH_PREFS, 1);
@@ -193,7 +196,7 @@ public static class RaceRun
         }
         double simulated = game.Elapsed - simStart;
         double wallSeconds = wall.Elapsed.TotalSeconds;
-        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        if (o.Levels > 0) output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["summary"] = true,
             ["levels"] = o.Levels,
@@ -205,8 +208,9 @@ public static class RaceRun
             ["coins"] = prefs.GetCoin(),
             ["level"] = lm.CurrentLevel,
         }));
+        int code = then?.Invoke(game) ?? 0;
         game.Session.Publisher.Analytics.Flush();
-        return 0;
+        return code;
     }
 
     /// <summary>

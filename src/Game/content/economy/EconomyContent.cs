@@ -56,6 +56,8 @@ public static class EconomyContent
         parts.Preferences.CurrencyStar = parts.Counter;
 
         BuildEndScreen(s.EndUI, parts.Reward);
+        var prefs = parts.Preferences;
+        s.State.Add("coins", () => prefs.GetCoin());
         return parts;
     }
 
