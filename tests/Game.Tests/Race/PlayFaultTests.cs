@@ -152,4 +152,44 @@ public sealed class PlayFaultTests : GameDataTest
         Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.StartUI, 5));
         Assert.Equal(1, lm.CurrentLevelRawIndex);
     }
+
+    [Theory]
+    [InlineData(360, 900)]
+    [InlineData(1280, 720)]
+    public void Landing_texts_stay_inside_the_screen_and_show_one_at_a_time(int width, int height)
+    {
+        using var game = new HeadlessGame(folder, poses: false);
+        Engine.UI.UIScreen.SetSize(width, height);
+        try
+        {
+            Preferences.SetInt(TutorialManager.TUTORIAL_LAUNCH_PREFS, 1);
+            var main = game.Main;
+            var pilot = new Autopilot(game, 1, 0);
+            game.RunSeconds(0.3);
+            game.TapOn(main.TapToStartButton);
+            pilot.LearnLevel();
+            int seen = 0;
+            var outside = new List<string>();
+            Assert.True(game.RunUntil(() =>
+            {
+                pilot.Drive();
+                var texts = Object.FindObjectsOfType<BaloonTextAnimation>();
+                Assert.True(texts.Length <= 1, $"{texts.Length} landing texts at once");
+                var cam = Camera.main!;
+                foreach (var t in texts)
+                {
+                    seen++;
+                    float w = BaloonTextAnimation.WorldWidth(t.tm!, t.transform);
+                    var right = cam.transform.right;
+                    float left = cam.WorldToViewportPoint(t.transform.position - right * (w / 2f)).x;
+                    float rightEdge = cam.WorldToViewportPoint(t.transform.position + right * (w / 2f)).x;
+                    if (left < 0f || rightEdge > 1f) outside.Add($"{t.tm!.text} from {left:0.00} to {rightEdge:0.00} at {game.Elapsed:0.0} s");
+                }
+                return main.LevelManager.currentPlayer >= 2;
+            }, 90));
+            Assert.True(seen > 0);
+            Assert.Empty(outside);
+        }
+        finally { Engine.UI.UIScreen.SetSize(HeadlessGame.ScreenWidth, HeadlessGame.ScreenHeight); }
+    }
 }
