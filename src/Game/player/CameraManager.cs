@@ -101,7 +101,7 @@ public class CameraManager : MonoBehaviour
 
     private static void SetRestartable(bool value)
     {
-        if (LevelManager.Instance) LevelManager.Instance!.mGameIsRestartable = value;
+        if (LevelManager.Instance.IsLive()) LevelManager.Instance.mGameIsRestartable = value;
     }
 }
 
