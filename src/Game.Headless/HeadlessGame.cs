@@ -80,9 +80,13 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Where a control sits on the screen (its centre), after the canvas has been laid out.</summary>
     public Vector2 ScreenPointOf(Selectable control) => control.rectTransform.worldCenter;
 
-    /// <summary>Presses and releases the pointer over a control in two frames, as a player's tap would.</summary>
+    /// <summary>
+    /// Presses and releases the pointer over a control in two frames, as a player's tap would: not within a double
+    /// click of a click that changed the screen (the UI drops such a press), so it first waits that moment out.
+    /// </summary>
     public void TapOn(Selectable control)
     {
+        RunUntil(() => EventSystem.current is not { PressesHeld: true }, 1);
         var p = ScreenPointOf(control);
         Input.Press(p).Release(p);
         Frame();

@@ -20,6 +20,11 @@ public sealed class BalloonZones : MonoBehaviour
     public float[] redDepths = Array.Empty<float>();
     /// <summary>The drawn zones of each variant, in the same order.</summary>
     public Mesh?[] looks = Array.Empty<Mesh?>();
+    /// <summary>The same zones told apart by pattern more than by colour, drawn while the colour-blind setting is on.</summary>
+    public Mesh?[] safeLooks = Array.Empty<Mesh?>();
+
+    /// <summary>Whether the player asked for the colour-blind-safe zones.</summary>
+    public static bool SafePatterns => GameSettings.Instance is { } s && s && s.ColourBlindZones;
 
     /// <summary>The variant shown now.</summary>
     [NonSerialized] public BaloonHardness shown = BaloonHardness.Medium;
@@ -35,7 +40,14 @@ public sealed class BalloonZones : MonoBehaviour
         shown = hardness;
         Resize(green, greenDepths[i]);
         Resize(red, redDepths[i]);
-        if (look && i < looks.Length && looks[i] is { } mesh) look!.sharedMesh = mesh;
+        var set = SafePatterns && i < safeLooks.Length ? safeLooks : looks;
+        if (look && i < set.Length && set[i] is { } mesh) look!.sharedMesh = mesh;
+    }
+
+    /// <summary>Draws every balloon of the scene again in the look the setting asks for (the setting changed).</summary>
+    public static void RefreshAll()
+    {
+        foreach (var zones in Object.FindObjectsOfType<BalloonZones>(true)) zones.Show(zones.shown);
     }
 
     private static void Resize(BoxCollider? box, float depth)

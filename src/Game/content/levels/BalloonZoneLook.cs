@@ -21,11 +21,40 @@ public static class BalloonZoneLook
     /// <summary>Largest polar step of the mesh, in radians (about 4 degrees).</summary>
     private const float MaxPolarStep = 0.07f;
 
-    private static readonly Mesh?[] cache = new Mesh?[3];
+    // The colour-blind-safe set: told apart by pattern and lightness first, by hue (blue against orange, which every
+    // common kind of colour blindness keeps apart) second. The centre is a bullseye of blue and white rings, the rim
+    // wide black and orange hazard stripes.
+    public static readonly Color SafeBlue = new(0f, 0.447f, 0.698f, 1f);
+    public static readonly Color SafeOrange = new(0.902f, 0.624f, 0f, 1f);
+    public static readonly Color SafeDark = new(0.13f, 0.13f, 0.16f, 1f);
+    public const int SafeStripes = 8;
+
+    private static readonly Mesh?[] cache = new Mesh?[3], safeCache = new Mesh?[3];
 
     /// <summary>The zones of variant <paramref name="variant"/> (0 Easy, 1 Medium, 2 Hard), made once and shared.</summary>
     public static Mesh For(int variant) =>
         cache[variant] ??= Build(LevelContent.GreenDepths[variant] / 2f + Reach, LevelContent.RedDepths[variant] / 2f + Reach, "BalloonZones" + variant);
+
+    /// <summary>The colour-blind-safe zones of a variant, the same sizes as <see cref="For"/>.</summary>
+    public static Mesh SafeFor(int variant) =>
+        safeCache[variant] ??= BuildSafe(LevelContent.GreenDepths[variant] / 2f + Reach, LevelContent.RedDepths[variant] / 2f + Reach, "BalloonZonesSafe" + variant);
+
+    /// <summary>The colour-blind-safe zones: a bullseye centre inside a dark ring, and a rim of wide hazard stripes.</summary>
+    public static Mesh BuildSafe(float greenRadius, float redRadius, string name)
+    {
+        float r = LevelContent.BalloonRadius + Lift;
+        float Angle(float across) => MathF.Asin(Math.Clamp(across / r, 0f, 0.97f));
+        float edgeIn = Angle(greenRadius - 2f * RingWidth), gOut = Angle(greenRadius), rOut = Angle(redRadius - RingWidth), edge = Angle(redRadius);
+        var b = new Band(r);
+        // the bullseye: dot, white ring, blue ring, each a third of the centre
+        b.Cap(edgeIn / 3f, SafeBlue);
+        b.Ring(edgeIn / 3f, edgeIn * 2f / 3f, 1, _ => White);
+        b.Ring(edgeIn * 2f / 3f, edgeIn, 1, _ => SafeBlue);
+        b.Ring(edgeIn, gOut, 1, _ => SafeDark);
+        b.Ring(gOut, rOut, SafeStripes, i => i % 2 == 0 ? SafeOrange : SafeDark);
+        b.Ring(rOut, edge, 1, _ => White);
+        return b.Build(name);
+    }
 
     /// <summary>Zones of centre radius <paramref name="greenRadius"/> and rim radius <paramref name="redRadius"/> (across the top).</summary>
     public static Mesh Build(float greenRadius, float redRadius, string name)

@@ -244,6 +244,7 @@ public sealed class LevelContent
         zones.greenDepths = GreenDepths;
         zones.redDepths = RedDepths;
         zones.looks = [BalloonZoneLook.For(0), BalloonZoneLook.For(1), BalloonZoneLook.For(2)];
+        zones.safeLooks = [BalloonZoneLook.SafeFor(0), BalloonZoneLook.SafeFor(1), BalloonZoneLook.SafeFor(2)];
     }
 
     private void Marker(Transform ramp, string name, int dots, Material material)

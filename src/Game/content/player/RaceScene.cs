@@ -13,7 +13,7 @@ public static class RaceScene
     public static readonly Color RestartColor = new(1f, 1f, 1f, 0.85f);
     public static readonly Color TitleColor = new(1f, 0.55f, 0.2f, 1f);
     /// <summary>Where the tutorial hand stands (from the screen's middle) and how large it is drawn.</summary>
-    public static readonly Vector2 HandPosition = new(40f, -330f);
+    public static readonly Vector2 HandPosition = new(-50f, -650f);
     public const float HandScale = 1.1f;
     public static readonly Color PodiumDigit = new(0.25f, 0.2f, 0.45f, 1f);
     public static readonly Color WordColor = new(1f, 0.9f, 0.2f, 1f);
@@ -82,7 +82,7 @@ public static class RaceScene
         parts.RestartButton.onClick.AddListener(lm.Restart);
         gm.ResetGO = parts.RestartButton.gameObject;
 
-        // The launch hand: a pointing hand below the balloon, tapping, with its call to tap.
+        // The launch hand: a pointing hand under the balloon, tapping, with its call to tap.
         var hands = new GameObject?[7];
         var hand = Node("ClickToLaunch", gameplay.transform);
         Place((RectTransform)hand.transform, new Vector2(0.5f, 0.5f), HandPosition, new Vector2(HandSprite.Width, HandSprite.Height) * HandScale);
@@ -96,7 +96,8 @@ public static class RaceScene
         tap.HalfPeriod = 0.35f;
         var tapText = Label("Text", hand.transform, "TAP!", 84, TitleColor);
         tapText.gameObject.AddComponent<Outline>().effectColor = new Color(1f, 1f, 1f, 0.9f);
-        Place(tapText.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, -70f), new Vector2(600f, 120f));
+        // The call to tap beside the hand, clear of the balloon above it and of the key hints at the bottom.
+        Place(tapText.rectTransform, new Vector2(1f, 0.5f), new Vector2(120f, -20f), new Vector2(300f, 120f));
         hand.SetActive(false);
         hands[(int)TutorialManager.TutorialAnims.CLICK_TO_LAUNCH] = hand;
         parts.Tutorial.anims = new List<GameObject>(hands!);
