@@ -147,7 +147,7 @@ public static class RaceRun
                 raceSeconds = GameManager.LevelTime;
                 bounces = lm.currentPlayer;
                 // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped.
-                if (!game.RunUntil(() => lm.OpponentsDone, MaxRaceSeconds))
+                if (!RunOnUntilOpponentsDone(game, lm))
                     return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
                 aiPlaces = lm.aiPlaces.ToArray();
                 aiFinishTimes = lm.aiFinishTimes.ToArray();
@@ -224,6 +224,20 @@ public static class RaceRun
         for (int i = 0; i < aiPlaces.Length; i++)
             if (aiPlaces[i] > 0) best = Math.Min(best, aiFinishTimes[i]);
         return float.IsPositiveInfinity(best) ? null : Math.Round(best - playerFinish, 2);
+    }
+
+    /// <summary>
+    /// Runs until both opponent chains are over, for at most <see cref="MaxRaceSeconds"/> on the level clock. Behind a
+    /// failed level's end screen the game runs at <see cref="EndUI.LossTimeScale"/>, so a miss at the first balloon of
+    /// a long level leaves the opponents far more frames to run than a race has; counted in frames, the wait ran out
+    /// while they were still on their way.
+    /// </summary>
+    public static bool RunOnUntilOpponentsDone(HeadlessGame game, LevelManager lm)
+    {
+        float until = GameManager.LevelTime + (float)MaxRaceSeconds;
+        // The frame budget only catches a clock that stopped; the opponents' own guard ends a chain that cannot go on.
+        game.RunUntil(() => lm.OpponentsDone || GameManager.LevelTime > until, MaxRaceSeconds / EndUI.LossTimeScale);
+        return lm.OpponentsDone;
     }
 
     private static int Stuck(TextWriter output, string what)
