@@ -11,16 +11,25 @@ namespace Headless;
 /// </summary>
 public static class RaceRun
 {
-    public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote);
+    public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote,
+        string? LevelFiles = null);
 
-    /// <summary>Longest race the simulator waits for before calling the run stuck.</summary>
-    public const double MaxRaceSeconds = 240;
+    /// <summary>
+    /// How long the simulator waits for a race before calling the run stuck: three times as long as a runner at
+    /// this speed takes to cover the course, and a minute more for the relays, slow motion and the end.
+    /// </summary>
+    public static double RaceCapSeconds(LevelEditor.Level? level, float speedMultiplier)
+    {
+        float length = level is null ? 500f : LevelEditor.LevelFile.CourseLength(level);
+        float speed = PlayerController.BaseSpeed * Math.Max(speedMultiplier, 0.05f);
+        return 60.0 + 3.0 * length / speed;
+    }
 
     public static Options? Parse(string[] args, TextWriter error)
     {
         int levels = 33, seed = 1;
         double failRate = 0;
-        string? dir = null;
+        string? dir = null, levelFiles = null;
         var remote = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
@@ -34,6 +43,7 @@ public static class RaceRun
                             ? n : throw new ArgumentException($"--levels needs a whole number above 0, not \"{args[i]}\"");
                         break;
                     case "--data-dir": dir = Next(); break;
+                    case "--level-files": levelFiles = Next(); break;
                     case "--seed":
                         seed = int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
                             ? s : throw new ArgumentException($"--seed needs a whole number, not \"{args[i]}\"");
@@ -57,17 +67,26 @@ public static class RaceRun
                 return null;
             }
         }
-        return new Options(levels, dir, seed, failRate, remote);
+        return new Options(levels, dir, seed, failRate, remote, levelFiles);
     }
 
     public static int Run(Options o, TextWriter output)
     {
         string dir = o.DataDir ?? Path.Combine(Path.GetTempPath(), "balloon-relay-race-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
+        // A data folder of the caller's keeps the progress between runs, as a player's would; it must be usable.
+        DataFolder.Override(dir);
+        if (DataFolder.CheckWritable() is { } why)
+            return Stuck(output, $"the data folder {DataFolder.Path} cannot be used ({why.TrimEnd('.')})", 2);
         if (o.Remote.Count > 0)
             File.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
+        List<LevelEditor.Level>? levels = null;
+        if (o.LevelFiles is not null)
+        {
+            if (!Directory.Exists(o.LevelFiles)) return Stuck(output, $"no level folder {o.LevelFiles}", 2);
+            levels = GameAssets.LoadLevelFiles(o.LevelFiles);
+        }
         Engine.Random.InitState(o.Seed);
-        using var game = new HeadlessGame(dir, poses: false);
+        using var game = new HeadlessGame(dir, persistPreferences: o.DataDir is not null, poses: false, levels: levels);
         var pilot = new Autopilot(game, o.Seed, o.FailRate);
         var main = game.Main;
         var lm = main.LevelManager;
@@ -91,6 +110,7 @@ public static class RaceRun
                 continue;
             }
             int levelId = lm.GetCurrentLevelID();
+            double cap = RaceCapSeconds(lm.GetLevel(), gm.PlayerSpeedMultiplier);
             var levelWatch = Stopwatch.StartNew();
             game.TapOn(main.TapToStartButton);
             pilot.LearnLevel();
@@ -99,7 +119,7 @@ public static class RaceRun
             double raceStart = game.Elapsed;
             while (gm.IsGameRunning)
             {
-                if (game.Elapsed - raceStart > MaxRaceSeconds) return Stuck(output, $"level {level} (id {levelId}) did not end");
+                if (game.Elapsed - raceStart > cap) return Stuck(output, $"level {level} (id {levelId}) did not end within {cap:0} s");
                 pilot.Drive();
                 game.Frame();
                 foreach (var p in lm.players)
@@ -109,7 +129,7 @@ public static class RaceRun
             float raceSeconds = GameManager.LevelTime;
             int bounces = lm.currentPlayer;
             // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped.
-            if (!game.RunUntil(() => lm.OpponentsDone, MaxRaceSeconds))
+            if (!game.RunUntil(() => lm.OpponentsDone, cap))
                 return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
             var aiPlaces = lm.aiPlaces.ToArray();
             if (!game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 20))
@@ -144,14 +164,18 @@ public static class RaceRun
             ["simulatedSeconds"] = Math.Round(simulated, 1),
             ["wallSeconds"] = Math.Round(wallSeconds, 2),
             ["ratio"] = Math.Round(simulated / Math.Max(wallSeconds, 1e-6), 1),
+            ["peakMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0),
         }));
         game.Session.Publisher.Analytics.Flush();
         return 0;
     }
 
-    private static int Stuck(TextWriter output, string what)
+    // Paths and messages stay readable: no \u0027 for every quote.
+    private static readonly JsonSerializerOptions Readable = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private static int Stuck(TextWriter output, string what, int code = 1)
     {
-        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["error"] = what }));
-        return 1;
+        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["error"] = what }, Readable));
+        return code;
     }
 }
