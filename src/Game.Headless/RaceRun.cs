@@ -129,14 +129,16 @@ public static class RaceRun
             float raceSeconds = GameManager.LevelTime;
             int bounces = lm.currentPlayer;
             // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped.
-            if (!game.RunUntil(() => lm.OpponentsDone, cap))
+            // After a failure the end screen plays at a fifth of the speed, and the opponents with it.
+            if (!game.RunUntil(() => lm.OpponentsDone, cap / EndUI.LossTimeScale))
                 return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
             var aiPlaces = lm.aiPlaces.ToArray();
             if (!game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 20))
                 return Stuck(output, $"level {level} never reached the end screen");
             bool win = main.EndUI.IsWin;
             int place = win ? main.EndUI.MyPlace : -1;
-            if (!game.RunUntil(() => pilot.TapFirstReady(main.Race.ContinueButton, main.Race.RetryButton), 30))
+            // The remote waits before Continue or Retry show are at most 25 s of real time.
+            if (!game.RunUntil(() => pilot.TapFirstReady(main.Race.ContinueButton, main.Race.RetryButton), 60))
                 return Stuck(output, $"level {level}: no way out of the end screen");
             if (win) wins++; else fails++;
             output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
