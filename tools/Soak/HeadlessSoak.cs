@@ -47,6 +47,7 @@ public sealed class HeadlessSoak(int levels, int seed, double killRate, double b
         {
             trial++;
             played += Trial(place, trial, output);
+            if (trial % 50 == 0) output.WriteLine($"soak: {trial} trials, {played} levels, {failures.Count} failed");
         }
         PrintTable(output, played, wall.Elapsed);
         if (keep is null) TryDelete(root);
@@ -123,7 +124,9 @@ public sealed class HeadlessSoak(int levels, int seed, double killRate, double b
     private void Fail(Row row, int number, Sabotage sabotage, string fault)
     {
         row.Failed++;
-        failures.Add($"trial {number} ({sabotage.Name}): {fault}");
+        string line = $"trial {number} ({sabotage.Name}): {fault}";
+        failures.Add(line);
+        Console.WriteLine("FAILED " + line);
     }
 
     private void PrintTable(TextWriter output, int played, TimeSpan wall)
@@ -146,7 +149,7 @@ public sealed class HeadlessSoak(int levels, int seed, double killRate, double b
         string longRun = longestRun > 0 ? string.Create(CultureInfo.InvariantCulture, $", of a {longestRun}-level run {longRunPeakMB:0} MB") : "";
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{played} levels played ({wins} won, {fails} lost, {skipped} skipped) in {wall.TotalMinutes:0.0} min; peak memory of a run {peakMB:0} MB{longRun}"));
-        foreach (var f in failures) output.WriteLine("FAILED " + f);
+        foreach (var f in failures) output.WriteLine("FAILED " + f.Split('\n')[0]);
     }
 
     private static void TryDelete(string folder)
