@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Raylib;
 using VantorGames;
 
@@ -15,7 +16,8 @@ public static class Program
         GameWindow window;
         try
         {
-            window = new GameWindow();
+            // Opened hidden and shown once it sits where the player left it.
+            window = new GameWindow(new WindowOptions { Hidden = true });
         }
         catch (InvalidOperationException e)
         {
@@ -28,7 +30,13 @@ public static class Program
             var loop = new GameLoop(scene);
             // Remote values, analytics and saves in the data folder; then the main scene on its start screen.
             using var session = GameSession.Start();
-            window.Run(loop);
+            var settings = session.Main.Desktop.Settings;
+            if (settings.Window is { } saved) window.ApplyPlacement(saved);
+            window.Show();
+            var clock = Stopwatch.StartNew();
+            while (window.Frame(loop)) settings.RememberWindow(window.Placement, clock.Elapsed.TotalSeconds);
+            // Closing mid-race keeps everything: the window's place, and every preference, saved on the way out.
+            settings.RememberWindow(window.Placement, clock.Elapsed.TotalSeconds, settled: true);
             loop.Shutdown();
         }
         return 0;

@@ -18,6 +18,9 @@ public sealed record WindowOptions
     /// <summary>Opens the sound device (effects are silent without one either way).</summary>
     public bool Audio { get; init; } = true;
     public bool Hidden { get; init; }
+    /// <summary>The smallest size the window can be dragged to.</summary>
+    public int MinWidth { get; init; } = 180;
+    public int MinHeight { get; init; } = 320;
 }
 
 /// <summary>A picture of a drawn frame: RGBA bytes, top row first.</summary>
@@ -97,7 +100,8 @@ public sealed class GameWindow : IDisposable
             Log.Info($"Software GL ({RendererName}): multisampling off to keep the frame rate");
         }
         RL.SetTargetFPS(Options.TargetFps);
-        RL.SetWindowMinSize(180, 320);
+        RL.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
+        Screen.HasWindow = true;
         Renderer = new SceneRenderer();
         Ui = new UiRenderer(Renderer.Textures);
         overlays.Add(Ui);
@@ -109,8 +113,69 @@ public sealed class GameWindow : IDisposable
     /// <summary>Asks the window to close at the end of this frame.</summary>
     public void RequestClose() => closeRequested = true;
 
-    /// <summary>Whether the window was asked to close (its close button, or <see cref="RequestClose"/>).</summary>
-    public bool ShouldClose => closeRequested || RL.WindowShouldClose();
+    /// <summary>Whether the window was asked to close (its close button, <see cref="RequestClose"/> or <see cref="Application.Quit"/>).</summary>
+    public bool ShouldClose => closeRequested || Application.isQuitting || RL.WindowShouldClose();
+
+    private WindowPlacement windowed;
+
+    /// <summary>The display the window is on, in desktop pixels.</summary>
+    public PixelRect Display
+    {
+        get
+        {
+            int m = RL.GetCurrentMonitor();
+            var p = RL.GetMonitorPosition(m);
+            int w = RL.GetMonitorWidth(m), h = RL.GetMonitorHeight(m);
+            // some systems report nothing for a display without a mode; the window's own size is a floor
+            return new PixelRect((int)p.X, (int)p.Y, Math.Max(w, Options.MinWidth), Math.Max(h, Options.MinHeight));
+        }
+    }
+
+    /// <summary>
+    /// Where the window is now, to remember for the next run: its windowed position and size (also while it fills
+    /// the display, the place it goes back to) and whether it is full screen.
+    /// </summary>
+    public WindowPlacement Placement => windowed with { FullScreen = IsFullScreen };
+
+    private static bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Shows a window opened hidden (placed first, so it never shows at the wrong size).</summary>
+    public void Show()
+    {
+        if (RL.IsWindowState(ConfigFlags.HiddenWindow)) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>Moves the window to a remembered placement, fitted to the display it opens on.</summary>
+    public void ApplyPlacement(WindowPlacement saved)
+    {
+        var fitted = saved.FitTo(Display, Options.MinWidth, Options.MinHeight);
+        if (fitted != saved) Log.Info($"The remembered window ({saved.Width}x{saved.Height} at {saved.X},{saved.Y}) is fitted to this display: {fitted.Width}x{fitted.Height} at {fitted.X},{fitted.Y}");
+        RL.SetWindowSize(fitted.Width, fitted.Height);
+        RL.SetWindowPosition(fitted.X, fitted.Y);
+        windowed = fitted with { FullScreen = false };
+        if (fitted.FullScreen != IsFullScreen) SetFullScreen(fitted.FullScreen);
+        ReportScreen();
+    }
+
+    private void SetFullScreen(bool on)
+    {
+        if (on == IsFullScreen) return;
+        if (on) RememberWindowed();
+        RL.ToggleBorderlessWindowed();
+        if (!on)
+        {
+            RL.SetWindowSize(windowed.Width, windowed.Height);
+            RL.SetWindowPosition(windowed.X, windowed.Y);
+        }
+        Screen.ReportFullScreen(IsFullScreen);
+    }
+
+    private void RememberWindowed()
+    {
+        if (IsFullScreen || RL.IsWindowMinimized()) return;
+        var p = RL.GetWindowPosition();
+        windowed = new WindowPlacement((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
 
     /// <summary>Writes the next drawn frame to <paramref name="pngPath"/> (when given) and hands its pixels to <paramref name="done"/>.</summary>
     public void CaptureNextFrame(string? pngPath, Action<CapturedFrame>? done = null) => captures.Enqueue((pngPath, done));
@@ -167,6 +232,13 @@ public sealed class GameWindow : IDisposable
             Screen.RequestedSize = null;
             RL.SetWindowSize(want.Width, want.Height);
         }
+        if (Screen.RequestedFullScreen is { } full)
+        {
+            Screen.RequestedFullScreen = null;
+            SetFullScreen(full);
+        }
+        RememberWindowed();
+        Screen.ReportFullScreen(IsFullScreen);
         var scale = RL.GetWindowScaleDPI();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         if (w != reportedWidth || h != reportedHeight)
@@ -220,6 +292,7 @@ public sealed class GameWindow : IDisposable
         if (disposed) return;
         disposed = true;
         ScreenCapture.HasBackend = false;
+        Screen.HasWindow = false;
         if (ReferenceEquals(Engine.Input.Source, Input)) Engine.Input.Source = null;
         Ui.Dispose();
         Renderer.Dispose();

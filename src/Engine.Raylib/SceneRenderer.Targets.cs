@@ -85,7 +85,7 @@ public sealed unsafe partial class SceneRenderer
         RL.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.Viewport(0, 0, t.Width, t.Height);
         Rlgl.SetMatrixProjection(EMatrix.ToNumerics(cam.projectionMatrix));
-        Rlgl.SetMatrixModelView(EMatrix.ToNumerics(cam.worldToCameraMatrix));
+        Rlgl.SetMatrixModelView(EMatrix.ToNumerics(cam.renderWorldToCameraMatrix));
         RL.SetShaderValue(depthShader, depthInvFarLoc, 1f / MathF.Max(1e-3f, cam.farClipPlane), ShaderUniformDataType.Float);
         RL.SetShaderValue(depthShader, depthNormalsLoc, normals ? 1 : 0, ShaderUniformDataType.Int);
         Rlgl.DisableColorBlend(); // alpha carries depth for DepthNormals, it must not blend

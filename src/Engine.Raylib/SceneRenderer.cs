@@ -10,10 +10,10 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Engine.Raylib;
 
+using RShader = Raylib_cs.Shader;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 using Vector4 = System.Numerics.Vector4;
-using RShader = Raylib_cs.Shader;
 
 /// <summary>
 /// Draws a scene's <see cref="RenderWorld"/>: every enabled camera in depth order, each clearing its viewport as
@@ -149,7 +149,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         RL.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.Viewport(x, y, w, h);
-        EMatrix view = cam.worldToCameraMatrix, proj = cam.projectionMatrix;
+        EMatrix view = cam.renderWorldToCameraMatrix, proj = cam.projectionMatrix;
         Rlgl.SetMatrixProjection(EMatrix.ToNumerics(proj));
         Rlgl.SetMatrixModelView(EMatrix.ToNumerics(view));
         BuildFrustum(proj * view);

@@ -11,8 +11,14 @@ namespace Headless;
 /// </summary>
 public static class RaceRun
 {
+    /// <param name="TapOffset">Real seconds after the ideal moment at which the autopilot drops (negative: earlier).</param>
+    /// <param name="NoTap">The autopilot never drops.</param>
+    /// <param name="Size">The virtual screen (default 540×960).</param>
     public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote,
-        string? LevelFiles = null);
+        bool SecondChance = false, double TapOffset = 0, bool NoTap = false, (int Width, int Height)? Size = null, string? LevelFiles = null);
+
+    /// <summary>A generous wait for one race of a shipped level at the default speed (for tests that race one).</summary>
+    public const double MaxRaceSeconds = 240;
 
     /// <summary>
     /// How long the simulator waits for a race before calling the run stuck: three times as long as a runner at
@@ -25,10 +31,12 @@ public static class RaceRun
         return 60.0 + 3.0 * length / speed;
     }
 
-    public static Options? Parse(string[] args, TextWriter error)
+    /// <param name="defaultLevels">Levels played without --levels (0: none, for a run of steps alone).</param>
+    public static Options? Parse(string[] args, TextWriter error, int defaultLevels = 33)
     {
-        int levels = 33, seed = 1;
-        double failRate = 0;
+        int levels = defaultLevels, seed = 1;
+        double failRate = 0, tapOffset = 0;
+        bool secondChance = false, noTap = false;
         string? dir = null, levelFiles = null;
         var remote = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
@@ -42,8 +50,9 @@ public static class RaceRun
                         levels = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
                             ? n : throw new ArgumentException($"--levels needs a whole number above 0, not \"{args[i]}\"");
                         break;
-                    case "--data-dir": dir = Next(); break;
+                    case "--data-dir" or "--data": dir = Next(); break;
                     case "--level-files": levelFiles = Next(); break;
+                    case "--second-chance": secondChance = true; break;
                     case "--seed":
                         seed = int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
                             ? s : throw new ArgumentException($"--seed needs a whole number, not \"{args[i]}\"");
@@ -52,6 +61,11 @@ public static class RaceRun
                         failRate = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 1
                             ? p : throw new ArgumentException($"--fail-rate needs a chance from 0 to 1, not \"{args[i]}\"");
                         break;
+                    case "--tap-offset":
+                        tapOffset = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t is >= -5 and <= 5
+                            ? t : throw new ArgumentException($"--tap-offset needs seconds from -5 to 5, not \"{args[i]}\"");
+                        break;
+                    case "--no-tap": noTap = true; break;
                     case "--remote":
                         var kv = Next();
                         int eq = kv.IndexOf('=');
@@ -67,13 +81,15 @@ public static class RaceRun
                 return null;
             }
         }
-        return new Options(levels, dir, seed, failRate, remote, levelFiles);
+        return new Options(levels, dir, seed, failRate, remote, secondChance, tapOffset, noTap, LevelFiles: levelFiles);
     }
 
-    public static int Run(Options o, TextWriter output)
+    /// <param name="then">Runs on the same game after the levels (the simulator's steps); its result is the exit code.</param>
+    public static int Run(Options o, TextWriter output, Func<HeadlessGame, int>? then = null)
     {
         string dir = o.DataDir ?? Path.Combine(Path.GetTempPath(), "balloon-relay-race-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
-        // A data folder of the caller's keeps the progress between runs, as a player's would; it must be usable.
+        // The save lives in the data folder, so a second run on the same folder goes on where this one stopped; a
+        // folder that cannot hold it stops the run at once.
         DataFolder.Override(dir);
         if (DataFolder.CheckWritable() is { } why)
             return Stuck(output, $"the data folder {DataFolder.Path} cannot be used ({why.TrimEnd('.')})", 2);
@@ -86,18 +102,29 @@ public static class RaceRun
             levels = GameAssets.LoadLevelFiles(o.LevelFiles);
         }
         Engine.Random.InitState(o.Seed);
-        using var game = new HeadlessGame(dir, persistPreferences: o.DataDir is not null, poses: false, levels: levels);
-        var pilot = new Autopilot(game, o.Seed, o.FailRate);
+        using var game = new HeadlessGame(dir, persistPreferences: true, poses: false, levels: levels, size: o.Size);
+        // Measured drops take the first balloon like every other: the first-time hand, which waits over the middle
+        // for a tap, counts as already shown.
+        if (o.NoTap || o.TapOffset != 0) Preferences.SetInt(TutorialManager.TUTORIAL_LAUNCH_PREFS, 1);
+        var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance, TapOffset = o.TapOffset, NoTap = o.NoTap };
+        var desk = new DesktopPilot(game, o.Seed);
         var main = game.Main;
         var lm = main.LevelManager;
         var gm = main.GameManager;
+        var end = main.EndUI;
+        var prefs = main.Economy.Preferences;
+        var landings = new List<string>();
+        lm.BalloonLanded += area => landings.Add(area.ToString());
+        lm.BalloonMissed += () => landings.Add("miss");
         var wall = Stopwatch.StartNew();
         double simStart = game.Elapsed;
         int wins = 0, fails = 0;
+        bool OnStartScreen() => main.MenuStateMachine.CurrentState == main.StartUI && main.MainStateMachine.CurrentState == main.MenuStateMachine;
+        bool OnEndScreen() => main.MenuStateMachine.CurrentState == end && main.MainStateMachine.CurrentState == main.MenuStateMachine;
 
         for (int played = 0; played < o.Levels; played++)
         {
-            if (!game.RunUntil(() => main.MenuStateMachine.CurrentState == main.StartUI && main.MainStateMachine.CurrentState == main.MenuStateMachine, 20))
+            if (!game.RunUntil(OnStartScreen, 20))
                 return Stuck(output, "the start screen never came back");
             game.RunSeconds(0.2);
             int level = lm.CurrentLevel;
@@ -111,37 +138,64 @@ public static class RaceRun
             }
             int levelId = lm.GetCurrentLevelID();
             double cap = RaceCapSeconds(lm.GetLevel(), gm.PlayerSpeedMultiplier);
+            landings.Clear();
             var levelWatch = Stopwatch.StartNew();
+            bool settingsVisited = played == 0 && desk.VisitSettings();
             game.TapOn(main.TapToStartButton);
             pilot.LearnLevel();
+            pilot.NewLevel();
+            desk.BeginRace();
             var maxStage = ButtState.XS;
             bool fever = false;
             double raceStart = game.Elapsed;
-            while (gm.IsGameRunning)
+            var choices = new List<string>();
+            int secondChances = 0;
+            float raceSeconds;
+            int bounces;
+            int[] aiPlaces;
+            float[] aiFinishTimes;
+            while (true)
             {
-                if (game.Elapsed - raceStart > cap) return Stuck(output, $"level {level} (id {levelId}) did not end within {cap:0} s");
-                pilot.Drive();
-                game.Frame();
-                foreach (var p in lm.players)
-                    if (p && p.gameObject.activeInHierarchy && p.buttState > maxStage) maxStage = p.buttState;
-                fever |= gm.feverMode;
+                while (gm.IsGameRunning)
+                {
+                    if (game.Elapsed - raceStart > cap) return Stuck(output, $"level {level} (id {levelId}) did not end within {cap:0} s");
+                    desk.Drive();
+                    pilot.Drive();
+                    game.Frame();
+                    foreach (var p in lm.players)
+                        if (p && p.gameObject.activeInHierarchy && p.buttState > maxStage) maxStage = p.buttState;
+                    fever |= gm.feverMode;
+                }
+                raceSeconds = GameManager.LevelTime;
+                bounces = lm.currentPlayer;
+                // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped.
+                // After a failure the end screen plays at a fifth of the speed, and the opponents with it.
+                if (!game.RunUntil(() => lm.OpponentsDone, cap / EndUI.LossTimeScale))
+                    return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
+                aiPlaces = lm.aiPlaces.ToArray();
+                aiFinishTimes = lm.aiFinishTimes.ToArray();
+                if (!game.RunUntil(OnEndScreen, 20))
+                    return Stuck(output, $"level {level} never reached the end screen");
+                pilot.NewEndScreen();
+                // The end screen, played until it is left: for the start screen, or for the race after a second chance.
+                double shown = game.Elapsed;
+                while (OnEndScreen())
+                {
+                    if (game.Elapsed - shown > 60) return Stuck(output, $"level {level}: no way out of the end screen");
+                    if (pilot.DriveEndScreen(end) is { } tapped) choices.Add(tapped);
+                    else game.Frame();
+                }
+                // Left by the last tap: a second chance goes back to the race, anything else to the start screen.
+                if (choices.Count == 0 || choices[^1] != "second_chance") break;
+                secondChances++;
+                if (!game.RunUntil(() => gm.IsGameRunning, 5)) return Stuck(output, $"level {level}: the second chance never went back to the race");
             }
-            float raceSeconds = GameManager.LevelTime;
-            int bounces = lm.currentPlayer;
-            // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped.
-            // After a failure the end screen plays at a fifth of the speed, and the opponents with it.
-            if (!game.RunUntil(() => lm.OpponentsDone, cap / EndUI.LossTimeScale))
-                return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
-            var aiPlaces = lm.aiPlaces.ToArray();
-            if (!game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 20))
-                return Stuck(output, $"level {level} never reached the end screen");
-            bool win = main.EndUI.IsWin;
-            int place = win ? main.EndUI.MyPlace : -1;
-            // The remote waits before Continue or Retry show are at most 25 s of real time.
-            if (!game.RunUntil(() => pilot.TapFirstReady(main.Race.ContinueButton, main.Race.RetryButton), 60))
-                return Stuck(output, $"level {level}: no way out of the end screen");
+            bool win = end.IsWin;
+            int place = win ? end.MyPlace : -1;
+            // The reward lands as the end screen is left; the balance is read once it has.
+            if (!game.RunUntil(() => prefs.PendingCoinChanges == 0, 5)) return Stuck(output, $"level {level}: the reward never landed");
             if (win) wins++; else fails++;
-            output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+            var line = new Dictionary<string, object?>
             {
                 ["level"] = level,
                 ["levelId"] = levelId,
@@ -153,11 +207,19 @@ public static class RaceRun
                 ["aiPlaces"] = aiPlaces,
                 ["maxStage"] = ButtStates.Text(maxStage),
                 ["fever"] = fever,
-            }));
+                ["endScreen"] = string.Join(",", choices),
+                ["secondChances"] = secondChances,
+                ["coins"] = prefs.GetCoin(),
+                ["paused"] = desk.PausedThisRace,
+                ["landings"] = landings.ToArray(),
+                ["margin"] = Margin(raceSeconds, win, aiPlaces, aiFinishTimes),
+            };
+            if (settingsVisited) line["settings"] = "opened and closed";
+            output.WriteLine(JsonSerializer.Serialize(line));
         }
         double simulated = game.Elapsed - simStart;
         double wallSeconds = wall.Elapsed.TotalSeconds;
-        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        if (o.Levels > 0) output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["summary"] = true,
             ["levels"] = o.Levels,
@@ -166,10 +228,26 @@ public static class RaceRun
             ["simulatedSeconds"] = Math.Round(simulated, 1),
             ["wallSeconds"] = Math.Round(wallSeconds, 2),
             ["ratio"] = Math.Round(simulated / Math.Max(wallSeconds, 1e-6), 1),
+            ["coins"] = prefs.GetCoin(),
+            ["level"] = lm.CurrentLevel,
             ["peakMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0),
         }));
+        int code = then?.Invoke(game) ?? 0;
         game.Session.Publisher.Analytics.Flush();
-        return 0;
+        return code;
+    }
+
+    /// <summary>
+    /// Seconds by which the player finished ahead of the first opponent to finish (negative: that many behind it);
+    /// none when the player or both opponents did not finish.
+    /// </summary>
+    public static double? Margin(float playerFinish, bool playerFinished, int[] aiPlaces, float[] aiFinishTimes)
+    {
+        if (!playerFinished) return null;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < aiPlaces.Length; i++)
+            if (aiPlaces[i] > 0) best = Math.Min(best, aiFinishTimes[i]);
+        return float.IsPositiveInfinity(best) ? null : Math.Round(best - playerFinish, 2);
     }
 
     // Paths and messages stay readable: no \u0027 for every quote.

@@ -110,7 +110,7 @@ for (int played = 0; played < levels; played++)
         game.RunSeconds(0.6);
         Shot($"end{played + 1}");
     }
-    game.RunUntil(() => pilot.TapFirstReady(main.Race.ContinueButton, main.Race.RetryButton), 30);
+    game.RunUntil(() => pilot.TapFirstReady(main.EndUI.ContinueButton!, main.EndUI.RetryButton!), 30);
 }
 race.Print();
 allocations?.Print("races");

@@ -31,9 +31,9 @@ Session("top", (game, pilot, shot, until) =>
         && lm.players[lm.currentPlayer].CurrentCharacter?.CrownObject?.activeSelf == true && !lm.players[lm.currentPlayer].airborne;
     bool crowned = until(() => Crowned() || !main.GameManager.IsGameRunning, 120) && Crowned();
     if (!crowned && until(() => main.MenuStateMachine.CurrentState == main.EndUI, 20)
-        && until(() => game.Main.Race.ContinueButton.gameObject.activeInHierarchy && game.Main.Race.ContinueButton.interactable, 20))
+        && until(() => game.Main.EndUI.ContinueButton!.gameObject.activeInHierarchy && game.Main.EndUI.ContinueButton!.interactable, 20))
     {
-        EventSystem.Click(main.Race.ContinueButton);
+        EventSystem.Click(main.EndUI.ContinueButton!);
         if (until(() => main.MenuStateMachine.CurrentState == main.StartUI, 20))
         {
             until(() => false, 0.5);

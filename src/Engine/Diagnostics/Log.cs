@@ -8,12 +8,15 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>Writes lines to standard error (warnings and errors) or standard output.</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// Writes lines to standard error (warnings and errors) or standard output; with <paramref name="allToError"/>
+/// every line goes to standard error (a tool whose standard output is data).
+/// </summary>
+public sealed class ConsoleLogSink(bool allToError = false) : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
-        var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
+        var w = allToError || level >= LogLevel.Warning ? Console.Error : Console.Out;
         w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }
 }
@@ -29,25 +32,53 @@ public sealed class CapturingLogSink : ILogSink
     public bool Contains(string text) => lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
 }
 
-/// <summary>The engine's log. Lines below <see cref="MinimumLevel"/> are dropped.</summary>
+/// <summary>
+/// The engine's log. Lines below <see cref="MinimumLevel"/> are dropped. A thread that set its sinks writes to
+/// its own (parallel tests each capture their own lines); any other thread (a background writer) writes to the
+/// sinks set last.
+/// </summary>
 public static class Log
 {
-    private static readonly List<ILogSink> sinks = new() { new ConsoleLogSink() };
+    private static List<ILogSink> shared = new() { new ConsoleLogSink() };
+    [ThreadStatic] private static List<ILogSink>? own;
     private static readonly object gate = new();
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
-    public static void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
+    public static void AddSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            shared.Add(sink);
+            if (own is not null && !ReferenceEquals(own, shared)) own.Add(sink);
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            shared.Remove(sink);
+            own?.Remove(sink);
+        }
+    }
+
     /// <summary>Replaces every sink (tests install a capturing sink alone).</summary>
-    public static void SetSinks(params ILogSink[] newSinks) { lock (gate) { sinks.Clear(); sinks.AddRange(newSinks); } }
+    public static void SetSinks(params ILogSink[] newSinks)
+    {
+        lock (gate)
+        {
+            own = new List<ILogSink>(newSinks);
+            shared = new List<ILogSink>(newSinks);
+        }
+    }
 
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
         lock (gate)
         {
-            foreach (var s in sinks) s.Write(level, message);
+            foreach (var s in own ?? shared) s.Write(level, message);
         }
     }
 

@@ -68,18 +68,26 @@ public interface IInputSource
 /// </summary>
 public static class Input
 {
-    private static readonly InputFrame frame = new();
-    private static IInputSource? source;
-    private static Vector2 lastPointer;
-    private static bool fixedDownPending, fixedUpPending, fixedDown, fixedUp;
-    private static readonly HashSet<KeyCode> fixedKeysPendingDown = new(), fixedKeysPendingUp = new();
-    private static readonly HashSet<KeyCode> fixedKeysDown = new(), fixedKeysUp = new();
-    private static Touch firstTouch;
+    // Each thread that runs a game loop reads input of its own (parallel tests never share a pointer).
+    private sealed class State
+    {
+        public readonly InputFrame frame = new();
+        public IInputSource? source;
+        public Vector2 lastPointer;
+        public bool fixedDownPending, fixedUpPending, fixedDown, fixedUp;
+        public readonly HashSet<KeyCode> fixedKeysPendingDown = new(), fixedKeysPendingUp = new();
+        public readonly HashSet<KeyCode> fixedKeysDown = new(), fixedKeysUp = new();
+        public Touch firstTouch;
+    }
+
+    [ThreadStatic] private static State? state;
+    private static State S => state ??= new State();
+    private static InputFrame frame => S.frame;
 
     public static IInputSource? Source
     {
-        get => source;
-        set => source = value;
+        get => S.source;
+        set => S.source = value;
     }
 
     /// <summary>Pointer position in screen pixels, (0, 0) at the bottom left.</summary>
@@ -93,75 +101,79 @@ public static class Input
     public static bool GetMouseButton(int button) => button == 0 && frame.PointerHeld;
 
     public static bool GetMouseButtonDown(int button) =>
-        button == 0 && (Time.inFixedTimeStep ? fixedDown : frame.PointerPresses > 0);
+        button == 0 && (Time.inFixedTimeStep ? S.fixedDown : frame.PointerPresses > 0);
 
     public static bool GetMouseButtonUp(int button) =>
-        button == 0 && (Time.inFixedTimeStep ? fixedUp : frame.PointerReleases > 0);
+        button == 0 && (Time.inFixedTimeStep ? S.fixedUp : frame.PointerReleases > 0);
 
     public static bool GetKey(KeyCode key) => frame.KeysHeld.Contains(key);
-    public static bool GetKeyDown(KeyCode key) => Time.inFixedTimeStep ? fixedKeysDown.Contains(key) : frame.KeysPressed.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => Time.inFixedTimeStep ? fixedKeysUp.Contains(key) : frame.KeysReleased.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => Time.inFixedTimeStep ? S.fixedKeysDown.Contains(key) : frame.KeysPressed.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => Time.inFixedTimeStep ? S.fixedKeysUp.Contains(key) : frame.KeysReleased.Contains(key);
 
     public static int touchCount => frame.PointerHeld || frame.PointerPresses > 0 || frame.PointerReleases > 0 ? 1 : 0;
 
     public static Touch GetTouch(int index)
     {
         if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "no such touch");
-        return firstTouch;
+        return S.firstTouch;
     }
 
     /// <summary>Reads the source for a new frame. Called by the game loop first thing in a frame.</summary>
     internal static void BeginFrame()
     {
+        var s = S;
+        var frame = s.frame;
         frame.ClearEdges();
-        source?.Poll(frame);
+        s.source?.Poll(frame);
         var p = frame.PointerPosition;
-        firstTouch = new Touch
+        s.firstTouch = new Touch
         {
             fingerId = 0,
             position = p,
-            deltaPosition = p - lastPointer,
+            deltaPosition = p - s.lastPointer,
             phase = frame.PointerPresses > 0 ? TouchPhase.Began
                 : frame.PointerReleases > 0 && !frame.PointerHeld ? TouchPhase.Ended
-                : (p - lastPointer).sqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary,
+                : (p - s.lastPointer).sqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary,
         };
-        lastPointer = p;
-        if (frame.PointerPresses > 0) fixedDownPending = true;
-        if (frame.PointerReleases > 0) fixedUpPending = true;
-        foreach (var k in frame.KeysPressed) fixedKeysPendingDown.Add(k);
-        foreach (var k in frame.KeysReleased) fixedKeysPendingUp.Add(k);
+        s.lastPointer = p;
+        if (frame.PointerPresses > 0) s.fixedDownPending = true;
+        if (frame.PointerReleases > 0) s.fixedUpPending = true;
+        foreach (var k in frame.KeysPressed) s.fixedKeysPendingDown.Add(k);
+        foreach (var k in frame.KeysReleased) s.fixedKeysPendingUp.Add(k);
+    }
+
+    /// <summary>Forgets the edges waiting for the next fixed step (input made while the game is paused).</summary>
+    internal static void DropFixedEdges()
+    {
+        var s = S;
+        s.fixedDownPending = s.fixedUpPending = false;
+        s.fixedKeysPendingDown.Clear();
+        s.fixedKeysPendingUp.Clear();
     }
 
     /// <summary>Hands pending edges to the fixed step about to run.</summary>
     internal static void BeginFixedStep()
     {
-        fixedDown = fixedDownPending;
-        fixedUp = fixedUpPending;
-        fixedDownPending = fixedUpPending = false;
-        fixedKeysDown.Clear();
-        fixedKeysUp.Clear();
-        if (fixedKeysPendingDown.Count > 0) { fixedKeysDown.UnionWith(fixedKeysPendingDown); fixedKeysPendingDown.Clear(); }
-        if (fixedKeysPendingUp.Count > 0) { fixedKeysUp.UnionWith(fixedKeysPendingUp); fixedKeysPendingUp.Clear(); }
+        var s = S;
+        s.fixedDown = s.fixedDownPending;
+        s.fixedUp = s.fixedUpPending;
+        s.fixedDownPending = s.fixedUpPending = false;
+        s.fixedKeysDown.Clear();
+        s.fixedKeysUp.Clear();
+        if (s.fixedKeysPendingDown.Count > 0) { s.fixedKeysDown.UnionWith(s.fixedKeysPendingDown); s.fixedKeysPendingDown.Clear(); }
+        if (s.fixedKeysPendingUp.Count > 0) { s.fixedKeysUp.UnionWith(s.fixedKeysPendingUp); s.fixedKeysPendingUp.Clear(); }
     }
 
     internal static void EndFixedStep()
     {
-        fixedDown = fixedUp = false;
-        fixedKeysDown.Clear();
-        fixedKeysUp.Clear();
+        var s = S;
+        s.fixedDown = s.fixedUp = false;
+        s.fixedKeysDown.Clear();
+        s.fixedKeysUp.Clear();
     }
 
     /// <summary>Forgets everything (a new game loop starts clean).</summary>
-    internal static void Reset()
-    {
-        frame.ClearEdges();
-        frame.PointerHeld = false;
-        frame.KeysHeld.Clear();
-        frame.PointerPosition = default;
-        lastPointer = default;
-        fixedDownPending = fixedUpPending = fixedDown = fixedUp = false;
-        fixedKeysPendingDown.Clear(); fixedKeysPendingUp.Clear(); fixedKeysDown.Clear(); fixedKeysUp.Clear();
-    }
+    internal static void Reset() => state = new State();
 }
 
 /// <summary>

@@ -71,12 +71,14 @@ public sealed class RandomSource
     }
 }
 
-/// <summary>The shared random stream of the game, seeded with <see cref="InitState"/>.</summary>
+/// <summary>The shared random stream of the game (one per thread), seeded with <see cref="InitState"/>.</summary>
 public static class Random
 {
-    public static RandomSource Shared { get; private set; } = new(1);
+    [ThreadStatic] private static RandomSource? shared;
 
-    public static void InitState(int seed) => Shared = new RandomSource(seed);
+    public static RandomSource Shared => shared ??= new RandomSource(1);
+
+    public static void InitState(int seed) => shared = new RandomSource(seed);
 
     /// <summary>Uniform in [0, 1].</summary>
     public static float value => Shared.NextFloat();

@@ -140,7 +140,9 @@ public sealed class NavMeshSurface : Behaviour
 public static class NavMesh
 {
     public const int AllAreas = -1;
-    internal static readonly List<NavMeshSurface> surfaces = new();
+    // Surfaces enable and disable on their scene's thread, so each thread keeps its own list.
+    [ThreadStatic] private static List<NavMeshSurface>? enabledSurfaces;
+    internal static List<NavMeshSurface> surfaces => enabledSurfaces ??= new List<NavMeshSurface>();
 
     /// <summary>The nearest walkable point within <paramref name="maxDistance"/> of <paramref name="sourcePosition"/>.</summary>
     public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask = AllAreas)

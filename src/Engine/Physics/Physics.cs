@@ -13,13 +13,23 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;
 
-    private static readonly uint[] layerMatrix = Enumerable.Repeat(~0u, 32).ToArray();
+    // Per thread, like the active scene: a game on another thread (a parallel test) keeps its own settings.
+    private sealed class Settings
+    {
+        public readonly uint[] LayerMatrix = Enumerable.Repeat(~0u, 32).ToArray();
+        public Vector3 Gravity = new(0f, -9.81f, 0f);
+        public bool QueriesHitTriggers = true;
+    }
+
+    [ThreadStatic] private static Settings? settings;
+    private static Settings S => settings ??= new Settings();
+    private static uint[] layerMatrix => S.LayerMatrix;
 
     /// <summary>Acceleration applied to bodies that use gravity, in m/s².</summary>
-    public static Vector3 gravity { get; set; } = new(0f, -9.81f, 0f);
+    public static Vector3 gravity { get => S.Gravity; set => S.Gravity = value; }
 
     /// <summary>Whether casts report trigger colliders by default.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers { get => S.QueriesHitTriggers; set => S.QueriesHitTriggers = value; }
 
     /// <summary>Stops (or restores) contacts and trigger overlaps between two layers.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)

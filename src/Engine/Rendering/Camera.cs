@@ -134,6 +134,16 @@ public sealed class Camera : Behaviour
     /// <summary>World to camera space (left-handed: +z ahead of the camera). Scale of the transform is ignored.</summary>
     public Matrix4x4 worldToCameraMatrix => Matrix4x4.TRS(transform.position, transform.rotation, Vector3.one).inverse;
 
+    /// <summary>
+    /// A shift of the drawn view along the camera's own axes (a camera shake). Only drawing uses it: ray casts,
+    /// screen conversions and everything game code reads of the camera stay where the transform is.
+    /// </summary>
+    [NonSerialized] public Vector3 viewOffset;
+
+    /// <summary>The view the backend draws with: <see cref="worldToCameraMatrix"/> moved by <see cref="viewOffset"/>.</summary>
+    public Matrix4x4 renderWorldToCameraMatrix => viewOffset == Vector3.zero ? worldToCameraMatrix
+        : Matrix4x4.TRS(transform.position + transform.rotation * viewOffset, transform.rotation, Vector3.one).inverse;
+
     public Matrix4x4 cameraToWorldMatrix => Matrix4x4.TRS(transform.position, transform.rotation, Vector3.one);
 
     /// <summary>

@@ -188,7 +188,8 @@ public sealed class ParticleSystem : Component
     [NonSerialized] private int cycle;
     [NonSerialized] private RandomSource? random;
     [NonSerialized] internal int registryIndex = -1;
-    private static int autoSeed = 12345;
+    // Automatic seeds count up per thread, so that a game's particles do not depend on games on other threads.
+    [ThreadStatic] private static int autoSeedsUsed;
 
     /// <summary>Playing: emitting, or stopped from emitting with particles still alive.</summary>
     public bool isPlaying => playing && !paused;
@@ -202,7 +203,7 @@ public sealed class ParticleSystem : Component
     /// <summary>The live particles (for drawing).</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
-    private RandomSource Rng => random ??= new RandomSource(useAutoRandomSeed ? Interlocked.Increment(ref autoSeed) : (int)randomSeed);
+    private RandomSource Rng => random ??= new RandomSource(useAutoRandomSeed ? 12345 + ++autoSeedsUsed : (int)randomSeed);
 
     private IEnumerable<ParticleSystem> Family(bool withChildren)
     {

@@ -9,16 +9,55 @@ public static class Screen
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const float DefaultDpi = 96f;
 
-    public static int width { get; private set; } = DefaultWidth;
-    public static int height { get; private set; } = DefaultHeight;
+    // Per thread, like the clock: a game on another thread (a parallel test) has a screen of its own.
+    private sealed class Surface
+    {
+        public int Width = DefaultWidth, Height = DefaultHeight;
+        public float Dpi = DefaultDpi;
+        public (int Width, int Height)? Requested;
+        public bool FullScreen, HasWindow;
+        public bool? RequestedFullScreen;
+    }
+
+    [ThreadStatic] private static Surface? surface;
+    private static Surface S => surface ??= new Surface();
+
+    public static int width { get => S.Width; private set => S.Width = value; }
+    public static int height { get => S.Height; private set => S.Height = value; }
     /// <summary>Dots per inch of the display (96 when unknown).</summary>
-    public static float dpi { get; private set; } = DefaultDpi;
+    public static float dpi { get => S.Dpi; private set => S.Dpi = value; }
 
     /// <summary>The whole screen; there are no notches on a desktop.</summary>
     public static Rect safeArea => new(0, 0, width, height);
 
     /// <summary>A size asked for by game code, picked up by the window backend (null once applied).</summary>
-    internal static (int Width, int Height)? RequestedSize { get; set; }
+    internal static (int Width, int Height)? RequestedSize { get => S.Requested; set => S.Requested = value; }
+
+    private static bool fullScreenV { get => S.FullScreen; set => S.FullScreen = value; }
+
+    /// <summary>A change of full screen asked for by game code, picked up by the window backend (null once applied).</summary>
+    internal static bool? RequestedFullScreen { get => S.RequestedFullScreen; set => S.RequestedFullScreen = value; }
+
+    /// <summary>
+    /// Whether the window fills its display. Setting it asks the window backend to switch (it takes effect at the
+    /// start of the next frame); headless, it changes at once.
+    /// </summary>
+    public static bool fullScreen
+    {
+        get => RequestedFullScreen ?? fullScreenV;
+        set
+        {
+            if (value == fullScreen) return;
+            RequestedFullScreen = value;
+            if (!HasWindow) { fullScreenV = value; RequestedFullScreen = null; }
+        }
+    }
+
+    /// <summary>Set by the window backend while a window is open (requests wait for it instead of applying at once).</summary>
+    internal static bool HasWindow { get => S.HasWindow; set => S.HasWindow = value; }
+
+    /// <summary>What the window really is; called by the window backend.</summary>
+    internal static void ReportFullScreen(bool value) => fullScreenV = value;
 
     /// <summary>Asks for a window of this size. Headless, the size changes at once.</summary>
     public static void SetResolution(int newWidth, int newHeight, bool fullscreen = false)
@@ -41,6 +80,8 @@ public static class Screen
     public static void ResetToDefaults()
     {
         RequestedSize = null;
+        RequestedFullScreen = null;
+        fullScreenV = false;
         Report(DefaultWidth, DefaultHeight, DefaultDpi);
     }
 }
@@ -52,7 +93,10 @@ public static class Screen
 public static class QualitySettings
 {
     private static readonly string[] levelNames = ["Low", "Medium", "High"];
-    private static int level = 2;
+    // Per thread, like the screen (a test of the low level never changes another's); kept as the steps below
+    // High so that a fresh thread starts at High.
+    [ThreadStatic] private static int levelBelowHigh;
+    private static int level { get => 2 - levelBelowHigh; set => levelBelowHigh = 2 - value; }
 
     public static string[] names => (string[])levelNames.Clone();
 

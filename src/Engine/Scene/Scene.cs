@@ -25,11 +25,15 @@ public interface ISceneSystem
 
 /// <summary>
 /// Holds every object of a running game: the root objects, templates, the per-phase behaviour lists,
-/// the destroy queue, routines and systems. One scene is active at a time.
+/// the destroy queue, routines and systems. One scene is active at a time on each thread (games on different
+/// threads, such as parallel tests, never see each other's).
 /// </summary>
 public sealed class Scene
 {
-    public static Scene? Active { get; private set; }
+    [ThreadStatic] private static Scene? active;
+
+    /// <summary>The scene this thread runs: the last one made or made active, null after it was torn down.</summary>
+    public static Scene? Active { get => active; private set => active = value; }
 
     private readonly List<GameObject> roots = new();
     private readonly List<GameObject> templates = new();
@@ -41,6 +45,24 @@ public sealed class Scene
 
     internal RoutineScheduler Routines { get; }
 
+    // Per-scene values of SceneInstance<T> and SceneState<T>, by slot.
+    private object?[] slots = Array.Empty<object?>();
+
+    internal object? GetSlot(int slot) => slot < slots.Length ? slots[slot] : null;
+
+    internal void SetSlot(int slot, object? value)
+    {
+        if (slot >= slots.Length)
+        {
+            if (value is null) return;
+            Array.Resize(ref slots, Math.Max(slot + 1, slots.Length * 2));
+        }
+        slots[slot] = value;
+    }
+
+    /// <summary>The scene was torn down: its objects are gone and it can no longer be made active.</summary>
+    public bool IsTornDown { get; private set; }
+
     /// <summary>Creates an empty scene and makes it the active one.</summary>
     public Scene()
     {
@@ -48,7 +70,14 @@ public sealed class Scene
         Active = this;
     }
 
-    public void MakeActive() => Active = this;
+    public void MakeActive()
+    {
+        if (IsTornDown) throw new InvalidOperationException("a torn-down scene cannot be made active");
+        Active = this;
+    }
+
+    /// <summary>The loop that runs this scene (null until one does): its <see cref="GameLoop.Paused"/> is the game's pause.</summary>
+    public GameLoop? Loop { get; internal set; }
 
     /// <summary>Root objects in creation (sibling) order.</summary>
     public IReadOnlyList<GameObject> RootObjects => roots;
@@ -136,8 +165,9 @@ public sealed class Scene
         {
             var c = pendingStart[i];
             if (c.started || c.isDestroyed) continue;
+            // Switched off before its first frame: Start waits for the next enable, which queues it again.
+            if (!c.registered) continue;
             c.started = true;
-            if (!c.registered) continue; // disabled before it started: Start waits for the next enable
             c.Safely(static x => x.Start(), nameof(Component.Start));
             if (c.registered && !c.isDestroyed) AddToPhases(c);
         }
@@ -158,6 +188,35 @@ public sealed class Scene
     public void Shutdown()
     {
         for (int i = systems.Count - 1; i >= 0; i--) systems[i].Shutdown();
+    }
+
+    /// <summary>
+    /// Ends the scene for good: the systems shut down first (saves and closing work see the scene whole), then
+    /// every object and template is destroyed (their OnDisable and OnDestroy run, with this scene active),
+    /// pending destroys and routines are dropped, every published instance and per-scene state is forgotten, and
+    /// the scene is no longer the active one.
+    /// </summary>
+    public void Teardown()
+    {
+        if (IsTornDown) return;
+        var previous = Active;
+        Active = this;
+        try
+        {
+            Shutdown();
+            foreach (var go in roots.ToArray()) DestroyNow(go);
+            foreach (var go in templates.ToArray()) DestroyNow(go);
+            roots.Clear();
+            templates.Clear();
+            destroyQueue.Clear();
+            pendingStart.Clear();
+        }
+        finally
+        {
+            Array.Clear(slots);
+            IsTornDown = true;
+            Active = ReferenceEquals(previous, this) ? null : previous;
+        }
     }
 
     // ---- destruction ----

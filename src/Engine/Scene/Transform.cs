@@ -28,8 +28,8 @@ public class Transform : Component, IEnumerable<Transform>
 
     // Change detection without touching the subtree on every write: each transform keeps the stamp of its own
     // last change from one ever-growing counter, and its world pose has changed since stamp S when any stamp on
-    // the way up to the root is newer than S.
-    private static long stampCounter;
+    // the way up to the root is newer than S. The counter is per thread, as a scene lives on one thread.
+    [ThreadStatic] private static long stampCounter;
     [NonSerialized] private long changeStamp = ++stampCounter;
     [NonSerialized] private long watchedSince = -1;
 

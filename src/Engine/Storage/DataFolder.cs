@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public static class DataFolder
 {
-    private static string? overridePath;
+    [ThreadStatic] private static string? overridePath;
 
     /// <summary>The folder name under local application data. The host sets it; it defaults to the entry assembly's name.</summary>
     public static string ApplicationName { get; set; } = Assembly.GetEntryAssembly()?.GetName().Name ?? "Engine";

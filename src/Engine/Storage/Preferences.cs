@@ -8,7 +8,9 @@ namespace Engine;
 /// </summary>
 public static class Preferences
 {
-    private static IPreferenceStore store = new MemoryPreferenceStore();
+    // One store per thread: the game's own thread installs the file store; parallel tests each keep theirs.
+    [ThreadStatic] private static IPreferenceStore? current;
+    private static IPreferenceStore store { get => current ??= new MemoryPreferenceStore(); set => current = value; }
 
     /// <summary>
     /// The store behind the facade (in memory until the host installs a file store). Replacing it saves

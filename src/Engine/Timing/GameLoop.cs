@@ -15,8 +15,26 @@ public sealed class GameLoop
 
     public Scene Scene { get; }
 
-    /// <summary>While paused no game or fixed time passes; Update still runs (UI keeps working) with a zero delta.</summary>
-    public bool Paused { get; set; }
+    private bool paused;
+
+    /// <summary>
+    /// While paused no game or fixed time passes; Update still runs (UI keeps working) with a zero delta, and
+    /// <see cref="Time.isPaused"/> tells game code not to act on input. Presses and key edges made while paused
+    /// never reach fixed-step code, not even in the first step after the pause ends. The sound holds with it
+    /// (<see cref="Audio.paused"/>) until the pause ends or the loop shuts down.
+    /// </summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            if (Scene.Active != Scene) return;
+            Time.isPaused = value;
+            Audio.paused = value;
+        }
+    }
 
     /// <summary>Most fixed steps one frame may run; a longer backlog is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 20;
@@ -32,10 +50,12 @@ public sealed class GameLoop
     public GameLoop(Scene scene, IClock? clock = null, IInputSource? input = null)
     {
         Scene = scene;
+        scene.Loop = this;
         this.clock = clock ?? new SystemClock();
         lastClock = this.clock.Seconds;
         Time.Reset();
         Input.Reset();
+        Audio.paused = false;
         Input.Source = input;
         scene.MakeActive();
     }
@@ -57,6 +77,8 @@ public sealed class GameLoop
         float dt = (float)Math.Min(realDelta, Time.maximumDeltaTime);
 
         Input.BeginFrame();
+        Time.isPaused = paused;
+        if (paused) Input.DropFixedEdges();
         Time.frameCount++;
         Time.unscaledDeltaTime = dt;
         Time.unscaledTimeD += dt;
@@ -149,6 +171,10 @@ public sealed class GameLoop
         FocusChanged?.Invoke(hasFocus);
     }
 
-    /// <summary>Ends the run: systems flush and free what they hold.</summary>
-    public void Shutdown() => Scene.Shutdown();
+    /// <summary>Ends the run: systems flush and free what they hold, and a pause lets go of the sound.</summary>
+    public void Shutdown()
+    {
+        if (paused) Paused = false;
+        Scene.Shutdown();
+    }
 }

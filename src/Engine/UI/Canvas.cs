@@ -49,7 +49,7 @@ public sealed class Canvas : MonoBehaviour
 
     protected internal override void OnEnable()
     {
-        enableSerial = ++serialCounter;
+        enableSerial = Interlocked.Increment(ref serialCounter);
         applied = false;
         var scene = gameObject.scene ?? Scene.Active;
         scene?.GetSystem<CanvasSystem>().Add(this);

@@ -16,6 +16,8 @@ public sealed class Image : Graphic
     public bool preserveAspect;
     /// <summary>Corner radius in canvas units; clamped to half the shorter side.</summary>
     public float cornerRadius;
+    /// <summary>Above 0: only a frame this wide (canvas units) along the edge is drawn, following the rounded corners (a focus ring).</summary>
+    public float borderWidth;
     public Type type = Type.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
     /// <summary>Where the fill starts: an <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/> or <see cref="Origin360"/> value.</summary>
@@ -50,8 +52,11 @@ public sealed class Image : Graphic
     /// Builds the triangles to draw in local units with texture coordinates over the draw rectangle (0..1, v up).
     /// <paramref name="pixelsPerUnit"/> picks how finely rounded corners are cut.
     /// </summary>
-    public void BuildMesh(List<UIVertex> triangles, float pixelsPerUnit = 1f) =>
-        ImageGeometry.Build(triangles, GetDrawRect(), cornerRadius, type == Type.Filled, fillMethod, fillOrigin, fillClockwise, fillAmountV, pixelsPerUnit);
+    public void BuildMesh(List<UIVertex> triangles, float pixelsPerUnit = 1f)
+    {
+        if (borderWidth > 0f) ImageGeometry.Frame(triangles, GetDrawRect(), cornerRadius, borderWidth, pixelsPerUnit);
+        else ImageGeometry.Build(triangles, GetDrawRect(), cornerRadius, type == Type.Filled, fillMethod, fillOrigin, fillClockwise, fillAmountV, pixelsPerUnit);
+    }
 }
 
 /// <summary>A vertex of UI geometry: a local position and a texture coordinate over the drawn rectangle.</summary>
@@ -84,47 +89,47 @@ public static class ImageGeometry
         switch (method)
         {
             case Image.FillMethod.Horizontal:
-            {
-                float cut = origin == (int)Image.OriginHorizontal.Right ? r.xMax - r.width * amount : r.xMin + r.width * amount;
-                var n = origin == (int)Image.OriginHorizontal.Right ? new Vector2(1f, 0f) : new Vector2(-1f, 0f);
-                Fan(triangles, Clip(shape, n, new Vector2(cut, 0f)), r);
-                break;
-            }
-            case Image.FillMethod.Vertical:
-            {
-                float cut = origin == (int)Image.OriginVertical.Top ? r.yMax - r.height * amount : r.yMin + r.height * amount;
-                var n = origin == (int)Image.OriginVertical.Top ? new Vector2(0f, 1f) : new Vector2(0f, -1f);
-                Fan(triangles, Clip(shape, n, new Vector2(0f, cut)), r);
-                break;
-            }
-            case Image.FillMethod.Radial360:
-            {
-                float start = origin switch
                 {
-                    (int)Image.Origin360.Right => 0f,
-                    (int)Image.Origin360.Top => 90f,
-                    (int)Image.Origin360.Left => 180f,
-                    _ => -90f,
-                };
-                float sweep = 360f * amount;
-                // Counter-clockwise wedge [a, b]; a clockwise fill sweeps backwards from the origin.
-                float a = clockwise ? start - sweep : start;
-                int pieces = (int)MathF.Ceiling(sweep / 90f - 1e-4f);
-                if (pieces < 1) pieces = 1;
-                float step = sweep / pieces;
-                var c = r.center;
-                for (int i = 0; i < pieces; i++)
-                {
-                    float a0 = (a + step * i) * Mathf.Deg2Rad, a1 = (a + step * (i + 1)) * Mathf.Deg2Rad;
-                    var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
-                    var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-                    // keep the side left of d0 and right of d1
-                    var piece = Clip(shape, new Vector2(-d0.y, d0.x), c);
-                    piece = Clip(piece, new Vector2(d1.y, -d1.x), c);
-                    Fan(triangles, piece, r);
+                    float cut = origin == (int)Image.OriginHorizontal.Right ? r.xMax - r.width * amount : r.xMin + r.width * amount;
+                    var n = origin == (int)Image.OriginHorizontal.Right ? new Vector2(1f, 0f) : new Vector2(-1f, 0f);
+                    Fan(triangles, Clip(shape, n, new Vector2(cut, 0f)), r);
+                    break;
                 }
-                break;
-            }
+            case Image.FillMethod.Vertical:
+                {
+                    float cut = origin == (int)Image.OriginVertical.Top ? r.yMax - r.height * amount : r.yMin + r.height * amount;
+                    var n = origin == (int)Image.OriginVertical.Top ? new Vector2(0f, 1f) : new Vector2(0f, -1f);
+                    Fan(triangles, Clip(shape, n, new Vector2(0f, cut)), r);
+                    break;
+                }
+            case Image.FillMethod.Radial360:
+                {
+                    float start = origin switch
+                    {
+                        (int)Image.Origin360.Right => 0f,
+                        (int)Image.Origin360.Top => 90f,
+                        (int)Image.Origin360.Left => 180f,
+                        _ => -90f,
+                    };
+                    float sweep = 360f * amount;
+                    // Counter-clockwise wedge [a, b]; a clockwise fill sweeps backwards from the origin.
+                    float a = clockwise ? start - sweep : start;
+                    int pieces = (int)MathF.Ceiling(sweep / 90f - 1e-4f);
+                    if (pieces < 1) pieces = 1;
+                    float step = sweep / pieces;
+                    var c = r.center;
+                    for (int i = 0; i < pieces; i++)
+                    {
+                        float a0 = (a + step * i) * Mathf.Deg2Rad, a1 = (a + step * (i + 1)) * Mathf.Deg2Rad;
+                        var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+                        var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+                        // keep the side left of d0 and right of d1
+                        var piece = Clip(shape, new Vector2(-d0.y, d0.x), c);
+                        piece = Clip(piece, new Vector2(d1.y, -d1.x), c);
+                        Fan(triangles, piece, r);
+                    }
+                    break;
+                }
             default:
                 Fan(triangles, shape, r);
                 break;
@@ -132,6 +137,46 @@ public static class ImageGeometry
     }
 
     [ThreadStatic] private static List<Vector2>? scratch;
+
+    /// <summary>
+    /// A frame <paramref name="width"/> wide along the inside of a rounded rectangle: the outline and the same outline
+    /// pulled in (its corners share their centres, so the frame is as wide all the way round), joined by quads.
+    /// </summary>
+    public static void Frame(List<UIVertex> triangles, Rect r, float radius, float width, float pixelsPerUnit)
+    {
+        triangles.Clear();
+        if (r.width <= 0f || r.height <= 0f) return;
+        width = MathF.Min(width, MathF.Min(r.width, r.height) * 0.5f);
+        radius = MathF.Min(MathF.Max(radius, width), MathF.Min(r.width, r.height) * 0.5f);
+        float inner = radius - width;
+        float px = radius * MathF.Max(pixelsPerUnit, 0.05f);
+        int segs = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(px) * 1.6f), 3, 32);
+        Vector2 prevOut = default, prevIn = default, firstOut = default, firstIn = default;
+        bool started = false;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var c = new Vector2(corner is 0 or 1 ? r.xMax - radius : r.xMin + radius, corner is 1 or 2 ? r.yMax - radius : r.yMin + radius);
+            float start = -90f + 90f * corner;
+            for (int i = 0; i <= segs; i++)
+            {
+                float a = (start + 90f * i / segs) * Mathf.Deg2Rad;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var o = c + dir * radius;
+                var n = c + dir * inner;
+                if (started) Quad(triangles, prevOut, o, n, prevIn, r);
+                else { firstOut = o; firstIn = n; started = true; }
+                prevOut = o;
+                prevIn = n;
+            }
+        }
+        Quad(triangles, prevOut, firstOut, firstIn, prevIn, r);
+    }
+
+    private static void Quad(List<UIVertex> tris, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Rect r)
+    {
+        tris.Add(Vertex(a, r)); tris.Add(Vertex(b, r)); tris.Add(Vertex(c, r));
+        tris.Add(Vertex(a, r)); tris.Add(Vertex(c, r)); tris.Add(Vertex(d, r));
+    }
 
     /// <summary>The outline of a rectangle with rounded corners, counter-clockwise.</summary>
     public static List<Vector2> Outline(Rect r, float radius, float pixelsPerUnit) => OutlineInto(new List<Vector2>(), r, radius, pixelsPerUnit);

@@ -27,6 +27,10 @@ public abstract class Selectable : MonoBehaviour
     private bool interactableV = true;
     public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
+    /// <summary>Whether the keyboard focus can land here (off for controls of the game screen itself, left to the pointer).</summary>
+    public bool navigable = true;
+    /// <summary>The screen's main button: Enter or Space presses it while no control has the keyboard focus.</summary>
+    public bool isDefaultButton;
 
     [NonSerialized] internal bool isPointerDown;
     [NonSerialized] internal bool isPointerInside;
@@ -54,10 +58,15 @@ public abstract class Selectable : MonoBehaviour
         targetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnable() => RefreshTint();
+    protected internal override void OnEnable()
+    {
+        RefreshTint();
+        (gameObject.scene ?? Scene.Active)?.GetSystem<EventSystem>().Register(this);
+    }
 
     protected internal override void OnDisable()
     {
+        (gameObject.scene ?? Scene.Active)?.FindSystem<EventSystem>()?.Unregister(this);
         isPointerDown = false;
         isPointerInside = false;
         RefreshTint();
@@ -90,6 +99,10 @@ public abstract class Selectable : MonoBehaviour
     public virtual void OnKeyboard(string typed, bool backspace, bool submit) { }
     /// <summary>Whether a press on this control keeps (or takes) keyboard focus.</summary>
     public virtual bool TakesFocus => false;
+    /// <summary>Enter or Space on the focused control; returns whether it did something (a click).</summary>
+    public virtual bool OnSubmit() => false;
+    /// <summary>An arrow key on the focused control; returns true when the control used it (a slider moving).</summary>
+    public virtual bool OnMove(Vector2 direction) => false;
 }
 
 /// <summary>A push button: a click (press and release on it) runs <see cref="onClick"/>.</summary>
@@ -100,6 +113,13 @@ public sealed class Button : Selectable
     public override void OnPointerClick(PointerEventData e)
     {
         if (IsInteractable()) onClick.Invoke();
+    }
+
+    public override bool OnSubmit()
+    {
+        if (!IsInteractable()) return false;
+        onClick.Invoke();
+        return true;
     }
 }
 
@@ -134,5 +154,12 @@ public sealed class Toggle : Selectable
     public override void OnPointerClick(PointerEventData e)
     {
         if (IsInteractable()) isOn = !isOn;
+    }
+
+    public override bool OnSubmit()
+    {
+        if (!IsInteractable()) return false;
+        isOn = !isOn;
+        return true;
     }
 }

@@ -35,6 +35,20 @@ public sealed class Slider : Selectable
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
+    /// <summary>How far one arrow key moves the value: a tenth of the range, or 1 for whole numbers.</summary>
+    public float keyboardStep => wholeNumbers ? 1f : (maxValue - minValue) / 10f;
+
+    public override bool OnMove(Vector2 d)
+    {
+        if (!IsInteractable()) return false;
+        bool horizontal = direction is Direction.LeftToRight or Direction.RightToLeft;
+        float along = horizontal ? d.x : d.y;
+        if (MathF.Abs(along) < 0.5f) return false;
+        bool reversed = direction is Direction.RightToLeft or Direction.TopToBottom;
+        value += MathF.Sign(along) * (reversed ? -1f : 1f) * keyboardStep;
+        return true;
+    }
+
     private void Set(float v, bool notify)
     {
         if (float.IsNaN(v)) throw new ArgumentException("slider value must be a number", nameof(v));

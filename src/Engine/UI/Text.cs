@@ -31,8 +31,22 @@ public sealed class EstimatedFontMetrics : IFontMetrics
 /// <summary>A text label: string, size, bold, colour and alpha, alignment, wrapping and shrink-to-fit.</summary>
 public sealed class Text : Graphic
 {
-    /// <summary>The metrics every label lays itself out with.</summary>
-    public static IFontMetrics Metrics { get; set; } = new EstimatedFontMetrics();
+    private static IFontMetrics sharedMetrics = new EstimatedFontMetrics();
+    [ThreadStatic] private static IFontMetrics? ownMetrics;
+
+    /// <summary>
+    /// The metrics every label lays itself out with. Set on a thread, they hold for that thread's labels and become
+    /// the default of threads that set none (as the window's are for the whole program).
+    /// </summary>
+    public static IFontMetrics Metrics
+    {
+        get => ownMetrics ?? sharedMetrics;
+        set
+        {
+            ownMetrics = value;
+            sharedMetrics = value;
+        }
+    }
 
     private string textV = "";
     public int fontSize = 48;
@@ -54,8 +68,23 @@ public sealed class Text : Graphic
         set => textV = value ?? "";
     }
 
-    /// <summary>Lays out the text in its rectangle with the current metrics.</summary>
-    public TextLayout Layout() => TextLayout.Compute(textV, rectTransform.rect, this, Metrics);
+    [NonSerialized] private TextLayout? laidOut;
+    [NonSerialized] private (string text, Rect rect, int size, bool bold, TextAnchor align, HorizontalWrapMode h, VerticalWrapMode v, float spacing, bool fit, int min, int max, IFontMetrics metrics) laidOutFor;
+
+    /// <summary>
+    /// Lays out the text in its rectangle with the current metrics. A label drawn the same way as last time gets the
+    /// same layout back (drawn every frame, so a still label lays itself out once); treat it as read-only.
+    /// </summary>
+    public TextLayout Layout()
+    {
+        var key = (textV, rectTransform.rect, fontSize, bold, alignment, horizontalOverflow, verticalOverflow, lineSpacing,
+            resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, Metrics);
+        if (laidOut is not null && ReferenceEquals(laidOutFor.metrics, Metrics) && laidOutFor.Equals(key))
+            return laidOut;
+        laidOut = TextLayout.Compute(textV, key.Item2, this, Metrics);
+        laidOutFor = key;
+        return laidOut;
+    }
 }
 
 /// <summary>The laid-out lines of a label, in local units (y up).</summary>

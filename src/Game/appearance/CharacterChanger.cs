@@ -25,17 +25,27 @@ public class CharacterChanger : MonoBehaviour
 
     private static readonly string[] TypeNames = Enum.GetNames<AnimationType>();
 
+    // The player's choices belong to the running scene: a new scene starts from the defaults until the saved
+    // choices are applied to it.
+    private sealed class Choices
+    {
+        public int CharacterIndex, CharacterKind, DressIndex, ColorIndex, HatIndex;
+        public readonly OrderedDictionary<AnimationType, int> Blends = new();
+    }
+
+    private static Choices Chosen => SceneState<Choices>.Current;
+
     /// <summary>The player's chosen model; −1 picks a random model each time.</summary>
-    public static int SelectedCharacterIndex;
+    public static int SelectedCharacterIndex { get => Chosen.CharacterIndex; set => Chosen.CharacterIndex = value; }
     /// <summary>The player's chosen variant of the model (0 or 1): the dress variant and the hair list.</summary>
-    public static int SelectedCharacterKind;
-    public static int SelectedDressIndex;
-    public static int SelectedColorIndex;
+    public static int SelectedCharacterKind { get => Chosen.CharacterKind; set => Chosen.CharacterKind = value; }
+    public static int SelectedDressIndex { get => Chosen.DressIndex; set => Chosen.DressIndex = value; }
+    public static int SelectedColorIndex { get => Chosen.ColorIndex; set => Chosen.ColorIndex = value; }
     /// <summary>The player's chosen hair or hat; below 0 shows none.</summary>
-    public static int SelectedHatIndex;
+    public static int SelectedHatIndex { get => Chosen.HatIndex; set => Chosen.HatIndex = value; }
 
     /// <summary>Chosen values of the blend parameters, enumerated in the order their types were first added.</summary>
-    public static readonly OrderedDictionary<AnimationType, int> AnimationActiveBlends = new();
+    public static OrderedDictionary<AnimationType, int> AnimationActiveBlends => Chosen.Blends;
 
     /// <summary>The remote switch "random_characters", read at every use.</summary>
     public static bool IsRandomCharacterAB => RemoteKeys.RandomCharacters.Value;

@@ -15,7 +15,7 @@ public interface ICharacterModelLibrary
 }
 
 /// <summary>The record of the character model rooted on this object, kept with it so copies of the model carry their own.</summary>
-public sealed class CharacterModel : MonoBehaviour
+public sealed class CharacterModelRecord : MonoBehaviour
 {
     public CharacterComponents Components = new();
 }

@@ -29,6 +29,8 @@ public sealed class MainScene
 
     public Camera MainCamera { get; private set; } = null!;
     public RaceScene.Parts Race { get; private set; } = null!;
+    /// <summary>The player's progress, the coin counter with its coin-fly, and the end screen.</summary>
+    public EconomyContent.Parts Economy { get; private set; } = null!;
     /// <summary>Music, pause, settings and the window's own controls.</summary>
     public DesktopContent.Parts Desktop { get; private set; } = null!;
     public Light Sun { get; private set; } = null!;
@@ -51,6 +53,9 @@ public sealed class MainScene
     /// <summary>The level data asset, palettes, environment sets and chest keys.</summary>
     public LevelContent Levels { get; private set; } = null!;
 
+    /// <summary>What a headless host reads of the running game; features add their own fields.</summary>
+    public StateReport State { get; } = new();
+
     /// <summary>Builds the main scene into the active scene with these level descriptions.</summary>
     public static MainScene Build(IReadOnlyList<Level> levels)
     {
@@ -58,7 +63,9 @@ public sealed class MainScene
         s.BuildWorld();
         s.BuildManagers(levels);
         s.BuildScreens();
+        s.ReportFlowState();
         s.Race = RaceScene.Build(s);
+        s.Economy = EconomyContent.Build(s);
         s.WireEvents();
         s.Desktop = DesktopContent.Build(s);
         s.Launch();
@@ -179,7 +186,7 @@ public sealed class MainScene
         StartUI.TapToStartButton = TapToStartButton;
         BuildStartNotices(start, StartUI);
 
-        // Filled by the end screen: the flow only needs its state and the hand-over of the result.
+        // Its panels come with the economy (EconomyContent).
         var end = Screen("EndUI", menu.transform, active: false);
         EndUI = end.AddComponent<EndUI>();
 
@@ -225,7 +232,7 @@ public sealed class MainScene
         LevelLabel.color = NumberColor;
         Place(LevelLabel.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 125f), new Vector2(480f, 250f));
 
-        var buttonObject = new GameObject("TapToStart");
+        var buttonObject = new GameObject("TapToStartButton");
         buttonObject.AddComponent<RectTransform>();
         buttonObject.transform.SetParent(start.transform, false);
         var image = buttonObject.AddComponent<Image>();
@@ -325,6 +332,16 @@ public sealed class MainScene
         ChestSlider.Key = key;
     }
 
+    private void ReportFlowState()
+    {
+        State.Add("main", () => MainStateMachine.CurrentState?.name);
+        State.Add("menu", () => MenuStateMachine.CurrentState?.name);
+        State.Add("level", () => LevelManager.CurrentLevel);
+        State.Add("levelId", () => LevelManager.GetLevel()?.LevelID);
+        State.Add("running", () => GameManager.IsGameRunning);
+        State.Add("levelTime", () => MathF.Round(GameManager.LevelTime, 2));
+    }
+
     /// <summary>What each feature listens to on the flow's events; GameEvents.Listeners lists it back.</summary>
     private void WireEvents()
     {
@@ -356,24 +373,8 @@ public sealed class MainScene
 
     private static Text Label(string name, Transform parent, string text, int size, bool shadow = false)
     {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
-        go.transform.SetParent(parent, false);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.bold = true;
-        t.color = LabelColor;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.verticalOverflow = VerticalWrapMode.Overflow;
-        if (shadow)
-        {
-            var o = go.AddComponent<Outline>();
-            o.effectColor = LabelShadow;
-            o.effectDistance = new Vector2(3f, -4f);
-        }
-        return t;
+        var t = UiParts.Label(name, parent, text, size, LabelColor);
+        return shadow ? t.WithOutline(LabelShadow) : t;
     }
 
     private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) => rt.Set(anchor, position, size);

@@ -10,7 +10,8 @@ namespace VantorGames;
 /// </summary>
 public partial class GameManager : MonoBehaviour
 {
-    public static GameManager? Instance;
+    /// <summary>The active scene's GameManager, or null.</summary>
+    public static GameManager? Instance { get => SceneInstance<GameManager>.Get(); set => SceneInstance<GameManager>.Set(value); }
 
     public LevelManager? LevelManager;
     public MainStateMachine? MainStateMachine;
@@ -35,9 +36,10 @@ public partial class GameManager : MonoBehaviour
     [NonSerialized] public bool IsGameRunning;
     [NonSerialized] public float PlayerSpeedMultiplier;
     public GameObject? giftScreen;
-    /// <summary>Seconds of the current run; drives the moving scenery.</summary>
-    public static float LevelTime;
-    public static bool IsTappedAndStarted;
+    /// <summary>Seconds of the current run in the active scene; drives the moving scenery.</summary>
+    public static float LevelTime { get => SceneState<RunClock>.Current.LevelTime; set => SceneState<RunClock>.Current.LevelTime = value; }
+    /// <summary>The player has tapped to start the current level (in the active scene).</summary>
+    public static bool IsTappedAndStarted { get => SceneState<RunClock>.Current.Tapped; set => SceneState<RunClock>.Current.Tapped = value; }
     public ChestSliderController? ChestSliderController;
     [NonSerialized] public bool IsChestKeyCollected;
     /// <summary>A control hidden while the store is open.</summary>
@@ -170,4 +172,11 @@ public partial class GameManager : MonoBehaviour
         if (ChestSliderController) ChestSliderController!.LightUpKey();
         IsChestKeyCollected = true;
     }
+}
+
+/// <summary>A scene's level clock and whether its run was started by the tap.</summary>
+internal sealed class RunClock
+{
+    public float LevelTime;
+    public bool Tapped;
 }

@@ -7,10 +7,17 @@ public enum KeyState { None = 0, Down = 1, Pressed = 2, Up = 3 }
 /// <summary>Reads the primary pointer button once per frame, behind a global input switch.</summary>
 public class InputManager : MonoBehaviour
 {
-    /// <summary>Off: the pointer reads as <see cref="KeyState.None"/>. Every level build switches it back on.</summary>
-    public static bool InputEnabled = true;
+    /// <summary>Off: the pointer reads as <see cref="KeyState.None"/>. Every level build switches it back on. Per scene.</summary>
+    public static bool InputEnabled { get => SceneState<PointerState>.Current.Enabled; set => SceneState<PointerState>.Current.Enabled = value; }
 
-    public static KeyState Mouse0KeyState { get; set; }
+    /// <summary>The primary pointer button as this frame's update read it (per scene).</summary>
+    public static KeyState Mouse0KeyState { get => SceneState<PointerState>.Current.State; set => SceneState<PointerState>.Current.State = value; }
+
+    private sealed class PointerState
+    {
+        public bool Enabled = true;
+        public KeyState State;
+    }
 
     protected override void Update() => Mouse0KeyState = Read();
 

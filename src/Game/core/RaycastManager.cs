@@ -5,10 +5,15 @@ public class RaycastManager : MonoBehaviour
 {
     public const float MaxDistance = 100f;
 
-    /// <summary>The scene's main camera, taken once on creation.</summary>
-    public static Camera? mMainCamera;
+    /// <summary>The active scene's main camera, taken once when its ray-cast manager is created.</summary>
+    public static Camera? mMainCamera { get => SceneState<MainCameraRef>.Current.Camera; set => SceneState<MainCameraRef>.Current.Camera = value; }
 
     protected override void Awake() => mMainCamera = Camera.main;
+
+    private sealed class MainCameraRef
+    {
+        public Camera? Camera;
+    }
 
     /// <summary>From the main camera through the pointer.</summary>
     public static bool Raycast(out RaycastHit hit) => Raycast(out hit, -1);

@@ -58,9 +58,11 @@ public abstract class SingletonDataAsset<T> : DataAsset where T : SingletonDataA
     {
         get
         {
-            if (_instance is not null && _instance.IsLoaded) return _instance;
-            _instance = FindLoaded<T>();
-            return _instance;
+            var cached = _instance;
+            if (cached is not null && cached.IsLoaded) return cached;
+            var found = FindLoaded<T>();
+            _instance = found;
+            return found;
         }
     }
 }

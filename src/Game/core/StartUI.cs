@@ -9,7 +9,8 @@ namespace VantorGames;
 /// </summary>
 public partial class StartUI : State
 {
-    public static StartUI? Instance;
+    /// <summary>The active scene's StartUI, or null.</summary>
+    public static StartUI? Instance { get => SceneInstance<StartUI>.Get(); set => SceneInstance<StartUI>.Set(value); }
 
     public Button? TapToStartButton;
 
@@ -34,7 +35,7 @@ public partial class StartUI : State
         GameManager.IsTappedAndStarted = false;
         // A restart during the fever leaves the party light pulsing; the start screen never shows it.
         if (CameraEffectManager.Instance) CameraEffectManager.Instance!.StopPartyEffect();
-        if (gm && gm!.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.SetActive(true);
+        if (gm && gm!.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.gameObject.SetActive(true);
         if (TapToStartButton) TapToStartButton!.gameObject.SetActive(true);
         ShowSaveNotice();
         if (gm && gm!.LevelManager) BuildLevel(gm.LevelManager!);
@@ -69,7 +70,7 @@ public partial class StartUI : State
         levels.ActivatePlayers();
         GameEvents.Raise(LevelStarted, nameof(LevelStarted));
         gm.IsGameRunning = true;
-        if (gm.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.SetActive(false);
+        if (gm.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.gameObject.SetActive(false);
         gm.OpenChestSlider();
         GameManager.IsTappedAndStarted = true;
         gm.ResetChestKey();

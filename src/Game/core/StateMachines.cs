@@ -59,7 +59,8 @@ public class MenuStateMachine : StateMachine
 /// <summary>While this is the main machine's state, the run is on screen.</summary>
 public class GameplayState : State
 {
-    public static GameplayState? Instance;
+    /// <summary>The active scene's GameplayState, or null.</summary>
+    public static GameplayState? Instance { get => SceneInstance<GameplayState>.Get(); set => SceneInstance<GameplayState>.Set(value); }
 
     protected override void Awake()
     {

@@ -49,19 +49,32 @@ public sealed class LevelEditorObject : MonoBehaviour
 
     protected override void Start() => Setup();
 
-    /// <summary>Collects the placed copies below and, when there are any, takes the id from this object's name.</summary>
+    /// <summary>
+    /// Collects the placed copies below and, when there are any, takes the id from this object's name: the registry
+    /// entry whose name it contains, the longest such name when several do ("JellyRow" is a row, not a "Jelly").
+    /// </summary>
     public void Setup()
     {
         children.Clear();
         foreach (var child in GetComponentsInChildren<LevelEditorObjectChild>(true))
             if (!ReferenceEquals(child.gameObject, gameObject)) children.Add(child);
         if (children.Count == 0) return;
-        id = 0;
-        var entries = LevelDataManager.Instance?.objectEntries ?? Array.Empty<Entry>();
+        id = IdFromName(name, LevelDataManager.Instance?.objectEntries ?? Array.Empty<Entry>());
+    }
+
+    /// <summary>The entry whose name occurs in <paramref name="objectName"/>, the longest when several do; 0 when none does.</summary>
+    public static int IdFromName(string objectName, Entry[] entries)
+    {
+        int best = 0, bestLength = 0;
         for (int i = 0; i < entries.Length; i++)
         {
-            if (entries[i] is { name.Length: > 0 } e && name.Contains(e.name, StringComparison.Ordinal)) { id = i; break; }
+            if (entries[i] is { name.Length: > 0 } e && e.name.Length > bestLength && objectName.Contains(e.name, StringComparison.Ordinal))
+            {
+                best = i;
+                bestLength = e.name.Length;
+            }
         }
+        return best;
     }
 
     protected override void Update()

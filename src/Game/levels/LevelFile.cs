@@ -148,25 +148,12 @@ public static class LevelFile
         foreach (var path in files)
         {
             string file = Path.GetFileName(path);
-            string text;
-            try { text = File.ReadAllText(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Refuse(refusals, $"Level file {file} refused: cannot be read ({e.Message})");
-                continue;
-            }
-            if (!TryRead(text, registrySize, out var level, out var fault))
+            if (!TryLoadFile(path, registrySize, out var level, out var fault))
             {
                 Refuse(refusals, $"Level file {file} refused: {fault}");
                 continue;
             }
-            string stem = file[FilePrefix.Length..^FileExtension.Length];
-            if (!int.TryParse(stem, NumberStyles.None, CultureInfo.InvariantCulture, out int nameId) || nameId != level!.LevelID)
-            {
-                Refuse(refusals, $"Level file {file} refused: its LevelID is {level!.LevelID}, the file name should be {FileNameOf(level.LevelID)}");
-                continue;
-            }
-            if (byId.TryGetValue(level.LevelID, out var first))
+            if (byId.TryGetValue(level!.LevelID, out var first))
             {
                 Refuse(refusals, $"Level file {file} refused: LevelID {level.LevelID} is already used by {first}");
                 continue;
@@ -177,6 +164,33 @@ public static class LevelFile
         }
         levels.Sort((a, b) => a.LevelID.CompareTo(b.LevelID));
         return levels;
+    }
+
+    /// <summary>
+    /// Reads one level file: its text must be a valid level whose <c>LevelID</c> matches the file's name. On failure
+    /// returns false with <paramref name="fault"/> saying why.
+    /// </summary>
+    public static bool TryLoadFile(string path, int registrySize, out Level? level, out string fault)
+    {
+        level = null;
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fault = $"cannot be read ({e.Message})";
+            return false;
+        }
+        if (!TryRead(text, registrySize, out level, out fault)) return false;
+        string file = Path.GetFileName(path);
+        string stem = file.Length > FilePrefix.Length + FileExtension.Length && file.StartsWith(FilePrefix, StringComparison.Ordinal)
+            && file.EndsWith(FileExtension, StringComparison.Ordinal) ? file[FilePrefix.Length..^FileExtension.Length] : "";
+        if (!int.TryParse(stem, NumberStyles.None, CultureInfo.InvariantCulture, out int nameId) || nameId != level!.LevelID)
+        {
+            fault = $"its LevelID is {level!.LevelID}, the file name should be {FileNameOf(level.LevelID)}";
+            level = null;
+            return false;
+        }
+        return true;
     }
 
     private static void Refuse(List<string>? refusals, string line)

@@ -57,17 +57,7 @@ public partial class LevelManager
         if (current.ColorPalette is { } palette && palette)
         {
             ApplyPalette(palette);
-            RenderSettings.fogColor = palette.FogColor;
-            RenderSettings.ambientSkyColor = palette.AmbientColor;
-            RenderSettings.ambientEquatorColor = palette.AmbientColor;
-            RenderSettings.ambientGroundColor = palette.AmbientColor;
-            if (RenderSettings.skybox is { } sky)
-            {
-                sky.SetColor(Material.SkyTop, palette.SkyboxTopColor);
-                sky.SetColor(Material.SkyBottom, palette.SkyboxBottomColor);
-                sky.SetFloat(Material.SkyPower, palette.pwer);
-                sky.SetFloat(Material.SkyMultiplier, palette.mult);
-            }
+            palette.ApplyToScene();
         }
         mLastCreatedLevel = current;
         ShowLevelNumber();

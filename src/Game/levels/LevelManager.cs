@@ -9,7 +9,8 @@ namespace VantorGames;
 /// </summary>
 public partial class LevelManager : MonoBehaviour
 {
-    public static LevelManager? Instance;
+    /// <summary>The active scene's LevelManager, or null.</summary>
+    public static LevelManager? Instance { get => SceneInstance<LevelManager>.Get(); set => SceneInstance<LevelManager>.Set(value); }
 
     /// <summary>Every level description of the game.</summary>
     public Level[] Levels = Array.Empty<Level>();

@@ -9,7 +9,8 @@ namespace VantorGames;
 /// </summary>
 public class OpponentsIndicatorController : MonoBehaviour
 {
-    public static OpponentsIndicatorController? Instance;
+    /// <summary>The active scene's OpponentsIndicatorController, or null.</summary>
+    public static OpponentsIndicatorController? Instance { get => SceneInstance<OpponentsIndicatorController>.Get(); set => SceneInstance<OpponentsIndicatorController>.Set(value); }
 
     public const string INDICATOR_TOP_POSITION = "top";
     public const string INDICATOR_LEFTRIGHT_POSITION = "left_right";
@@ -91,6 +92,28 @@ public class OpponentsIndicatorController : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// The race goes on after a second chance: keep following the runners in the race now (the player's current
+    /// runner and the opponents' last launched ones); only a runner that is gone falls back to its chain's first.
+    /// </summary>
+    public void Resume()
+    {
+        Prepare();
+        var lm = LevelManager.Instance;
+        if (!lm) return;
+        if (lm!.currentPlayer >= 0 && lm.currentPlayer < lm.players.Count && lm.players[lm.currentPlayer])
+            SetPlayerTransform(lm.players[lm.currentPlayer]);
+        else if (lm.mainPlayer) SetPlayerTransform(lm.mainPlayer!);
+        if (!_activeAI0) _activeAI0 = lm.mainAi1 ? lm.mainAi1!.transform : null;
+        if (!_activeAI1) _activeAI1 = lm.mainAi2 ? lm.mainAi2!.transform : null;
+        if (ShowsRanks) SetCurrentRank();
+        else if (ShowsArrows)
+        {
+            SetArrowColour(_indicator0Image, _activeAI0 ? _activeAI0!.GetComponent<AiController>() : lm.mainAi1);
+            SetArrowColour(_indicator1Image, _activeAI1 ? _activeAI1!.GetComponent<AiController>() : lm.mainAi2);
+        }
+    }
+
     private static void SetArrowColour(Image? image, AiController? ai)
     {
         if (!image) return;
@@ -122,9 +145,17 @@ public class OpponentsIndicatorController : MonoBehaviour
         return 0;
     }
 
+    /// <summary>
+    /// From a ramp jump until the next runner has the run, the player's runner flies, drops and waits on its balloon
+    /// while the opponents' runners do the same a little ahead or behind: the place shown then would flip back and
+    /// forth, so the last one holds until the hand-over.
+    /// </summary>
+    public bool HoldsPlace => _activePlayer && (_activePlayer!.playerState == PlayerState.Jumping || _activePlayer.triggered);
+
     public void SetCurrentRank()
     {
         if (!_activePlayerTransform || !_activeAI0 || !_activeAI1) return;
+        if (HoldsPlace && (FirstRankObject?.activeSelf == true || SecondRankObject?.activeSelf == true || ThirdRankObject?.activeSelf == true)) return;
         float p = _activePlayerTransform!.position.z, a = _activeAI0!.position.z, b = _activeAI1!.position.z;
         var badge = Rank(p, a, b) switch
         {

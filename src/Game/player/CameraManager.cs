@@ -6,7 +6,8 @@ namespace VantorGames;
 /// </summary>
 public class CameraManager : MonoBehaviour
 {
-    public static CameraManager? Instance;
+    /// <summary>The active scene's CameraManager, or null.</summary>
+    public static CameraManager? Instance { get => SceneInstance<CameraManager>.Get(); set => SceneInstance<CameraManager>.Set(value); }
 
     [NonSerialized] public Transform? target;
     /// <summary>Looked at during the landing swing: the launched character's look target.</summary>
@@ -30,15 +31,34 @@ public class CameraManager : MonoBehaviour
     protected override void Awake()
     {
         Instance = this;
-        defaultZ = offSet.z;
-        mDefaultEuler = transform.eulerAngles;
-        mDefaultPos = transform.position;
-        defaultOffset = offSet;
+        TakeDefaults();
         endRampSwing = () => isLookAt = false;
         endLandingSwing = EndLandingSwing;
     }
 
+    /// <summary>Remembers the offset, position and rotation the camera has now as the ones to come back to.</summary>
+    public void TakeDefaults()
+    {
+        defaultZ = offSet.z;
+        mDefaultEuler = transform.eulerAngles;
+        mDefaultPos = transform.position;
+        defaultOffset = offSet;
+    }
+
     public void ResetCameraOffset() => offSet = defaultOffset;
+
+    /// <summary>
+    /// A new run starts from the camera's own place: no swing left running (a missed balloon never gets the landing
+    /// swing that turns the camera back), the default offset, rotation and position.
+    /// </summary>
+    public void ResetView()
+    {
+        transform.DOKill();
+        isLookAt = isLookAt2 = false;
+        ResetCameraOffset();
+        transform.eulerAngles = mDefaultEuler;
+        transform.position = mDefaultPos;
+    }
 
     public void UpdateTarget(Transform newTarget, Transform newTarget2)
     {
@@ -86,7 +106,8 @@ public class CameraManager : MonoBehaviour
 /// <summary>The party light: a full-screen coloured overlay that pulses while the player's fever lasts.</summary>
 public class CameraEffectManager : MonoBehaviour
 {
-    public static CameraEffectManager? Instance;
+    /// <summary>The active scene's CameraEffectManager, or null.</summary>
+    public static CameraEffectManager? Instance { get => SceneInstance<CameraEffectManager>.Get(); set => SceneInstance<CameraEffectManager>.Set(value); }
 
     public Engine.UI.Image? PartyLightsEffect;
     [NonSerialized] public Sequence? partySequence;

@@ -96,8 +96,10 @@ public static class Pangolin
 {
     private static readonly IReadOnlyList<KeyValuePair<string, object>> none = Array.Empty<KeyValuePair<string, object>>();
 
-    /// <summary>The client that receives calls; without one they are dropped.</summary>
-    public static IAnalyticsClient? Client { get; set; }
+    [ThreadStatic] private static IAnalyticsClient? client;
+
+    /// <summary>The client that receives this thread's calls (the game's own thread); without one they are dropped.</summary>
+    public static IAnalyticsClient? Client { get => client; set => client = value; }
 
     public static void LevelStarted(int level, Params? parameters = null) => Send("LevelStarted", null, level, parameters);
     public static void LevelCompleted(int level, Params? parameters = null) => Send("LevelCompleted", null, level, parameters);

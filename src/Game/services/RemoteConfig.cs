@@ -9,13 +9,14 @@ namespace PangolinSDK;
 /// </summary>
 public sealed class RemoteConfig
 {
-    private static readonly RemoteConfig instance = new();
+    // One store per game thread: the game reads it on its own thread, and parallel tests each fill their own.
+    [ThreadStatic] private static RemoteConfig? instance;
 
     private IReadOnlyDictionary<string, string?> values = new Dictionary<string, string?>(StringComparer.Ordinal);
 
     private RemoteConfig() { }
 
-    public static RemoteConfig GetInstance() => instance;
+    public static RemoteConfig GetInstance() => instance ??= new RemoteConfig();
 
     /// <summary>How many keys the store holds.</summary>
     public int Count => values.Count;

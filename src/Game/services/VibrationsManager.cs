@@ -24,10 +24,13 @@ public interface IHapticsService
 /// <summary>Plays haptic pulses for game events and keeps the player's haptics switch.</summary>
 public class VibrationsManager : MonoBehaviour
 {
-    public static VibrationsManager? Instance;
+    /// <summary>The active scene's VibrationsManager, or null.</summary>
+    public static VibrationsManager? Instance { get => SceneInstance<VibrationsManager>.Get(); set => SceneInstance<VibrationsManager>.Set(value); }
 
-    /// <summary>Where pulses go; a desktop without haptics leaves it empty and pulses go nowhere.</summary>
-    public static IHapticsService? Service;
+    [ThreadStatic] private static IHapticsService? service;
+
+    /// <summary>Where pulses go (set on the game's thread); a desktop without haptics leaves it empty and pulses go nowhere.</summary>
+    public static IHapticsService? Service { get => service; set => service = value; }
 
     public const string VIBRATIONS_PREFS = "Vibrations";
     /// <summary>Gap between the two pulses of <see cref="PlayPowerOff"/>, in real seconds.</summary>

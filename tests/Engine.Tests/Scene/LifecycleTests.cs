@@ -86,6 +86,20 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ABehaviourSwitchedOffBeforeItsFirstFrameStartsWhenItIsNextOn()
+    {
+        var h = new Harness();
+        var go = new GameObject("a");
+        AddProbe(go, "a");
+        go.SetActive(false);
+        h.Frames(1);
+        calls.Clear();
+        go.SetActive(true);
+        h.Loop.Frame(1.0 / 60.0);
+        Assert.Equal(new[] { "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate" }, calls.Where(c => !c.EndsWith("FixedUpdate")));
+    }
+
+    [Fact]
     public void DestroyIsDeferredToEndOfFrameAndRunsDisableThenDestroy()
     {
         var h = new Harness();

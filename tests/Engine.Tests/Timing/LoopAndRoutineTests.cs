@@ -85,6 +85,31 @@ public class LoopAndRoutineTests
     }
 
     [Fact]
+    public void PressesMadeWhilePausedNeverReachFixedStepsAndTheResumeDoesNotJump()
+    {
+        var h = new Harness();
+        var c = new GameObject("c").AddComponent<Counter>();
+        h.Frames(6);
+        float before = Time.time;
+        h.Loop.Paused = true;
+        Assert.True(Time.isPaused);
+        h.Input.Press(new Vector2(10f, 10f)).Release();
+        h.Frames(2);
+        h.Input.Press(new Vector2(10f, 10f));
+        h.Frames(1);
+        h.Loop.Paused = false; // resumed by that press (a button), before the next frame's steps
+        h.Input.Release();
+        h.Frames(1);
+        Assert.False(Time.isPaused);
+        Assert.Equal(0, c.tapsInFixed);
+        // One frame's worth of game time since the pause, not the paused stretch.
+        Assert.Equal(before + 1f / 60f, Time.time, 4);
+        h.Input.Press(new Vector2(10f, 10f)).Release();
+        h.Frames(3);
+        Assert.Equal(1, c.tapsInFixed);
+    }
+
+    [Fact]
     public void AtTimeScaleZeroRealWaitsFinishAndGameWaitsDoNot()
     {
         var h = new Harness();

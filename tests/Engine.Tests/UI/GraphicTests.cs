@@ -100,5 +100,10 @@ public class GraphicTests
         var right = t.Layout();
         Assert.Equal(150f - 72f, right.lines[0].x, 3);
         Assert.Equal(24f, right.lines[0].top, 3);
+
+        // Unchanged, the label keeps its layout; a new size of its rectangle lays it out again.
+        Assert.Same(right, t.Layout());
+        t.rectTransform.sizeDelta = new Vector2(400f, 150f);
+        Assert.Equal(200f - 72f, t.Layout().lines[0].x, 3);
     }
 }

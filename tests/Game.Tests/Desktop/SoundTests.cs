@@ -4,6 +4,7 @@ using VantorGames.Content;
 
 namespace Game.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class SoundTests : GameDataTest
 {
     public override void Dispose()

@@ -256,12 +256,14 @@ public sealed class FlowTests : IDisposable
             "GameManager.LevelEnded -> OpponentsIndicatorController.HideIndicator",
             "GameManager.StoreExclamationCleared -> (none)",
             "GameManager.StoreToggled -> (none)",
+            "LevelManager.BalloonLanded -> (none)",
+            "LevelManager.BalloonMissed -> (none)",
             "LevelManager.LevelBuilt -> (none)",
             "LevelManager.Restarted -> OpponentsIndicatorController.HideIndicator",
             "LevelManager.RunnerChanged -> OpponentsIndicatorController.SetPlayerTransform",
             "StartUI.LevelStarted -> OpponentsIndicatorController.Initialize",
             "EndUI.Closed -> (none)",
-            "EndUI.Leaving -> (none)",
+            "EndUI.Leaving -> RemotedCurrencyRewardManager.FlyOnLeaving",
             "EndUI.ResultShown -> (none)",
         ], listeners);
     }
@@ -292,6 +294,7 @@ public sealed class FlowTests : IDisposable
         s.GameManager.LevelPassed(1f, true, 2);
         h.Seconds(3.1);
         Assert.Equal([new EndScreenResult(true, 2, 3)], shown);
+        h.Seconds(1.1); // the reward shows once the gift bar has run
         Assert.True(EventSystem.Click(s.EndUI.ContinueButton!));
         h.Seconds(0.9);
         Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);

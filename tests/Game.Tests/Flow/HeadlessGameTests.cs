@@ -41,11 +41,15 @@ public sealed class HeadlessGameTests : GameDataTest
             main.GameManager.LevelPassed(1f, true, 1);
             Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI && main.MainStateMachine.CurrentState == main.MenuStateMachine, 3.2));
         }
-        // The start of the level, then the end screen's report of the win.
+        // The balance at start-up, the start of the level, the end screen's report of the win, and the level's coins
+        // paid as the game closed on the won screen.
         var lines = File.ReadAllLines(Path.Combine(folder, "analytics.jsonl"));
-        Assert.Equal(2, lines.Length);
-        Assert.Equal("LevelCompleted", JsonDocument.Parse(lines[1]).RootElement.GetProperty("call").GetString());
-        var line = JsonDocument.Parse(lines[0]).RootElement;
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("level_completed", JsonDocument.Parse(lines[3]).RootElement.GetProperty("source").GetString());
+        var initial = JsonDocument.Parse(lines[0]).RootElement;
+        Assert.Equal(("Transaction", "initial", 0), (initial.GetProperty("call").GetString(), initial.GetProperty("source").GetString(), initial.GetProperty("finalAmount").GetInt32()));
+        Assert.Equal("LevelCompleted", JsonDocument.Parse(lines[2]).RootElement.GetProperty("call").GetString());
+        var line = JsonDocument.Parse(lines[1]).RootElement;
         Assert.Equal("LevelStarted", line.GetProperty("call").GetString());
         Assert.Equal(1, line.GetProperty("level").GetInt32());
         Assert.Equal(3, line.GetProperty("params").GetProperty("LevelID").GetInt32());
@@ -63,5 +67,68 @@ public sealed class HeadlessGameTests : GameDataTest
         game.RunSeconds(0.1);
         Assert.Same(game.Main.StartUI, game.Main.MenuStateMachine.CurrentState);
         Assert.False(GameManager.IsTappedAndStarted);
+    }
+
+    [Fact]
+    public void A_torn_down_main_scene_leaves_nothing_reachable_and_a_new_one_plays_a_level()
+    {
+        MainScene first;
+        Scene firstScene;
+        using (var game = new HeadlessGame(folder))
+        {
+            first = game.Main;
+            firstScene = game.Scene;
+            game.RunSeconds(0.3);
+            game.TapOn(first.TapToStartButton);
+            game.RunSeconds(1);
+            Assert.True(GameManager.LevelTime > 0.5f);
+        }
+        Assert.True(firstScene.IsTornDown);
+        Assert.Null(Scene.Active);
+        Assert.Empty(firstScene.RootObjects);
+        Assert.False(first.GameManager);
+        Assert.False(first.LevelManager.lastCreatedLevelTemplate);
+        Assert.Null(GameManager.Instance);
+        Assert.Null(LevelManager.Instance);
+        Assert.Null(StartUI.Instance);
+        Assert.Null(CameraManager.Instance);
+        Assert.Null(OpponentsIndicatorController.Instance);
+
+        using var again = new HeadlessGame(folder);
+        var main = again.Main;
+        Assert.Same(main.GameManager, GameManager.Instance);
+        Assert.Same(main.LevelManager, LevelManager.Instance);
+        Assert.Same(main.StartUI, StartUI.Instance);
+        Assert.Equal(0f, GameManager.LevelTime);
+        Assert.False(GameManager.IsTappedAndStarted);
+        var pilot = new Autopilot(again, 1, 0);
+        again.RunSeconds(0.3);
+        again.TapOn(main.TapToStartButton);
+        pilot.LearnLevel();
+        Assert.True(again.RunUntil(() => { pilot.Drive(); return !main.GameManager.IsGameRunning; }, RaceRun.MaxRaceSeconds));
+        Assert.True(again.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 10));
+        Assert.True(main.EndUI.IsWin);
+        Assert.Equal(1, main.LevelManager.CurrentLevelRawIndex);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void Each_scene_sees_only_its_own_managers()
+    {
+        var a = new Scene();
+        new GameLoop(a, new ManualClock(), new ScriptedInput());
+        var mainA = MainScene.Build(GameAssets.LoadLevels());
+        var b = new Scene();
+        new GameLoop(b, new ManualClock(), new ScriptedInput());
+        Assert.Null(GameManager.Instance);
+        var mainB = MainScene.Build(GameAssets.LoadLevels());
+        Assert.Same(mainB.GameManager, GameManager.Instance);
+        GameManager.LevelTime = 5f;
+        a.MakeActive();
+        Assert.Same(mainA.GameManager, GameManager.Instance);
+        Assert.Same(mainA.LevelManager, LevelManager.Instance);
+        Assert.Equal(0f, GameManager.LevelTime);
+        b.Teardown();
+        a.Teardown();
     }
 }

@@ -55,7 +55,7 @@ public sealed class RaceFlowTests : GameDataTest
             .Select(e => e.TryGetProperty("name", out var n) ? n.GetString() : e.GetProperty("call").GetString()).ToList();
         Assert.Single(calls, c => c == "missed_bubble");
         Assert.True(calls.IndexOf("missed_bubble") < calls.IndexOf("LevelFailed"));
-        Assert.True(game.RunUntil(() => pilot.TapFirstReady(main.Race.RetryButton), 5));
+        Assert.True(game.RunUntil(() => pilot.TapFirstReady(main.EndUI.RetryButton!), 5));
         Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.StartUI, 2));
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal("1", main.LevelLabel.text);

@@ -8,7 +8,8 @@ public static class BalloonAnimation
 {
     public const int Body = 0;
 
-    private static AnimatorController? shared;
+    // One per thread: its drivers keep scratch frames, and games on two threads (parallel tests) must not share them.
+    [ThreadStatic] private static AnimatorController? shared;
 
     public static AnimatorController Controller => shared ??= CreateController();
 

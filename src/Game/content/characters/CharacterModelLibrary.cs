@@ -16,25 +16,13 @@ public static partial class CharacterModels
     }
 
     /// <summary>The model library of the active scene.</summary>
-    public static ICharacterModelLibrary Library
-    {
-        get
-        {
-            var scene = Scene.Active ?? throw new InvalidOperationException("no active scene");
-            if (library is null || library.Scene != scene) library = new ModelLibrary(scene);
-            return library;
-        }
-    }
-
-    private static ModelLibrary? library;
+    public static ICharacterModelLibrary Library =>
+        Scene.Active is null ? throw new InvalidOperationException("no active scene") : SceneState<ModelLibrary>.Current;
 
     /// <summary>One template per model, built in its scene the first time a racer asks for that model.</summary>
     private sealed class ModelLibrary : ICharacterModelLibrary
     {
-        public readonly Scene Scene;
         private readonly GameObject?[] templates = new GameObject?[ModelCount];
-
-        public ModelLibrary(Scene scene) => Scene = scene;
 
         public CharacterComponents? Make(int index, Transform parent)
         {
@@ -45,12 +33,12 @@ public static partial class CharacterModels
                 var holder = GameObject.CreateTemplate("CharacterModel " + Shapes[index].name);
                 var c = Build(index, holder.transform);
                 template = c.modelTransform!.gameObject;
-                template.AddComponent<CharacterModel>().Components = c;
+                template.AddComponent<CharacterModelRecord>().Components = c;
                 templates[index] = template;
             }
             var copy = Object.Instantiate(template, parent);
             copy.name = template.name;
-            return copy.GetComponent<CharacterModel>()!.Components;
+            return copy.GetComponent<CharacterModelRecord>()!.Components;
         }
     }
 }

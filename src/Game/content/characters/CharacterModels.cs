@@ -385,13 +385,17 @@ public static partial class CharacterModels
         private Mesh SharedMesh(string name, int bone, Func<Mesh> build)
         {
             string key = shape.name + "/" + bone + "/" + name;
-            if (!meshes.TryGetValue(key, out var m))
+            // Shared by every scene on every thread (parallel tests build models at once).
+            lock (meshes)
             {
-                m = build();
-                m.name = shape.name + " " + name;
-                meshes[key] = m;
+                if (!meshes.TryGetValue(key, out var m))
+                {
+                    m = build();
+                    m.name = shape.name + " " + name;
+                    meshes[key] = m;
+                }
+                return m;
             }
-            return m;
         }
     }
 

@@ -8,12 +8,16 @@ public static class CharacterPalette
     /// <summary>One material per name, made on first use and shared by every model.</summary>
     public static Material Get(string name, Color color)
     {
-        if (made.TryGetValue(name, out var m)) return m;
-        m = new Material(color, name);
-        // A soft vinyl sheen: toys, not people.
-        m.SetFloat("_Glossiness", 0.45f);
-        made[name] = m;
-        return m;
+        // Models are built on whichever thread runs a game (parallel tests build several at once).
+        lock (made)
+        {
+            if (made.TryGetValue(name, out var m)) return m;
+            m = new Material(color, name);
+            // A soft vinyl sheen: toys, not people.
+            m.SetFloat("_Glossiness", 0.45f);
+            made[name] = m;
+            return m;
+        }
     }
 
     private static Color C(float r, float g, float b) => new(r, g, b, 1f);

@@ -53,8 +53,8 @@ public sealed class RigFrame
 }
 
 /// <summary>
-/// The pose drivers of every character state. A driver holds only scratch frames (evaluation is single-threaded
-/// and finishes before the next), never per-character state.
+/// The pose drivers of every character state. A driver holds only scratch frames (evaluation finishes before the
+/// next, and each thread has its own controller), never per-character state.
 /// </summary>
 public static class CharacterPoses
 {
@@ -430,7 +430,8 @@ public static class CharacterPoses
     /// <summary>Display names of the dances, in parameter order.</summary>
     public static readonly string[] DanceNames = ["WAVE", "DISCO", "ROBOT", "SHAKE", "JACKS", "SPIN", "CHICKEN"];
 
-    private static AnimatorController? shared;
+    // One per thread: its drivers keep scratch frames, and games on two threads (parallel tests) must not share them.
+    [ThreadStatic] private static AnimatorController? shared;
 
     /// <summary>
     /// The character controller: a state for every animation type, the float "Dance" choosing a dance, the bool

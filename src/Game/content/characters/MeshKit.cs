@@ -92,31 +92,30 @@ public sealed class MeshKit
     public MeshKit Add(Mesh mesh, Vector3 at, float scale = 1f, Vector3 euler = default) => Add(mesh, at, Vector3.one * scale, euler);
 
     // Shared unit shapes, made once: every part is a placement of these.
-    private static Mesh? sphere, capsule, cylinder, cone, torus, box;
-    public static Mesh Sphere => sphere ??= MeshShapes.Sphere(0.5f, 20, 14);
+    // Made once for the whole program: the detail chains below key on these very objects.
+    public static Mesh Sphere { get; } = MeshShapes.Sphere(0.5f, 20, 14);
     /// <summary>Unit-diameter capsule, two units tip to tip.</summary>
-    public static Mesh Capsule => capsule ??= MeshShapes.Capsule(0.5f, 2f, 18, 5);
-    public static Mesh Cylinder => cylinder ??= MeshShapes.Cylinder(0.5f, 1f, 20);
-    public static Mesh Cone => cone ??= MeshShapes.Cone(0.5f, 1f, 20);
+    public static Mesh Capsule { get; } = MeshShapes.Capsule(0.5f, 2f, 18, 5);
+    public static Mesh Cylinder { get; } = MeshShapes.Cylinder(0.5f, 1f, 20);
+    public static Mesh Cone { get; } = MeshShapes.Cone(0.5f, 1f, 20);
     /// <summary>Ring of major radius 0.5 and tube radius 0.12.</summary>
-    public static Mesh Torus => torus ??= MeshShapes.Torus(0.5f, 0.12f, 28, 10);
-    public static Mesh RoundedBox => box ??= MeshShapes.RoundedBox(Vector3.one, 0.22f, 3);
+    public static Mesh Torus { get; } = MeshShapes.Torus(0.5f, 0.12f, 28, 10);
+    public static Mesh RoundedBox { get; } = MeshShapes.RoundedBox(Vector3.one, 0.22f, 3);
 
     // The middle and far versions of each shared shape, and the one a small feature (an eye, a thin arm) takes on a
     // far figure, where it is a few pixels wide. Any other mesh is used as it is at every level.
-    private static Dictionary<Mesh, (Mesh Mid, Mesh Low, Mesh Tiny)>? levels;
+    private static readonly Dictionary<Mesh, (Mesh Mid, Mesh Low, Mesh Tiny)> levels = new(ReferenceEqualityComparer.Instance)
+    {
+        [Sphere] = (MeshShapes.Sphere(0.5f, 14, 10), Sphere.lowDetail!, MeshShapes.Sphere(0.5f, 6, 4)),
+        [Capsule] = (MeshShapes.Capsule(0.5f, 2f, 12, 4), Capsule.lowDetail!, MeshShapes.Capsule(0.5f, 2f, 6, 2)),
+        [Cylinder] = (MeshShapes.Cylinder(0.5f, 1f, 14), Cylinder.lowDetail!, Cylinder.lowDetail!),
+        [Cone] = (MeshShapes.Cone(0.5f, 1f, 14), MeshShapes.Cone(0.5f, 1f, 10), MeshShapes.Cone(0.5f, 1f, 6)),
+        [Torus] = (MeshShapes.Torus(0.5f, 0.12f, 20, 8), Torus.lowDetail!, Torus.lowDetail!),
+        [RoundedBox] = (MeshShapes.RoundedBox(Vector3.one, 0.22f, 2), MeshShapes.RoundedBox(Vector3.one, 0.22f, 1), MeshShapes.RoundedBox(Vector3.one, 0.22f, 1)),
+    };
 
     private static (Mesh Mid, Mesh Low, Mesh Tiny) Levels(Mesh mesh)
     {
-        levels ??= new(ReferenceEqualityComparer.Instance)
-        {
-            [Sphere] = (MeshShapes.Sphere(0.5f, 14, 10), Sphere.lowDetail!, MeshShapes.Sphere(0.5f, 6, 4)),
-            [Capsule] = (MeshShapes.Capsule(0.5f, 2f, 12, 4), Capsule.lowDetail!, MeshShapes.Capsule(0.5f, 2f, 6, 2)),
-            [Cylinder] = (MeshShapes.Cylinder(0.5f, 1f, 14), Cylinder.lowDetail!, Cylinder.lowDetail!),
-            [Cone] = (MeshShapes.Cone(0.5f, 1f, 14), MeshShapes.Cone(0.5f, 1f, 10), MeshShapes.Cone(0.5f, 1f, 6)),
-            [Torus] = (MeshShapes.Torus(0.5f, 0.12f, 20, 8), Torus.lowDetail!, Torus.lowDetail!),
-            [RoundedBox] = (MeshShapes.RoundedBox(Vector3.one, 0.22f, 2), MeshShapes.RoundedBox(Vector3.one, 0.22f, 1), MeshShapes.RoundedBox(Vector3.one, 0.22f, 1)),
-        };
         if (levels.TryGetValue(mesh, out var l)) return l;
         var low = mesh.lowDetail ?? mesh;
         return (mesh, low, low);

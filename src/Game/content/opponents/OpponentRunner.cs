@@ -78,19 +78,17 @@ public static class OpponentRunner
         ai.enabled = !seated;
     }
 
-    private static GameObject? stageTexts;
-    private static Scene? sharedScene;
+    private sealed class Shared
+    {
+        public GameObject? StageTexts;
+    }
 
     /// <summary>The stage-text template every opponent shares; one per scene.</summary>
     private static TextMesh StageTexts
     {
         get
         {
-            if (sharedScene != Scene.Active)
-            {
-                sharedScene = Scene.Active;
-                stageTexts = null;
-            }
+            ref var stageTexts = ref SceneState<Shared>.Current.StageTexts;
             if (stageTexts is null || !stageTexts)
             {
                 stageTexts = GameObject.CreateTemplate("OpponentStageText");

@@ -104,12 +104,12 @@ public static class OpponentsContent
     private static Sprite? arrowSprite;
 
     /// <summary>A chunky white arrow pointing up, tinted by its image.</summary>
-    public static Sprite ArrowSprite => arrowSprite ??= Sprite.Paint("OpponentArrow", 88, 104, (x, y) =>
+    public static Sprite ArrowSprite => LazyInitializer.EnsureInitialized(ref arrowSprite, () => Sprite.Paint("OpponentArrow", 88, 104, (x, y) =>
     {
         float cx = 43.5f;
         // Head: a triangle over the top 56 rows; shaft: a bar below it.
         bool head = y < 56 && MathF.Abs(x - cx) <= (y + 1) * 0.78f;
         bool shaft = y >= 56 && MathF.Abs(x - cx) <= 16f;
         return head || shaft ? Color.white : new Color(1f, 1f, 1f, 0f);
-    });
+    }));
 }

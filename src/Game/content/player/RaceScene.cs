@@ -1,31 +1,24 @@
 using Engine.UI;
+using static VantorGames.UiParts;
 
 namespace VantorGames;
 
 /// <summary>
 /// What the race adds to the main scene: the main runner, the camera's follow and party light, the fever word and
-/// wind, the haptics and the launch hand, the restart control on the gameplay screen, the podium and the end
-/// screen's result panels with Continue and Retry.
+/// wind, the haptics and the launch hand, the restart control on the gameplay screen, the podium.
 /// </summary>
 public static class RaceScene
 {
-    public static readonly Vector3 CameraOffset = new(0f, 7f, -10f);
-    public static readonly Color PanelColor = new(1f, 1f, 1f, 0.92f);
-    public static readonly Color TitleColor = new(1f, 0.55f, 0.2f, 1f);
-    public static readonly Color FailColor = new(0.95f, 0.3f, 0.35f, 1f);
-    public static readonly Color RingColor = new(1f, 0.78f, 0.2f, 1f);
-    public static readonly Color ContinueColor = new(0.35f, 0.8f, 0.35f, 1f);
-    public static readonly Color RetryColor = new(1f, 0.62f, 0.18f, 1f);
+    public static readonly Vector3 CameraOffset = new(0f, 4.5f, -7.5f);
     public static readonly Color RestartColor = new(1f, 1f, 1f, 0.85f);
-    public static readonly Color HandColor = new(1f, 0.9f, 0.75f, 1f);
+    public static readonly Color TitleColor = new(1f, 0.55f, 0.2f, 1f);
+    /// <summary>Where the tutorial hand stands (from the screen's middle) and how large it is drawn.</summary>
+    public static readonly Vector2 HandPosition = new(-50f, -650f);
+    public const float HandScale = 1.1f;
+    public static readonly Color PodiumDigit = new(0.25f, 0.2f, 0.45f, 1f);
     public static readonly Color WordColor = new(1f, 0.9f, 0.2f, 1f);
     public static readonly Color WordOutline = new(0.75f, 0.2f, 0.45f, 0.8f);
     public static readonly Color WindColor = new(0.55f, 0.75f, 1f, 0.85f);
-    public static readonly string[] PlaceWords = ["1ST", "2ND", "3RD", "4TH"];
-    public static readonly Color[] PlaceColors =
-    [
-        new(1f, 0.78f, 0.2f, 1f), new(0.72f, 0.78f, 0.88f, 1f), new(0.85f, 0.55f, 0.35f, 1f), new(0.6f, 0.6f, 0.7f, 1f),
-    ];
 
     public sealed class Parts
     {
@@ -34,8 +27,6 @@ public static class RaceScene
         public CameraEffectManager Effects = null!;
         public DepthTexture Depth = null!;
         public Button RestartButton = null!;
-        public Button ContinueButton = null!;
-        public Button RetryButton = null!;
         public TutorialManager Tutorial = null!;
         public VibrationsManager Vibrations = null!;
     }
@@ -60,7 +51,12 @@ public static class RaceScene
         var cam = s.MainCamera.gameObject;
         parts.Camera = cam.AddComponent<CameraManager>();
         parts.Camera.offSet = CameraOffset;
-        cam.transform.position = new Vector3(0f, CameraOffset.y, CameraOffset.z);
+        // Where the follow puts the camera behind the first runner standing at the start, so the start screen shows
+        // what the race starts from and nothing drifts.
+        float ground = lm.levelDataManager?.platformY ?? -1f;
+        cam.transform.position = new Vector3(0f, ground + CameraOffset.y, CameraOffset.z);
+        // Set up after the component woke: these are the offset and place a reset comes back to.
+        parts.Camera.TakeDefaults();
         parts.Effects = cam.AddComponent<CameraEffectManager>();
         parts.Depth = cam.AddComponent<DepthTexture>();
         gm.WindyEffect = Wind(cam.transform);
@@ -86,73 +82,27 @@ public static class RaceScene
         parts.RestartButton.onClick.AddListener(lm.Restart);
         gm.ResetGO = parts.RestartButton.gameObject;
 
-        // The launch hand: a pointing circle over the balloon with its call to tap.
+        // The launch hand: a pointing hand under the balloon, tapping, with its call to tap.
         var hands = new GameObject?[7];
         var hand = Node("ClickToLaunch", gameplay.transform);
-        var handImage = hand.AddComponent<Image>();
-        handImage.color = HandColor;
-        handImage.cornerRadius = 90f;
+        Place((RectTransform)hand.transform, new Vector2(0.5f, 0.5f), HandPosition, new Vector2(HandSprite.Width, HandSprite.Height) * HandScale);
+        var finger = Node("Hand", hand.transform);
+        ((RectTransform)finger.transform).Stretch();
+        var handImage = finger.AddComponent<Image>();
+        handImage.sprite = HandSprite.Get();
         handImage.raycastTarget = false;
-        Place(handImage.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(180f, 180f));
+        var tap = finger.AddComponent<Pulse>();
+        tap.Scale = 0.9f;
+        tap.HalfPeriod = 0.35f;
         var tapText = Label("Text", hand.transform, "TAP!", 84, TitleColor);
-        Place(tapText.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, -90f), new Vector2(600f, 120f));
+        tapText.gameObject.AddComponent<Outline>().effectColor = new Color(1f, 1f, 1f, 0.9f);
+        // The call to tap beside the hand, clear of the balloon above it and of the key hints at the bottom.
+        Place(tapText.rectTransform, new Vector2(1f, 0.5f), new Vector2(120f, -20f), new Vector2(300f, 120f));
         hand.SetActive(false);
         hands[(int)TutorialManager.TutorialAnims.CLICK_TO_LAUNCH] = hand;
         parts.Tutorial.anims = new List<GameObject>(hands!);
 
-        BuildEndScreen(s.EndUI, parts);
         return parts;
-    }
-
-    private static void BuildEndScreen(EndUI end, Parts parts)
-    {
-        var root = end.gameObject.transform;
-        var win = Node("WinContent", root);
-        ((RectTransform)win.transform).Stretch();
-        var winTitle = Label("Title", win.transform, "LEVEL COMPLETE", 96, Color.white);
-        winTitle.gameObject.AddComponent<Outline>().effectColor = new Color(0.2f, 0.25f, 0.5f, 0.6f);
-        Place(winTitle.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(1000f, 140f));
-        var places = new GameObject?[PlaceWords.Length];
-        for (int i = 0; i < PlaceWords.Length; i++)
-        {
-            var banner = Node("Place" + (i + 1), win.transform);
-            var img = banner.AddComponent<Image>();
-            img.color = PlaceColors[i];
-            img.cornerRadius = 60f;
-            img.raycastTarget = false;
-            Place(img.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(560f, 260f));
-            var t = Label("Text", banner.transform, PlaceWords[i], 170, Color.white);
-            t.gameObject.AddComponent<Outline>().effectColor = new Color(0.3f, 0.2f, 0.1f, 0.45f);
-            t.rectTransform.Stretch();
-            banner.SetActive(false);
-            places[i] = banner;
-        }
-        end.PlaceContents = places;
-        parts.ContinueButton = MakeButton("Continue", win.transform, "CONTINUE", ContinueColor, Color.white, 80);
-        Place(parts.ContinueButton.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(680f, 170f));
-        end.WinContent = win;
-        end.ContinueButton = parts.ContinueButton;
-
-        var fail = Node("FailContent", root);
-        ((RectTransform)fail.transform).Stretch();
-        var failTitle = Label("Title", fail.transform, "FAILED", 130, FailColor);
-        failTitle.gameObject.AddComponent<Outline>().effectColor = new Color(1f, 1f, 1f, 0.8f);
-        Place(failTitle.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -340f), new Vector2(1000f, 170f));
-        var ringHolder = Node("Countdown", fail.transform);
-        Place((RectTransform)ringHolder.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(360f, 360f));
-        var ring = ringHolder.AddComponent<Image>();
-        ring.color = RingColor;
-        ring.cornerRadius = 180f;
-        ring.type = Image.Type.Filled;
-        ring.fillMethod = Image.FillMethod.Radial360;
-        ring.fillOrigin = (int)Image.Origin360.Top;
-        ring.raycastTarget = false;
-        end.circleImage = ring;
-        end.circleRectangle = ringHolder;
-        parts.RetryButton = MakeButton("Retry", fail.transform, "RETRY", RetryColor, Color.white, 84);
-        Place(parts.RetryButton.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(640f, 170f));
-        end.FailContent = fail;
-        end.RetryButton = parts.RetryButton;
     }
 
     /// <summary>The podium: a rounded block whose top takes the place colour, with the place number on its front.</summary>
@@ -162,17 +112,20 @@ public static class RaceScene
         var top = Primitives.Create("Top", MeshShapes.RoundedBox(new Vector3(2.2f, 3f, 2.2f), 0.25f), new Material(Color.white, "Podium"));
         top.transform.SetParent(t.transform, false);
         top.transform.localPosition = new Vector3(0f, -1.5f, 0f);
+        // The place in a dark digit standing on the podium's top at its front edge, facing the camera: the end screen's
+        // panels cover the lower part of the screen, where the podium's front is.
         var label = new GameObject("Place");
         label.transform.SetParent(t.transform, false);
-        label.transform.localPosition = new Vector3(0f, -0.9f, -1.15f);
+        label.transform.localPosition = new Vector3(0f, 0.02f, -0.85f);
         var pp = t.AddComponent<PlacementPlatform>();
         pp.platformRenderer = top.GetComponent<MeshRenderer>();
         var tm = label.AddComponent<TextMesh>();
-        tm.characterSize = 0.22f;
+        tm.characterSize = 0.13f;
         tm.fontSize = 64;
-        tm.anchor = TextAnchor.MiddleCenter;
+        tm.anchor = TextAnchor.LowerCenter;
         tm.alignment = TextAlignment.Center;
-        tm.color = Color.white;
+        tm.faceCamera = true;
+        tm.color = PodiumDigit;
         pp.placeLabel = tm;
         return t;
     }
@@ -197,39 +150,4 @@ public static class RaceScene
         ps.shape.scale = new Vector3(14f, 9f, 1f);
         return ps;
     }
-
-    private static GameObject Node(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
-        go.transform.SetParent(parent, false);
-        return go;
-    }
-
-    private static Text Label(string name, Transform parent, string text, int size, Color color)
-    {
-        var t = Node(name, parent).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.bold = true;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        return t;
-    }
-
-    private static Button MakeButton(string name, Transform parent, string caption, Color color, Color textColor, int size)
-    {
-        var go = Node(name, parent);
-        var image = go.AddComponent<Image>();
-        image.color = color;
-        image.cornerRadius = 60f;
-        var button = go.AddComponent<Button>();
-        button.targetGraphic = image;
-        var text = Label("Text", go.transform, caption, size, textColor);
-        text.rectTransform.Stretch();
-        return button;
-    }
-
-    private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) => rt.Set(anchor, position, size);
 }

@@ -3,7 +3,9 @@ namespace AILib;
 /// <summary>
 /// Steers around what the obstacle sensor sees in the bot's way: it heads for the nearest point across the ground
 /// where the bot's body passes the nearest row of obstacles ahead, lined up with it a little before that row.
-/// Fails when nothing sensed is in the way, or no gap in the row is wide enough (the bot then runs into it).
+/// Fails when nothing sensed is in the way, or no gap in the row is wide enough (the bot then runs into it). An
+/// obstacle that moves across the track counts as covering every x it has been seen at since it came into sight,
+/// and where its present speed takes it by the time the bot gets there.
 /// </summary>
 public sealed class AvoidObstacle : BehaviorNode
 {
@@ -17,6 +19,9 @@ public sealed class AvoidObstacle : BehaviorNode
     [NonSerialized] public Vector3 target;
 
     [NonSerialized] private readonly List<(float x0, float x1, float z0, float z1)> ahead = new();
+    /// <summary>What each obstacle in sight has covered so far, and where its middle was when last seen.</summary>
+    [NonSerialized] private readonly Dictionary<GameObject, (float x0, float x1, float centre, float time)> seen = new();
+    [NonSerialized] private readonly List<GameObject> gone = new();
 
     protected override void Awake() => target = transform.position;
 
@@ -32,11 +37,14 @@ public sealed class AvoidObstacle : BehaviorNode
         // Everything sensed that the body has not yet passed, and the nearest one on the way the bot is going.
         ahead.Clear();
         int first = -1;
+        Forget(sensor.obstacles);
+        float now = Time.time, speed = Math.Max(bot.CurrentSpeed, 0.1f);
         foreach (var o in sensor.obstacles)
         {
             var b = o.GetComponent<Collider>() is { } c && c ? c!.bounds : new Bounds(o.transform.position, Vector3.one);
             if (b.max.z < p.z - back) continue;
-            ahead.Add((b.min.x, b.max.x, b.min.z, b.max.z));
+            var (cover0, cover1) = Covered(o, b, now, (b.max.z - p.z + back) / speed);
+            ahead.Add((cover0, cover1, b.min.z, b.max.z));
             var (x0, x1, z0, _) = ahead[^1];
             float x = XAt(p, heading, z0);
             bool inWay = Overlaps(p.x, half, x0, x1) || Overlaps(x, half, x0, x1);
@@ -63,6 +71,30 @@ public sealed class AvoidObstacle : BehaviorNode
         target = new Vector3(best, p.y, Math.Max(row.z0 - back - lead, p.z + lead));
         bot.SetDestination(target);
         return Status.Success;
+    }
+
+    /// <summary>The x range <paramref name="o"/> may cover until the bot is past it, <paramref name="until"/> seconds from now.</summary>
+    private (float x0, float x1) Covered(GameObject o, Bounds b, float now, float until)
+    {
+        float x0 = b.min.x, x1 = b.max.x, centre = b.center.x;
+        if (seen.TryGetValue(o, out var was))
+        {
+            float dt = now - was.time;
+            float drift = dt > 1e-4f ? (centre - was.centre) / dt * until : 0f;
+            x0 = Math.Min(Math.Min(x0, was.x0), x0 + drift);
+            x1 = Math.Max(Math.Max(x1, was.x1), x1 + drift);
+            seen[o] = (Math.Min(b.min.x, was.x0), Math.Max(b.max.x, was.x1), centre, now);
+        }
+        else seen[o] = (x0, x1, centre, now);
+        return (x0, x1);
+    }
+
+    private void Forget(List<GameObject> inSight)
+    {
+        gone.Clear();
+        foreach (var o in seen.Keys)
+            if (!inSight.Contains(o)) gone.Add(o);
+        foreach (var o in gone) seen.Remove(o);
     }
 
     // The places a free x can be nearest the bot: the ground's own edges and just past each obstacle's sides.

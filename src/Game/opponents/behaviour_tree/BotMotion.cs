@@ -19,6 +19,8 @@ public partial class Bot
 
     /// <summary>The bot took off from a ramp, landed, or crossed the finish.</summary>
     [field: NonSerialized] public event Action<Bot>? Jumped, Landed, Finished;
+    /// <summary>The body ran into this obstacle.</summary>
+    [field: NonSerialized] public event Action<Bot, GameObject>? HitSomething;
 
     [NonSerialized] private float verticalSpeed, flightSpeed;
     /// <summary>The last order was a destination (not a step), so the agent takes over again after a landing.</summary>
@@ -40,12 +42,12 @@ public partial class Bot
         var p = transform.position;
         bool onGround = NavMesh.HeightBelow(p + Vector3.up * StepHeight, out float h) && h >= p.y - StepHeight;
         p += delta;
+        // A bot that was not on walkable ground to begin with (no navigation here) moves just as told.
         if (onGround)
         {
             if (NavMesh.HeightBelow(p + Vector3.up * StepHeight, out h) && h >= p.y - StepHeight) p.y = h;
             else TakeOff(0f, 0f);
         }
-        // Without walkable ground under it at all (no navigation here) the bot moves as told.
         transform.position = p;
     }
 
@@ -102,7 +104,7 @@ public partial class Bot
         if (finished) return;
         if (other.CompareTag("Jump")) Jump();
         else if (other.CompareTag("Finish")) Finish();
-        else if (other.CompareTag("Obstacle")) HitObstacle();
+        else if (other.CompareTag("Obstacle")) HitObstacle(other.gameObject);
         else if (other.CompareTag("Collectable")) PickUp(other.gameObject);
     }
 
@@ -113,12 +115,13 @@ public partial class Bot
         Finished?.Invoke(this);
     }
 
-    private void HitObstacle()
+    private void HitObstacle(GameObject obstacle)
     {
         obstaclesHit++;
         LockObstacle();
         float slow = DecreaseTime();
         if (slow != 0f) recoveryTimer = slow;
+        HitSomething?.Invoke(this, obstacle);
     }
 
     // Items are pooled: taking one switches it off, and the sensors forget it.
