@@ -94,7 +94,7 @@ public static class RaceRun
         if (DataFolder.CheckWritable() is { } why)
             return Stuck(output, $"the data folder {DataFolder.Path} cannot be used ({why.TrimEnd('.')})", 2);
         if (o.Remote.Count > 0)
-            File.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
+            AtomicFile.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
         List<LevelEditor.Level>? levels = null;
         if (o.LevelFiles is not null)
         {

@@ -104,7 +104,7 @@ public static class WindowFuzz
                     pilot.Drive();
                     // A player on a screen presses its main way on: start, skip, continue, retry.
                     if (!main.GameManager.IsGameRunning && rng.Next(30) == 0)
-                        pilot.TapFirstReady(main.TapToStartButton, main.StartUI.NextLevelButton, main.Race.ContinueButton, main.Race.RetryButton);
+                        pilot.TapFirstReady(main.TapToStartButton, main.StartUI.NextLevelButton, main.EndUI.ContinueButton, main.EndUI.RetryButton);
                     if (game.Elapsed - lastChange > 120)
                     {
                         stalls++;
