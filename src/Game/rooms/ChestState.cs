@@ -303,6 +303,7 @@ public partial class ChestState : State
         var ads = Ads;
         if (ads is not { IsRewardedReady: true }) return;
         pendingVideoChest = index;
+        RefreshOffers();
         ads.ShowRewarded(RewardedAdsType.Open_Chest_Index, true);
     }
 
@@ -319,7 +320,11 @@ public partial class ChestState : State
     }
 
     /// <summary>A video for a chest failed or was skipped: the offers stay as they were.</summary>
-    public void ChestVideoFailed() => pendingVideoChest = -1;
+    public void ChestVideoFailed()
+    {
+        pendingVideoChest = -1;
+        if (isActiveAndEnabled) RefreshOffers();
+    }
 
     /// <summary>Opened chests stay shut to taps and hidden; the closed ones show, locked until paid for.</summary>
     public void ClaimChest()
