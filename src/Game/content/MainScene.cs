@@ -21,7 +21,6 @@ public sealed class MainScene
     public static readonly Color BadgeColor = new(1f, 1f, 1f, 0.93f);
     public static readonly Color CaptionColor = new(0.36f, 0.33f, 0.62f, 1f);
     public static readonly Color NumberColor = new(1f, 0.42f, 0.45f, 1f);
-    public static readonly Color SliderBack = new(1f, 1f, 1f, 0.85f);
     public const float CameraHeight = 9f;
     public const float CameraBack = -14f;
     public const float CameraPitch = 22f;
@@ -54,6 +53,9 @@ public sealed class MainScene
     /// <summary>The level data asset, palettes, environment sets and chest keys.</summary>
     public LevelContent Levels { get; private set; } = null!;
 
+    /// <summary>What a headless host reads of the running game; features add their own fields.</summary>
+    public StateReport State { get; } = new();
+
     /// <summary>Builds the main scene into the active scene with these level descriptions.</summary>
     public static MainScene Build(IReadOnlyList<Level> levels)
     {
@@ -61,6 +63,7 @@ public sealed class MainScene
         s.BuildWorld();
         s.BuildManagers(levels);
         s.BuildScreens();
+        s.ReportFlowState();
         s.Race = RaceScene.Build(s);
         s.Economy = EconomyContent.Build(s);
         s.Rooms = RoomsContent.Build(s, s.ChestSlider);
@@ -230,7 +233,7 @@ public sealed class MainScene
         LevelLabel.color = NumberColor;
         Place(LevelLabel.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 125f), new Vector2(480f, 250f));
 
-        var buttonObject = new GameObject("TapToStart");
+        var buttonObject = new GameObject("TapToStartButton");
         buttonObject.AddComponent<RectTransform>();
         buttonObject.transform.SetParent(start.transform, false);
         var image = buttonObject.AddComponent<Image>();
@@ -303,6 +306,16 @@ public sealed class MainScene
         edge.effectDistance = new Vector2(0f, -6f);
         Place(image.rectTransform, anchor, position, size);
         return image;
+    }
+
+    private void ReportFlowState()
+    {
+        State.Add("main", () => MainStateMachine.CurrentState?.name);
+        State.Add("menu", () => MenuStateMachine.CurrentState?.name);
+        State.Add("level", () => LevelManager.CurrentLevel);
+        State.Add("levelId", () => LevelManager.GetLevel()?.LevelID);
+        State.Add("running", () => GameManager.IsGameRunning);
+        State.Add("levelTime", () => MathF.Round(GameManager.LevelTime, 2));
     }
 
     /// <summary>What each feature listens to on the flow's events; GameEvents.Listeners lists it back.</summary>

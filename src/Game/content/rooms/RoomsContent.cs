@@ -91,6 +91,10 @@ public static class RoomsContent
         BuildChestRoom(s, parts);
         BuildGiftScreen(s, parts);
         s.ChestState.HasRoom = true;
+        s.State.Add("chestBar", () => $"{ChestPreferences.GetChestExp()}/{ChestPreferences.GetTotalChestBarSize()}");
+        s.State.Add("chestsOpened", () => s.ChestState.isActiveAndEnabled ? s.ChestState.openCount : null);
+        s.State.Add("chestPrize", () => s.ChestState.isActiveAndEnabled ? s.ChestState.rewardItem?.itemName : null);
+        s.State.Add("gift", () => parts.Gift.phase.ToString());
         return parts;
     }
 
@@ -197,7 +201,7 @@ public static class RoomsContent
             puff.gameObject.SetActive(false);
             puffs[i] = puff.gameObject;
 
-            var offer = MakeButton("Video", slot.transform, "", RoomsLook.VideoColor, Color.white, 48, out var offerText);
+            var offer = MakeButton("ChestVideo" + (i + 1), slot.transform, "", RoomsLook.VideoColor, Color.white, 48, out var offerText);
             Place((RectTransform)offer.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(230f, 84f));
             ((Image)offer.targetGraphic!).cornerRadius = 42f;
             offerText.text = "OPEN";
@@ -217,7 +221,7 @@ public static class RoomsContent
         room.RewardedContents = offers;
 
         // One more chest for its coins.
-        var buy = MakeButton("OpenForCoins", root, "", RoomsLook.CoinButton, Color.white, 58, out var buyText);
+        var buy = MakeButton("ChestOpenForCoins", root, "", RoomsLook.CoinButton, Color.white, 58, out var buyText);
         Place((RectTransform)buy.transform, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(700f, 150f));
         buyText.text = "OPEN ONE MORE";
         buyText.WithOutline(RoomsLook.CoinButtonShadow);
@@ -232,14 +236,14 @@ public static class RoomsContent
         room.coinOpenButton = buy;
         room.getx1CoinText = price;
 
-        var noThanks = MakeButton("NoThanks", root, "NO THANKS", new Color(1f, 1f, 1f, 0.28f), Color.white, 60, out var noThanksText);
+        var noThanks = MakeButton("ChestNoThanks", root, "NO THANKS", new Color(1f, 1f, 1f, 0.28f), Color.white, 60, out var noThanksText);
         Place((RectTransform)noThanks.transform, new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(520f, 120f));
         noThanksText.WithOutline(RoomsLook.TitleShadow);
         noThanks.onClick.AddListener(room.close);
         noThanks.gameObject.SetActive(false);
         room.noThanksButton = noThanks.gameObject;
 
-        var done = MakeButton("Continue", root, "CONTINUE", RoomsLook.ContinueColor, Color.white, 76, out var doneText);
+        var done = MakeButton("ChestContinue", root, "CONTINUE", RoomsLook.ContinueColor, Color.white, 76, out var doneText);
         Place((RectTransform)done.transform, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(640f, 170f));
         doneText.WithOutline(RoomsLook.ContinueShadow);
         done.onClick.AddListener(room.close);
@@ -328,7 +332,7 @@ public static class RoomsContent
         Place(type.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -340f), new Vector2(1000f, 100f));
         gift.typeText = type;
 
-        var open = MakeButton("OpenVideo", screen.transform, "", RoomsLook.VideoColor, Color.white, 80, out var openText);
+        var open = MakeButton("GiftOpenVideo", screen.transform, "", RoomsLook.VideoColor, Color.white, 80, out var openText);
         Place((RectTransform)open.transform, new Vector2(0.5f, 0f), new Vector2(0f, 600f), new Vector2(700f, 170f));
         openText.text = "OPEN";
         Place(openText.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(40f, 18f), new Vector2(400f, 100f));
@@ -345,7 +349,7 @@ public static class RoomsContent
         loading.gameObject.SetActive(false);
         gift.OpenButtonCountdown = loading.gameObject;
 
-        var coin = MakeButton("OpenCoins", screen.transform, "", RoomsLook.CoinButton, Color.white, 70, out var coinText);
+        var coin = MakeButton("GiftOpenCoins", screen.transform, "", RoomsLook.CoinButton, Color.white, 70, out var coinText);
         Place((RectTransform)coin.transform, new Vector2(0.5f, 0f), new Vector2(0f, 410f), new Vector2(700f, 150f));
         coinText.text = "OPEN";
         coinText.WithOutline(RoomsLook.CoinButtonShadow);
@@ -359,14 +363,14 @@ public static class RoomsContent
         gift.OpenCoinText = coinPrice;
         s.Economy.Reward.GiftBoxReference = coinIcon.rectTransform;
 
-        var cont = MakeButton("EquipContinue", screen.transform, "EQUIP & CONTINUE", RoomsLook.ContinueColor, Color.white, 66, out var contText);
+        var cont = MakeButton("GiftEquipContinue", screen.transform, "EQUIP & CONTINUE", RoomsLook.ContinueColor, Color.white, 66, out var contText);
         Place((RectTransform)cont.transform, new Vector2(0.5f, 0f), new Vector2(0f, 430f), new Vector2(760f, 170f));
         contText.WithOutline(RoomsLook.ContinueShadow);
         cont.isDefaultButton = true;
         cont.gameObject.SetActive(false);
         gift.continueButton = cont.gameObject;
 
-        var close = MakeButton("NoThanks", screen.transform, "NO THANKS", new Color(1f, 1f, 1f, 0.28f), Color.white, 58, out var closeText);
+        var close = MakeButton("GiftNoThanks", screen.transform, "NO THANKS", new Color(1f, 1f, 1f, 0.28f), Color.white, 58, out var closeText);
         Place((RectTransform)close.transform, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(500f, 115f));
         closeText.WithOutline(RoomsLook.TitleShadow);
         close.gameObject.SetActive(false);
