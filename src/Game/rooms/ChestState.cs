@@ -51,8 +51,10 @@ public partial class ChestState : State
     public PlayerController? ChestCharacter;
     /// <summary>The 3D stage the display character stands on (its camera draws into the room's picture).</summary>
     public GameObject? CharacterStage;
-    /// <summary>What the prize group shows while there is a prize in this room.</summary>
+    /// <summary>The prize group, shown while there is a prize in this room.</summary>
     public GameObject? PrizeContent;
+    /// <summary>Shown instead when every dance is owned and the chests hold only coins.</summary>
+    public GameObject? NoPrizeContent;
     [NonSerialized] public InventoryItem? rewardItem;
     [NonSerialized] private InventoryItemList? rewardPage;
     public Text? DanceInfo;
@@ -181,12 +183,14 @@ public partial class ChestState : State
             if (ChestCharacter) ChestCharacter!.gameObject.SetActive(false);
             if (CharacterStage) CharacterStage!.SetActive(false);
             if (PrizeContent) PrizeContent!.SetActive(false);
+            if (NoPrizeContent) NoPrizeContent!.SetActive(true);
             if (DanceInfo) DanceInfo!.text = "";
             return;
         }
         rewardItem = picked;
         rewardPage = page;
         if (PrizeContent) PrizeContent!.SetActive(true);
+        if (NoPrizeContent) NoPrizeContent!.SetActive(false);
         if (ChestCharacter && ChestCharacter!.CharacterChanger is { } changer)
         {
             changer.SetAnimationActive(picked.animationType, picked.ItemID);

@@ -47,6 +47,8 @@ public class GiftController : MonoBehaviour
 
     /// <summary>Game seconds between the box opening and the item rising out of it.</summary>
     public const float RevealDelay = 2.2f;
+    /// <summary>World size of the reward icon before the reveal scales it.</summary>
+    public const float IconWorldSize = 4f;
     public const string NothingLeftText = "EVERYTHING IS UNLOCKED!";
 
     /// <summary>Where the screen is: waiting for the player, opening (the reveal runs), revealed.</summary>
@@ -265,7 +267,12 @@ public class GiftController : MonoBehaviour
         if (!giftSprite || !giftParent) return;
         icon = Instantiate(giftSprite!, giftParent!);
         icon.SetActive(true);
-        if (sprite is not null && icon.GetComponentInChildren<SpriteRenderer>() is { } r) r.sprite = sprite;
+        if (icon.GetComponentInChildren<SpriteRenderer>() is { } r)
+        {
+            if (sprite is not null) r.sprite = sprite;
+            // Every prize rises at the same size, whatever its picture's resolution.
+            if (r.sprite is { } shown) r.pixelsPerUnit = Math.Max(shown.width, shown.height) / IconWorldSize;
+        }
         icon.transform.localScale = Vector3.zero;
     }
 

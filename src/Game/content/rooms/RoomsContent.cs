@@ -38,7 +38,7 @@ public static class RoomsContent
         const float barHeight = 400f, barWidth = 46f;
         var barPos = new Vector2(86f, 150f);
 
-        var back = Panel("BarBack", root.transform, RoomsLook.BarBack, barWidth / 2f).WithOutline(new Color(1f, 1f, 1f, 0.55f), 0f, 0f);
+        var back = Panel("BarBack", root.transform, RoomsLook.BarBack, barWidth / 2f + 6f).WithOutline(RoomsLook.BarShadow, 0f, -5f);
         Place(back.rectTransform, new Vector2(0f, 0.5f), barPos, new Vector2(barWidth + 12f, barHeight + 12f));
         var fill = Panel("Fill", back.transform, RoomsLook.BarFill, barWidth / 2f);
         Place(fill.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(barWidth, barHeight));
@@ -128,6 +128,10 @@ public static class RoomsContent
         Place(danceName.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(760f, 80f));
         room.PrizeContent = prize.gameObject;
         room.DanceInfo = danceName;
+        var coinsOnly = Label("CoinsOnly", root, "EVERY DANCE IS YOURS!\nTHE CHESTS HOLD COINS", 60, Color.white).WithOutline(RoomsLook.TitleShadow);
+        coinsOnly.horizontalOverflow = HorizontalWrapMode.Wrap;
+        Place(coinsOnly.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -600f), new Vector2(900f, 200f));
+        room.NoPrizeContent = coinsOnly.gameObject;
 
         // Where the key lands, above the chests, and the hint to use it.
         var keyPlace = Node("KeyPlace", root);
@@ -191,8 +195,8 @@ public static class RoomsContent
             won.gameObject.SetActive(false);
             prizes[i] = won;
 
-            var amount = Label("Coins", slot.transform, "", 70, Color.white).WithOutline(RoomsLook.TitleShadow, 3f, -4f);
-            Place(amount.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(280f, 90f));
+            var amount = Label("Coins", slot.transform, "", 84, Color.white).WithOutline(RoomsLook.TitleShadow, 3f, -5f);
+            Place(amount.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 205f), new Vector2(280f, 100f));
             coins[i] = amount;
 
             var puff = Panel("Puff", slot.transform, Color.white, 0f, RoomsLook.Puff);
@@ -303,21 +307,25 @@ public static class RoomsContent
         screen.transform.SetSiblingIndex(counter.GetSiblingIndex());
         var gift = screen.AddComponent<GiftController>();
 
-        var backdrop = Panel("Backdrop", screen.transform, RoomsLook.Backdrop, 0f);
+        var backdrop = Panel("Backdrop", screen.transform, RoomsLook.GiftBackdrop, 0f);
         backdrop.rectTransform.Stretch();
         backdrop.raycastTarget = true;
         var title = Label("Title", screen.transform, "A GIFT FOR YOU!", 96, Color.white).WithOutline(RoomsLook.TitleShadow, 4f, -5f);
-        Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(1000f, 130f));
-
-        var rays = Panel("Rays", screen.transform, Color.white, 0f, RoomsLook.Rays);
-        Place(rays.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(1100f, 1100f));
-        rays.gameObject.AddComponent<Spin>().DegreesPerSecond = 14f;
-        rays.gameObject.SetActive(false);
-        gift.ray = rays.gameObject;
+        Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(1000f, 130f));
 
         var (stage, camera, picture) = Stage("GiftStage", GiftStagePosition, 720, 720, new Vector3(0f, 1.5f, -5.2f), new Vector3(0f, 1.2f, 0f), 38f, RoomsLook.GiftPreviewBack);
-        var view = Panel("Gift", screen.transform, Color.white, 0f, picture);
-        Place(view.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(900f, 900f));
+        var view = Panel("Gift", screen.transform, Color.white, 80f, picture).WithOutline(new Color(1f, 1f, 1f, 0.6f), 0f, 0f);
+        Place(view.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 190f), new Vector2(880f, 880f));
+        // The rays stand on the stage behind the item, so they light up behind it and not over it.
+        var rays = new GameObject("Rays");
+        rays.transform.SetParent(stage.transform, false);
+        rays.transform.localPosition = new Vector3(0f, 1.1f, 1.5f);
+        var rayPicture = rays.AddComponent<SpriteRenderer>();
+        rayPicture.sprite = RoomsLook.Rays;
+        rayPicture.pixelsPerUnit = 40f;
+        rays.AddComponent<Spin>().DegreesPerSecond = 14f;
+        rays.SetActive(false);
+        gift.ray = rays;
         var holder = new GameObject("GiftParent");
         holder.transform.SetParent(stage.transform, false);
         gift.giftParent = holder.transform;
@@ -329,7 +337,7 @@ public static class RoomsContent
         parts.GiftCamera = camera;
 
         var type = Label("Unlocked", screen.transform, "", 70, Color.white).WithOutline(RoomsLook.TitleShadow, 3f, -4f);
-        Place(type.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -340f), new Vector2(1000f, 100f));
+        Place(type.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -325f), new Vector2(1000f, 100f));
         gift.typeText = type;
 
         var open = MakeButton("GiftOpenVideo", screen.transform, "", RoomsLook.VideoColor, Color.white, 80, out var openText);

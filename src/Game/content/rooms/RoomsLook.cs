@@ -5,10 +5,10 @@ public static class RoomsLook
 {
     public static readonly Color Gold = new(1f, 0.8f, 0.15f, 1f);
     public static readonly Color GoldDark = new(0.82f, 0.52f, 0.06f, 1f);
-    public static readonly Color BarBack = new(0.16f, 0.12f, 0.36f, 0.45f);
+    public static readonly Color BarBack = new(1f, 1f, 1f, 0.9f);
+    public static readonly Color BarShadow = new(0.18f, 0.24f, 0.45f, 0.35f);
     public static readonly Color BarFill = new(1f, 0.78f, 0.2f, 1f);
     public static readonly Color Mark = new(1f, 1f, 1f, 0.75f);
-    public static readonly Color Backdrop = new(0.16f, 0.12f, 0.36f, 0.72f);
     public static readonly Color CardColor = new(1f, 1f, 1f, 0.92f);
     public static readonly Color TitleShadow = new(0.16f, 0.2f, 0.45f, 0.85f);
     public static readonly Color Caption = new(0.36f, 0.33f, 0.62f, 1f);
@@ -19,7 +19,8 @@ public static class RoomsLook
     public static readonly Color ContinueShadow = new(0.15f, 0.5f, 0.15f, 0.7f);
     public static readonly Color Disabled = new(0.62f, 0.6f, 0.7f, 1f);
     public static readonly Color PreviewBack = new(0.93f, 0.9f, 1f, 1f);
-    public static readonly Color GiftPreviewBack = new(0.98f, 0.92f, 1f, 0f);
+    public static readonly Color GiftPreviewBack = new(0.5f, 0.36f, 0.86f, 1f);
+    public static readonly Color GiftBackdrop = new(0.16f, 0.12f, 0.36f, 0.94f);
     public static readonly Color KeyUsed = new(0.55f, 0.52f, 0.62f, 0.7f);
 
     private static readonly Color Clear = new(1f, 1f, 1f, 0f);
