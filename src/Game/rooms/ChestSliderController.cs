@@ -36,7 +36,7 @@ public class ChestSliderController : MonoBehaviour
     protected override void OnEnable()
     {
         LightDownKey();
-        if (particle) particle!.SetActive(false);
+        if (particle.IsLive()) particle.SetActive(false);
         if (lineContent)
         {
             var parent = lineContent!.transform;
@@ -60,7 +60,7 @@ public class ChestSliderController : MonoBehaviour
         }
     }
 
-    private float BarHeight => slider ? slider!.rectTransform.sizeDelta.y : 0f;
+    private float BarHeight => slider.IsLive() ? slider.rectTransform.sizeDelta.y : 0f;
 
     public void LightDownKey()
     {
@@ -76,8 +76,8 @@ public class ChestSliderController : MonoBehaviour
 
     private void SetKeyAlpha(float keyAlpha, float outlineAlpha)
     {
-        if (key) key!.color = key.color with { a = keyAlpha };
-        if (KeyOutline) KeyOutline!.effectColor = KeyOutline.effectColor with { a = outlineAlpha };
+        if (key.IsLive()) key.color = key.color with { a = keyAlpha };
+        if (KeyOutline.IsLive()) KeyOutline.effectColor = KeyOutline.effectColor with { a = outlineAlpha };
     }
 
     /// <summary>Adds one key's fill to the stored bar. A bar on screen fills up to it.</summary>

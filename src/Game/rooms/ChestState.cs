@@ -94,17 +94,17 @@ public partial class ChestState : State
     /// <summary>The level number sent with the room's events and used for its coins: the stored level + 1.</summary>
     public int PangolinLevel() => levelFunction?.Invoke() ?? 1;
 
-    private static IAdPlacement? Ads => GameManager.Instance ? GameManager.Instance!.AdManager : null;
+    private static IAdPlacement? Ads => GameManager.Instance.IsLive() ? GameManager.Instance.AdManager : null;
     private int Chests => chestButtons.Length;
 
     // ---- entering ----
 
     protected override void OnEnable()
     {
-        if (CameraEffectManager.Instance) CameraEffectManager.Instance!.StopPartyEffect();
+        if (CameraEffectManager.Instance.IsLive()) CameraEffectManager.Instance.StopPartyEffect();
         // The coin counter shows what the chests pay.
-        if (GameManager.Instance && GameManager.Instance!.EndUI is { } end && end.StarCurrencyReward) end.StarCurrencyReward!.gameObject.SetActive(true);
-        if (keyTarget) keyTarget!.gameObject.SetActive(false);
+        if (GameManager.Instance.IsLive() && GameManager.Instance.EndUI is { } end && end.StarCurrencyReward) end.StarCurrencyReward!.gameObject.SetActive(true);
+        if (keyTarget.IsLive()) keyTarget.gameObject.SetActive(false);
         ParkKey();
         ChestEvents.RoomShown(PangolinLevel());
         defaultPosy = 0;
@@ -119,10 +119,10 @@ public partial class ChestState : State
         pendingVideoChest = -1;
         LastClickedRewardedChestIndex = -1;
         paidPick = false;
-        if (noThanksButton) noThanksButton!.SetActive(false);
-        if (closeButton) closeButton!.SetActive(false);
-        if (coinOpenButton) coinOpenButton!.gameObject.SetActive(false);
-        if (tapHint) tapHint!.SetActive(true);
+        if (noThanksButton.IsLive()) noThanksButton.SetActive(false);
+        if (closeButton.IsLive()) closeButton.SetActive(false);
+        if (coinOpenButton.IsLive()) coinOpenButton.gameObject.SetActive(false);
+        if (tapHint.IsLive()) tapHint.SetActive(true);
         for (int i = 0; i < Chests; i++)
         {
             SetActive(chestObj, i, true);
@@ -168,7 +168,7 @@ public partial class ChestState : State
         rewardPage = null;
         var blends = CharacterChanger.AnimationActiveBlends;
         blendBefore = blends.TryGetValue(CharacterChanger.AnimationType.Dance, out int before) ? (true, before) : (false, 0);
-        if (CharacterStage) CharacterStage!.SetActive(true);
+        if (CharacterStage.IsLive()) CharacterStage.SetActive(true);
         if (ChestCharacter)
         {
             ChestCharacter!.gameObject.SetActive(true);
@@ -180,23 +180,23 @@ public partial class ChestState : State
         if (picked is null || page is null)
         {
             // Nothing left on the page: this room gives only coins.
-            if (ChestCharacter) ChestCharacter!.gameObject.SetActive(false);
-            if (CharacterStage) CharacterStage!.SetActive(false);
-            if (PrizeContent) PrizeContent!.SetActive(false);
-            if (NoPrizeContent) NoPrizeContent!.SetActive(true);
-            if (DanceInfo) DanceInfo!.text = "";
+            if (ChestCharacter.IsLive()) ChestCharacter.gameObject.SetActive(false);
+            if (CharacterStage.IsLive()) CharacterStage.SetActive(false);
+            if (PrizeContent.IsLive()) PrizeContent.SetActive(false);
+            if (NoPrizeContent.IsLive()) NoPrizeContent.SetActive(true);
+            if (DanceInfo.IsLive()) DanceInfo.text = "";
             return;
         }
         rewardItem = picked;
         rewardPage = page;
-        if (PrizeContent) PrizeContent!.SetActive(true);
-        if (NoPrizeContent) NoPrizeContent!.SetActive(false);
-        if (ChestCharacter && ChestCharacter!.CharacterChanger is { } changer)
+        if (PrizeContent.IsLive()) PrizeContent.SetActive(true);
+        if (NoPrizeContent.IsLive()) NoPrizeContent.SetActive(false);
+        if (ChestCharacter.IsLive() && ChestCharacter.CharacterChanger is { } changer)
         {
             changer.SetAnimationActive(picked.animationType, picked.ItemID);
             changer.playAnimation(picked.animationType);
         }
-        if (DanceInfo) DanceInfo!.text = picked.itemName + " DANCE";
+        if (DanceInfo.IsLive()) DanceInfo.text = picked.itemName + " DANCE";
     }
 
     protected override void Update()
@@ -210,11 +210,11 @@ public partial class ChestState : State
     public void OpenChest(int val)
     {
         if (val < 0 || val >= Chests || openCount >= 3 || At(chestButtons, val) is not { } button || usedChest.Contains(button)) return;
-        if (key) key!.color = disabledColor;
+        if (key.IsLive()) key.color = disabledColor;
         openCount++;
         paidPick = false;
-        foreach (var b in chestButtons) if (b) b!.interactable = false;
-        if (tapHint) tapHint!.SetActive(false);
+        foreach (var b in chestButtons) if (b.IsLive()) b.interactable = false;
+        if (tapHint.IsLive()) tapHint.SetActive(false);
         if (openCount == 1)
         {
             // The key is used up: the bar starts again and the next room may need another size.
@@ -232,7 +232,7 @@ public partial class ChestState : State
         bool giveCoins = rewardItem is null || hangerBool || !items.Exists(i => i.id == rewardItem.ItemID);
         if (!giveCoins)
         {
-            if (ChestCharacter) ChestCharacter!.gameObject.SetActive(true);
+            if (ChestCharacter.IsLive()) ChestCharacter.gameObject.SetActive(true);
             int p = GetPercentage(items);
             int r = Random.Range(0, 100);
             giveCoins = r >= p && openCount != 3;
@@ -243,9 +243,9 @@ public partial class ChestState : State
         var prefs = PlayerPreferences.instance;
         if (giveCoins)
         {
-            int before = prefs ? prefs!.GetCoin() : 0;
+            int before = prefs.IsLive() ? prefs.GetCoin() : 0;
             ChestEvents.CoinsWon(coins, Math.Min((long)before + coins, CurrencyInstance.MaxBalance), PangolinLevel());
-            if (prefs) prefs!.SetCoin(coins, true, 0f);
+            if (prefs.IsLive()) prefs.SetCoin(coins, true, 0f);
             if (At(coinText, val) is { } t) t.text = coins.ToString(CultureInfo.InvariantCulture);
             picture = coinSprite;
             height = coinPosy;
@@ -271,8 +271,8 @@ public partial class ChestState : State
         }
         string reward = rewardItem?.itemName ?? "coins";
         ChestEvents.ChestOpened(openCount, reward, PangolinLevel());
-        if (noThanksButton) noThanksButton!.SetActive(openCount < 3);
-        if (closeButton) closeButton!.SetActive(openCount >= 3);
+        if (noThanksButton.IsLive()) noThanksButton.SetActive(openCount < 3);
+        if (closeButton.IsLive()) closeButton.SetActive(openCount >= 3);
         GameEvents.Raise(Opened, new ChestOpened(val, openCount, giveCoins ? null : rewardItem!.itemName, giveCoins ? coins : 0), nameof(Opened));
     }
 
@@ -320,7 +320,7 @@ public partial class ChestState : State
         OpenChest(index);
         ClaimChest();
         RefreshOffers();
-        if (key) key!.color = disabledColor;
+        if (key.IsLive()) key.color = disabledColor;
     }
 
     /// <summary>A video for a chest failed or was skipped: the offers stay as they were.</summary>
@@ -340,8 +340,8 @@ public partial class ChestState : State
             b.interactable = !used && paidPick;
             SetActive(chestObj, i, !used);
         }
-        if (key) key!.color = paidPick ? defaultColor : disabledColor;
-        if (tapHint) tapHint!.SetActive(paidPick);
+        if (key.IsLive()) key.color = paidPick ? defaultColor : disabledColor;
+        if (tapHint.IsLive()) tapHint.SetActive(paidPick);
     }
 
     /// <summary>The price of the next chest: the coins it could hold, so buying never pays out more than it costs.</summary>
@@ -365,10 +365,10 @@ public partial class ChestState : State
     public void CheckOpenChestCoinButton()
     {
         int price = NextChestPrice();
-        if (getx1CoinText) getx1CoinText!.text = price.ToString(CultureInfo.InvariantCulture);
+        if (getx1CoinText.IsLive()) getx1CoinText.text = price.ToString(CultureInfo.InvariantCulture);
         if (!coinOpenButton) return;
         var prefs = PlayerPreferences.instance;
-        bool can = prefs && prefs!.GetCoin() >= price && !paidPick && pendingVideoChest < 0;
+        bool can = prefs.IsLive() && prefs.GetCoin() >= price && !paidPick && pendingVideoChest < 0;
         if (coinOpenButton!.interactable != can) coinOpenButton.interactable = can;
     }
 
@@ -395,7 +395,7 @@ public partial class ChestState : State
         if (openCount < 1) return;
         ChestEvents.Skipped(openCount, PangolinLevel());
         var gm = GameManager.Instance;
-        if (gm && gm!.MainStateMachine is { } machine)
+        if (gm.IsLive() && gm.MainStateMachine is { } machine)
         {
             machine.Exit();
             machine.SetMenuState(MenuStates.EndUI);
@@ -405,7 +405,7 @@ public partial class ChestState : State
 
     protected override void OnDisable()
     {
-        foreach (var b in chestButtons) if (b) b!.interactable = true;
+        foreach (var b in chestButtons) if (b.IsLive()) b.interactable = true;
         ParkKey();
         // The prize shown but not won is not the player's dance.
         if (rewardItem is not null && !hangerBool)
@@ -414,7 +414,7 @@ public partial class ChestState : State
             if (blendBefore.had) blends[CharacterChanger.AnimationType.Dance] = blendBefore.value;
             else blends.Remove(CharacterChanger.AnimationType.Dance);
         }
-        if (CharacterStage) CharacterStage!.SetActive(false);
+        if (CharacterStage.IsLive()) CharacterStage.SetActive(false);
         pendingVideoChest = -1;
         paidPick = false;
     }

@@ -29,13 +29,13 @@ public class GiftBoxManager : MonoBehaviour
 
     protected override void OnEnable()
     {
-        if (rewardContent) rewardContent!.SetActive(false);
+        if (rewardContent.IsLive()) rewardContent.SetActive(false);
         var prefs = PlayerPreferences.instance;
         // Nothing left to win: no bar to fill, and no gift screen that could only come up empty.
         if (!prefs || !RoomItems.AnyLeft(0))
         {
-            if (progressContent) progressContent!.SetActive(false);
-            if (rewardContent) rewardContent!.SetActive(true);
+            if (progressContent.IsLive()) progressContent.SetActive(false);
+            if (rewardContent.IsLive()) rewardContent.SetActive(true);
             return;
         }
         int total = Math.Max(1, totalGiftExperience);
@@ -45,17 +45,17 @@ public class GiftBoxManager : MonoBehaviour
         Preferences.SetInt(PlayerPreferences.giftExpString, next);
         // A bar left full by the last gift starts empty.
         if (oldExp >= total) oldExp = 0f;
-        if (progressContent) progressContent!.SetActive(true);
+        if (progressContent.IsLive()) progressContent.SetActive(true);
         GiftProgress.Run(this, progressFillImage, progressText, oldExp, next, total, v => oldExp = v, () =>
         {
             if (next >= total && giftScreen && RoomItems.AnyLeft(0)) OpenGiftScreen();
-            if (rewardContent) rewardContent!.SetActive(true);
+            if (rewardContent.IsLive()) rewardContent.SetActive(true);
         });
     }
 
     public void OpenGiftScreen()
     {
-        if (giftScreen) giftScreen!.SetActive(true);
+        if (giftScreen.IsLive()) giftScreen.SetActive(true);
     }
 
     protected override void OnDestroy()
@@ -77,8 +77,8 @@ public static class GiftProgress
     /// </summary>
     public static void Run(MonoBehaviour owner, Image? fill, Text? label, float from, int to, float total, Action<float> shown, Action filled)
     {
-        if (fill) fill!.fillAmount = from / total;
-        if (label) label!.text = Label(from);
+        if (fill.IsLive()) fill.fillAmount = from / total;
+        if (label.IsLive()) label.text = Label(from);
         if (fill)
         {
             Tweens.Kill(fill!);
@@ -89,13 +89,13 @@ public static class GiftProgress
             {
                 from = v;
                 shown(v);
-                if (label) label!.text = Label(v);
+                if (label.IsLive()) label.text = Label(v);
             }, to, FillSeconds)
             .SetLink(owner.gameObject)
             .OnComplete(() =>
             {
                 shown(to);
-                if (label) label!.text = "% " + to.ToString(CultureInfo.InvariantCulture);
+                if (label.IsLive()) label.text = "% " + to.ToString(CultureInfo.InvariantCulture);
             });
     }
 }

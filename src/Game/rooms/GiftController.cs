@@ -62,39 +62,39 @@ public class GiftController : MonoBehaviour
     /// <summary>A reveal ended: what it gave (null when nothing was left), and how the box was opened.</summary>
     [field: NonSerialized] public event Action<GiftOpened>? Opened;
 
-    private static IAdPlacement? Ads => GameManager.Instance ? GameManager.Instance!.AdManager : null;
-    private static int RawLevel => LevelManager.Instance ? LevelManager.Instance!.CurrentLevelRawIndex : 0;
+    private static IAdPlacement? Ads => GameManager.Instance.IsLive() ? GameManager.Instance.AdManager : null;
+    private static int RawLevel => LevelManager.Instance.IsLive() ? LevelManager.Instance.CurrentLevelRawIndex : 0;
 
     protected override void Awake()
     {
         gift_skiptext_interval = RemoteKeys.GiftSkiptextInterval.Value;
         OpenGiftCoinValue = RemoteKeys.OpenGiftCoin.Value;
-        if (openButton) openButton!.onClick.AddListener(ShowRewarded);
-        if (OpenCoinButton) OpenCoinButton!.onClick.AddListener(OpenGiftCoin);
-        if (closeButton && closeButton!.GetComponent<Button>() is { } close) close.onClick.AddListener(LoseItOnClick);
-        if (continueButton && continueButton!.GetComponent<Button>() is { } cont) cont.onClick.AddListener(EquipAndContinue);
+        if (openButton.IsLive()) openButton.onClick.AddListener(ShowRewarded);
+        if (OpenCoinButton.IsLive()) OpenCoinButton.onClick.AddListener(OpenGiftCoin);
+        if (closeButton.IsLive() && closeButton.GetComponent<Button>() is { } close) close.onClick.AddListener(LoseItOnClick);
+        if (continueButton.IsLive() && continueButton.GetComponent<Button>() is { } cont) cont.onClick.AddListener(EquipAndContinue);
     }
 
     protected override void OnEnable()
     {
-        if (typeText) typeText!.text = "";
+        if (typeText.IsLive()) typeText.text = "";
         mLastEarned = null;
         mLastEarnedPage = null;
         paidCoins = 0;
         if (giftBoxIns) Destroy(giftBoxIns!);
-        if (ray) ray!.SetActive(false);
+        if (ray.IsLive()) ray.SetActive(false);
         // Always a fresh box: the old one is only marked for destruction, so "spawn if gone" would find it still there.
         SpawnGiftBox();
-        if (continueButton) continueButton!.SetActive(false);
+        if (continueButton.IsLive()) continueButton.SetActive(false);
         if (closeButton)
         {
             closeButton!.transform.localScale = Vector3.one;
             closeButton.SetActive(false);
         }
         closeRoutine = StartCoroutine(ShowCloseButton());
-        if (giftBoxAnimator) giftBoxAnimator!.Play(GiftState);
+        if (giftBoxAnimator.IsLive()) giftBoxAnimator.Play(GiftState);
         phase = Phase.Waiting;
-        if (openButton) openButton!.interactable = false;
+        if (openButton.IsLive()) openButton.interactable = false;
         IsRewardedReady();
         CheckOpenGiftCoinButton();
     }
@@ -102,7 +102,7 @@ public class GiftController : MonoBehaviour
     private void SpawnGiftBox()
     {
         var prefs = PlayerPreferences.instance;
-        if (prefs) prefs!.ResetGiftExperience();
+        if (prefs.IsLive()) prefs.ResetGiftExperience();
         giftBoxAnimator = null;
         if (!giftBox || !giftParent) return;
         giftBoxIns = Instantiate(giftBox!, giftParent!);
@@ -110,7 +110,7 @@ public class GiftController : MonoBehaviour
         giftBoxIns.transform.localPosition = giftBox!.transform.localPosition;
         var t = giftBoxIns.transform;
         giftBoxAnimator = t.childCount > 0 ? t.GetChild(0).GetComponent<Animator>() : null;
-        if (giftBoxRenderer) giftBoxRenderer!.SetActive(true);
+        if (giftBoxRenderer.IsLive()) giftBoxRenderer.SetActive(true);
     }
 
     private IEnumerator ShowCloseButton()
@@ -140,14 +140,14 @@ public class GiftController : MonoBehaviour
     private IEnumerator WaitForVideo()
     {
         bool ready = Ads is { IsRewardedReady: true };
-        if (openButton) openButton!.gameObject.SetActive(ready && phase == Phase.Waiting);
+        if (openButton.IsLive()) openButton.gameObject.SetActive(ready && phase == Phase.Waiting);
         if (!ready)
         {
-            if (OpenButtonCountdown) OpenButtonCountdown!.SetActive(Ads is not null && phase == Phase.Waiting);
+            if (OpenButtonCountdown.IsLive()) OpenButtonCountdown.SetActive(Ads is not null && phase == Phase.Waiting);
             while (Ads is not { IsRewardedReady: true }) yield return null;
         }
         mSkipRoutine = null;
-        if (OpenButtonCountdown) OpenButtonCountdown!.SetActive(false);
+        if (OpenButtonCountdown.IsLive()) OpenButtonCountdown.SetActive(false);
         if (phase != Phase.Waiting) yield break;
         if (openButton)
         {
@@ -160,7 +160,7 @@ public class GiftController : MonoBehaviour
     public void ShowRewarded()
     {
         if (phase != Phase.Waiting) return;
-        if (openButton) openButton!.interactable = false;
+        if (openButton.IsLive()) openButton.interactable = false;
         Pangolin.Event("rw_giftbox_tapped", RawLevel);
         var ads = Ads;
         if (ads is { IsRewardedReady: true }) ads.ShowRewarded(RewardedAdsType.OPEN_GIFT, true);
@@ -170,10 +170,10 @@ public class GiftController : MonoBehaviour
     /// <summary>The coin button: greyed out while the balance is below the price.</summary>
     public void CheckOpenGiftCoinButton()
     {
-        if (OpenCoinText) OpenCoinText!.text = OpenGiftCoinValue.ToString(CultureInfo.InvariantCulture);
+        if (OpenCoinText.IsLive()) OpenCoinText.text = OpenGiftCoinValue.ToString(CultureInfo.InvariantCulture);
         if (!OpenCoinButton) return;
         var prefs = PlayerPreferences.instance;
-        bool affordable = prefs && prefs!.GetCoin() >= OpenGiftCoinValue;
+        bool affordable = prefs.IsLive() && prefs.GetCoin() >= OpenGiftCoinValue;
         if (OpenCoinButton!.interactable != affordable) OpenCoinButton.interactable = affordable;
     }
 
@@ -203,15 +203,15 @@ public class GiftController : MonoBehaviour
         closeRoutine = null;
         if (mSkipRoutine is not null) StopCoroutine(mSkipRoutine);
         mSkipRoutine = null;
-        if (OpenCoinButton) OpenCoinButton!.gameObject.SetActive(false);
-        if (openButton) openButton!.gameObject.SetActive(false);
-        if (OpenButtonCountdown) OpenButtonCountdown!.SetActive(false);
+        if (OpenCoinButton.IsLive()) OpenCoinButton.gameObject.SetActive(false);
+        if (openButton.IsLive()) openButton.gameObject.SetActive(false);
+        if (OpenButtonCountdown.IsLive()) OpenButtonCountdown.SetActive(false);
         if (closeButton)
         {
             closeButton!.transform.DOKill();
             closeButton.SetActive(false);
         }
-        if (giftBoxAnimator) giftBoxAnimator!.SetTrigger(mOpenGiftHash);
+        if (giftBoxAnimator.IsLive()) giftBoxAnimator.SetTrigger(mOpenGiftHash);
         revealRoutine = StartCoroutine(Reveal());
     }
 
@@ -233,7 +233,7 @@ public class GiftController : MonoBehaviour
             var prefs = PlayerPreferences.instance;
             if (paidCoins > 0 && prefs) prefs!.SetCoin(paidCoins, true, 0f);
             paidCoins = 0;
-            if (typeText) typeText!.text = NothingLeftText;
+            if (typeText.IsLive()) typeText.text = NothingLeftText;
             Revealed(null);
             yield break;
         }
@@ -278,8 +278,8 @@ public class GiftController : MonoBehaviour
 
     private void ShowUnlocked(InventoryItemList page)
     {
-        if (typeText) typeText!.text = "NEW " + page.Name + " UNLOCKED";
-        if (ray) ray!.SetActive(true);
+        if (typeText.IsLive()) typeText.text = "NEW " + page.Name + " UNLOCKED";
+        if (ray.IsLive()) ray.SetActive(true);
         Revealed(mLastEarned);
     }
 
@@ -287,7 +287,7 @@ public class GiftController : MonoBehaviour
     {
         revealRoutine = null;
         phase = Phase.Revealed;
-        if (continueButton) continueButton!.SetActive(true);
+        if (continueButton.IsLive()) continueButton.SetActive(true);
         GameEvents.Raise(Opened, new GiftOpened(openedBy, item?.itemName), nameof(Opened));
     }
 
@@ -313,7 +313,7 @@ public class GiftController : MonoBehaviour
 
     public void Close()
     {
-        if (ray) ray!.SetActive(false);
+        if (ray.IsLive()) ray.SetActive(false);
         if (giftParent)
             for (int i = giftParent!.childCount - 1; i >= 0; i--) Destroy(giftParent.GetChild(i).gameObject);
         gameObject.SetActive(false);
@@ -323,13 +323,13 @@ public class GiftController : MonoBehaviour
     {
         StopAllCoroutines();
         closeRoutine = mSkipRoutine = revealRoutine = null;
-        if (closeButton) closeButton!.transform.DOKill();
+        if (closeButton.IsLive()) closeButton.transform.DOKill();
         if (giftBoxIns) Destroy(giftBoxIns!);
         giftBoxIns = null;
         giftBoxAnimator = null;
         if (icon) Destroy(icon!);
         icon = null;
-        if (giftBoxRenderer) giftBoxRenderer!.SetActive(false);
+        if (giftBoxRenderer.IsLive()) giftBoxRenderer.SetActive(false);
         phase = Phase.Closed;
     }
 }

@@ -9,7 +9,7 @@ public static class RoomItems
     /// <summary>The store's page list at <paramref name="position"/>, or null.</summary>
     public static InventoryItemList? Page(int position)
     {
-        var pages = GameManager.Instance ? GameManager.Instance!.StorePages : Array.Empty<InventoryItemList>();
+        var pages = GameManager.Instance.IsLive() ? GameManager.Instance.StorePages : Array.Empty<InventoryItemList>();
         return position >= 0 && position < pages.Length ? pages[position] : null;
     }
 
@@ -17,7 +17,7 @@ public static class RoomItems
     public static List<AvailableItem> Unowned(int position)
     {
         var prefs = PlayerPreferences.instance;
-        var items = prefs ? prefs!.GetAvailableItemsByType(position) : new List<AvailableItem>();
+        var items = prefs.IsLive() ? prefs.GetAvailableItemsByType(position) : new List<AvailableItem>();
         items.RemoveAll(i => i.id == -1);
         return items;
     }
@@ -32,7 +32,7 @@ public static class RoomItems
     public static void Grant(InventoryItemList page, InventoryItem item)
     {
         var prefs = PlayerPreferences.instance;
-        if (prefs) prefs!.AddItemByType(page.Name, item.ItemID);
+        if (prefs.IsLive()) prefs.AddItemByType(page.Name, item.ItemID);
     }
 
     /// <summary>Wears an owned item: stores the choice and dresses every shown player character in it.</summary>
