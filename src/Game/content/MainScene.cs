@@ -283,7 +283,7 @@ public sealed class MainScene
         var heading = Label("Title", banner.transform, StartUI.SaveNoticeTitle, 46);
         heading.color = NumberColor;
         Place(heading.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(860f, 70f));
-        ui.SaveNoticeText = Label("Text", banner.transform, "", 34);
+        ui.SaveNoticeText = Label("Text", banner.transform, "", 38);
         ui.SaveNoticeText.bold = false;
         ui.SaveNoticeText.color = NoticeTextColor;
         ui.SaveNoticeText.horizontalOverflow = HorizontalWrapMode.Wrap;
