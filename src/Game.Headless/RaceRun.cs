@@ -121,6 +121,21 @@ public static class RaceRun
         int wins = 0, fails = 0;
         bool OnStartScreen() => main.MenuStateMachine.CurrentState == main.StartUI && main.MainStateMachine.CurrentState == main.MenuStateMachine;
         bool OnEndScreen() => main.MenuStateMachine.CurrentState == end && main.MainStateMachine.CurrentState == main.MenuStateMachine;
+        var room = main.ChestState;
+        var gift = main.Rooms.Gift;
+        bool InChestRoom() => main.MainStateMachine.CurrentState == room;
+        // What the reward rooms gave in the level being played.
+        var chestsOpened = new List<Dictionary<string, object>>();
+        Dictionary<string, object>? giftLine = null;
+        room.Opened += c => chestsOpened.Add(c.Item is { } item
+            ? new Dictionary<string, object> { ["chest"] = c.Chest + 1, ["item"] = item }
+            : new Dictionary<string, object> { ["chest"] = c.Chest + 1, ["coins"] = c.Coins });
+        gift.Opened += g =>
+        {
+            if (giftLine is null) return;
+            giftLine["opened"] = g.By == GiftOpenedBy.Coins ? "coins" : "video";
+            giftLine["item"] = g.Item ?? "nothing left";
+        };
 
         for (int played = 0; played < o.Levels; played++)
         {
@@ -150,6 +165,9 @@ public static class RaceRun
             double raceStart = game.Elapsed;
             var choices = new List<string>();
             int secondChances = 0;
+            chestsOpened.Clear();
+            giftLine = null;
+            var roomChoices = new List<string>();
             float raceSeconds;
             int bounces;
             int[] aiPlaces;
@@ -174,14 +192,33 @@ public static class RaceRun
                     return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
                 aiPlaces = lm.aiPlaces.ToArray();
                 aiFinishTimes = lm.aiFinishTimes.ToArray();
-                if (!game.RunUntil(OnEndScreen, 20))
+                if (!game.RunUntil(() => OnEndScreen() || InChestRoom(), 20))
                     return Stuck(output, $"level {level} never reached the end screen");
+                // A won level with a full chest bar: the chest room first, then on to the end screen.
+                double roomShown = game.Elapsed;
+                while (InChestRoom())
+                {
+                    if (game.Elapsed - roomShown > 60) return Stuck(output, $"level {level}: no way out of the chest room");
+                    if (pilot.DriveChestRoom(room) is { } tappedInRoom) roomChoices.Add(tappedInRoom);
+                    else game.Frame();
+                }
+                if (!game.RunUntil(OnEndScreen, 20))
+                    return Stuck(output, $"level {level} never reached the end screen after the chest room");
                 pilot.NewEndScreen();
                 // The end screen, played until it is left: for the start screen, or for the race after a second chance.
                 double shown = game.Elapsed;
                 while (OnEndScreen())
                 {
                     if (game.Elapsed - shown > 60) return Stuck(output, $"level {level}: no way out of the end screen");
+                    // The gift screen opens over the end screen when the gift bar fills.
+                    if (gift.isActiveAndEnabled)
+                    {
+                        giftLine ??= new Dictionary<string, object> { ["opened"] = "no" };
+                        if (game.Elapsed - shown > 60) return Stuck(output, $"level {level}: no way out of the gift screen");
+                        if (pilot.DriveGift(gift) is { } giftTap) AddTap(giftLine, giftTap);
+                        else game.Frame();
+                        continue;
+                    }
                     if (pilot.DriveEndScreen(end) is { } tapped) choices.Add(tapped);
                     else game.Frame();
                 }
@@ -214,6 +251,9 @@ public static class RaceRun
                 ["landings"] = landings.ToArray(),
                 ["margin"] = Margin(raceSeconds, win, aiPlaces, aiFinishTimes),
             };
+            if (roomChoices.Count > 0 || chestsOpened.Count > 0)
+                line["chestRoom"] = new Dictionary<string, object> { ["tapped"] = string.Join(",", roomChoices), ["chests"] = chestsOpened.ToArray() };
+            if (giftLine is not null) line["gift"] = giftLine;
             if (settingsVisited) line["settings"] = "opened and closed";
             output.WriteLine(JsonSerializer.Serialize(line));
         }
@@ -249,6 +289,9 @@ public static class RaceRun
             if (aiPlaces[i] > 0) best = Math.Min(best, aiFinishTimes[i]);
         return float.IsPositiveInfinity(best) ? null : Math.Round(best - playerFinish, 2);
     }
+
+    private static void AddTap(Dictionary<string, object> line, string tap) =>
+        line["tapped"] = line.TryGetValue("tapped", out var before) ? before + "," + tap : tap;
 
     // Paths and messages stay readable: no \u0027 for every quote.
     private static readonly JsonSerializerOptions Readable = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
