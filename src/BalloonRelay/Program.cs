@@ -52,6 +52,6 @@ public static class Program
     private static TimeSpan SinceStart()
     {
         using var self = Process.GetCurrentProcess();
-        return DateTime.Now - self.StartTime;
+        return DateTime.UtcNow - self.StartTime.ToUniversalTime();
     }
 }
