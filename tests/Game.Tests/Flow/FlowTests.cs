@@ -252,10 +252,11 @@ public sealed class FlowTests : IDisposable
         Assert.Equal(
         [
             "GameManager.ChoosingQuality -> (none)",
-            "GameManager.FirstFrame -> (none)",
+            "GameManager.FirstFrame -> Store.Initialize",
+            "GameManager.FirstFrame -> StoreIcons.QueueStorePages",
             "GameManager.LevelEnded -> OpponentsIndicatorController.HideIndicator",
-            "GameManager.StoreExclamationCleared -> (none)",
-            "GameManager.StoreToggled -> (none)",
+            "GameManager.StoreExclamationCleared -> Store.ShowPageExclamations",
+            "GameManager.StoreToggled -> StoreButtonBadge.Seen",
             "LevelManager.LevelBuilt -> (none)",
             "LevelManager.Restarted -> OpponentsIndicatorController.HideIndicator",
             "LevelManager.RunnerChanged -> OpponentsIndicatorController.SetPlayerTransform",
