@@ -73,6 +73,7 @@ public static class RaceRun
         using var game = new HeadlessGame(dir, persistPreferences: true, poses: false);
         var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance };
         var desk = new DesktopPilot(game, o.Seed);
+        var shop = new StorePilot(game);
         var main = game.Main;
         var lm = main.LevelManager;
         var gm = main.GameManager;
@@ -101,6 +102,8 @@ public static class RaceRun
             int levelId = lm.GetCurrentLevelID();
             var levelWatch = Stopwatch.StartNew();
             bool settingsVisited = played == 0 && desk.VisitSettings();
+            var bought = shop.Visit();
+            if (shop.Problem is { } storeProblem) return Stuck(output, $"level {level}: {storeProblem}");
             game.TapOn(main.TapToStartButton);
             pilot.LearnLevel();
             pilot.NewLevel();
@@ -170,6 +173,8 @@ public static class RaceRun
                 ["paused"] = desk.PausedThisRace,
             };
             if (settingsVisited) line["settings"] = "opened and closed";
+            // what it bought in the store before this race (it goes in when the store button's mark shows)
+            if (bought is not null) line["store"] = bought;
             output.WriteLine(JsonSerializer.Serialize(line));
         }
         double simulated = game.Elapsed - simStart;

@@ -16,11 +16,13 @@ public class StoreButtonBadge : MonoBehaviour
     [NonSerialized] private int seenBalance = -1;
     [NonSerialized] private float nextCheck;
 
-    /// <summary>The toggle took the mark down: the balance it was seen at.</summary>
+    /// <summary>The store was opened or closed: the player has seen what the balance buys, so the mark stays down.</summary>
     public void Seen(bool storeOpen)
     {
         var prefs = PlayerPreferences.instance;
         if (prefs) seenBalance = prefs!.GetCoin();
+        // the button came back with the closing and looked before this was known
+        if (Mark) Mark!.SetActive(false);
     }
 
     protected override void OnEnable()
