@@ -8,7 +8,9 @@ namespace Headless;
 /// with a held pointer, taps in slow motion when the runner is over the balloon's middle, and on the end screen
 /// takes the tripled offer when a video can be watched (else Continue), or Retry (or, with
 /// <see cref="TakeSecondChance"/>, the second chance once per level when a video can be watched). With
-/// <see cref="FailRate"/> it mistimes that share of its drop taps on purpose.
+/// <see cref="FailRate"/> it mistimes that share of its drop taps on purpose; with <see cref="TapOffset"/> every drop
+/// comes that many real seconds after its ideal moment (earlier when negative); with <see cref="NoTap"/> it never
+/// drops at all.
 /// </summary>
 public sealed class Autopilot
 {
@@ -19,11 +21,15 @@ public sealed class Autopilot
     public bool AvoidObstacles { get; set; } = true;
     /// <summary>On: heads for the next obstacle instead of the next collectable.</summary>
     public bool SeekObstacles { get; set; }
+    /// <summary>Real seconds after the ideal moment (the runner over the balloon's middle) at which each drop tap comes.</summary>
+    public double TapOffset { get; set; }
+    /// <summary>On: never taps to drop; a jump flies on past its balloon.</summary>
+    public bool NoTap { get; set; }
     /// <summary>On: a failed level takes the second chance (once per level) when a video can be watched.</summary>
     public bool TakeSecondChance { get; set; }
 
-    /// <summary>Pixels of drag per frame that move the runner one unit sideways (gain 12 over a doubled 540 width).</summary>
-    private const float PixelsPerUnit = 2f * HeadlessGame.ScreenWidth / 12f;
+    /// <summary>Pixels of drag per frame that move the runner one unit sideways (gain 12 over twice the screen width).</summary>
+    private float PixelsPerUnit => 2f * game.Width / 12f;
     private const float LookAhead = 6f;
     private const float Margin = 0.5f;
     private const float Bound = 1.25f;
@@ -83,11 +89,11 @@ public sealed class Autopilot
             Release();
             // A tap the game ignored (before the launch hand was ever shown) may be followed by another.
             if (tapped && r.isSlowMo && ++framesSinceTap > 10) tapped = false;
-            if (r.isSlowMo && (Time.timeScale == 0f || (!tapped && ShouldTap(r))))
+            if (r.isSlowMo && !NoTap && (Time.timeScale == 0f || (!tapped && ShouldTap(r))))
             {
                 tapped = true;
                 framesSinceTap = 0;
-                var p = new Vector2(HeadlessGame.ScreenWidth / 2f, HeadlessGame.ScreenHeight / 2f);
+                var p = new Vector2(game.Width / 2f, game.Height / 2f);
                 game.Input.Tap(p);
             }
             return;
@@ -104,13 +110,27 @@ public sealed class Autopilot
 
     private bool ShouldTap(PlayerController r)
     {
+        if (NoTap) return false;
         var lm = Levels;
         if (lm.currentPlayer >= lm.solvers.Count) return true;
-        float balloonZ = lm.solvers[lm.currentPlayer].transform.position.z;
-        float dz = balloonZ - r.transform.position.z;
         // A mistimed tap comes at once, well before the balloon.
         if (mistimeThisJump) return true;
-        return dz <= 0.3f;
+        float balloonZ = lm.solvers[lm.currentPlayer].transform.position.z;
+        return DropNow(balloonZ - r.transform.position.z, r.rigidbody ? r.rigidbody!.velocity.z : 0f, Time.timeScale, TapOffset);
+    }
+
+    /// <summary>
+    /// Whether a tap given now (it reaches the game in the coming frame, after that frame's physics) comes nearest to
+    /// <paramref name="offset"/> real seconds after the runner is over the balloon's middle, <paramref name="dz"/>
+    /// ahead at <paramref name="speed"/> game units a second and time scale <paramref name="timeScale"/>. A moment
+    /// already gone drops at once.
+    /// </summary>
+    public static bool DropNow(float dz, float speed, float timeScale, double offset)
+    {
+        double perRealSecond = speed * timeScale;
+        if (perRealSecond <= 1e-3) return dz <= 0f;
+        double untilMiddle = dz / perRealSecond;
+        return untilMiddle + offset - HeadlessGame.FrameTime < HeadlessGame.FrameTime / 2;
     }
 
     private void TrackSweeps()
@@ -152,11 +172,11 @@ public sealed class Autopilot
             }
         }
         float move = Math.Clamp((target - pos.x) * PixelsPerUnit * 0.6f, -18f, 18f);
-        if (!holding || pointerX + move < 0f || pointerX + move > HeadlessGame.ScreenWidth)
+        if (!holding || pointerX + move < 0f || pointerX + move > game.Width)
         {
             // Lift the finger and put it down in the middle again.
             if (holding) { Release(); return; }
-            pointerX = HeadlessGame.ScreenWidth / 2f;
+            pointerX = game.Width / 2f;
             holding = true;
             game.Input.SetPointer(new Vector2(pointerX, 300f), true);
             return;

@@ -9,6 +9,7 @@ namespace Headless;
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
+    /// <summary>The virtual screen when none is asked for: the game's portrait window.</summary>
     public const int ScreenWidth = 540, ScreenHeight = 960;
     public const double FrameTime = 1.0 / 60.0;
 
@@ -19,15 +20,21 @@ public sealed class HeadlessGame : IDisposable
     public MainScene Main => Session.Main;
     /// <summary>Real seconds simulated so far.</summary>
     public double Elapsed { get; private set; }
+    /// <summary>The virtual screen in pixels; the UI is laid out as in a window of this size.</summary>
+    public int Width { get; } = ScreenWidth;
+    public int Height { get; } = ScreenHeight;
 
     /// <param name="poses">Off for runs nobody looks at: animators keep their states but leave the bones alone.</param>
     /// <param name="levels">The level descriptions to play instead of the shipped level files.</param>
-    public HeadlessGame(string dataFolder, bool persistPreferences = false, bool poses = true, IReadOnlyList<LevelEditor.Level>? levels = null)
+    /// <param name="size">The virtual screen (default 540×960).</param>
+    public HeadlessGame(string dataFolder, bool persistPreferences = false, bool poses = true, IReadOnlyList<LevelEditor.Level>? levels = null,
+        (int Width, int Height)? size = null)
     {
+        if (size is { } s) (Width, Height) = (s.Width, s.Height);
         Scene = new Scene();
         Scene.GetSystem<AnimationSystem>().EvaluatePoses = poses;
         Loop = new GameLoop(Scene, new ManualClock(), Input);
-        UIScreen.SetSize(ScreenWidth, ScreenHeight);
+        UIScreen.SetSize(Width, Height);
         Session = GameSession.Start(dataFolder, persistPreferences, levels);
         owned = true;
     }
@@ -38,6 +45,7 @@ public sealed class HeadlessGame : IDisposable
     /// </summary>
     public HeadlessGame(Scene scene, GameLoop loop, ScriptedInput input, GameSession session)
     {
+        (Width, Height) = (Screen.width, Screen.height);
         Scene = scene;
         Loop = loop;
         Input = input;
@@ -72,9 +80,13 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Where a control sits on the screen (its centre), after the canvas has been laid out.</summary>
     public Vector2 ScreenPointOf(Selectable control) => control.rectTransform.worldCenter;
 
-    /// <summary>Presses and releases the pointer over a control in two frames, as a player's tap would.</summary>
+    /// <summary>
+    /// Presses and releases the pointer over a control in two frames, as a player's tap would: not within a double
+    /// click of a click that changed the screen (the UI drops such a press), so it first waits that moment out.
+    /// </summary>
     public void TapOn(Selectable control)
     {
+        RunUntil(() => EventSystem.current is not { PressesHeld: true }, 1);
         var p = ScreenPointOf(control);
         Input.Press(p).Release(p);
         Frame();

@@ -11,16 +11,21 @@ namespace Headless;
 /// </summary>
 public static class RaceRun
 {
-    public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote, bool SecondChance = false);
+    /// <param name="TapOffset">Real seconds after the ideal moment at which the autopilot drops (negative: earlier).</param>
+    /// <param name="NoTap">The autopilot never drops.</param>
+    /// <param name="Size">The virtual screen (default 540×960).</param>
+    public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote,
+        bool SecondChance = false, double TapOffset = 0, bool NoTap = false, (int Width, int Height)? Size = null);
 
     /// <summary>Longest race the simulator waits for before calling the run stuck.</summary>
     public const double MaxRaceSeconds = 240;
 
-    public static Options? Parse(string[] args, TextWriter error)
+    /// <param name="defaultLevels">Levels played without --levels (0: none, for a run of steps alone).</param>
+    public static Options? Parse(string[] args, TextWriter error, int defaultLevels = 33)
     {
-        int levels = 33, seed = 1;
-        double failRate = 0;
-        bool secondChance = false;
+        int levels = defaultLevels, seed = 1;
+        double failRate = 0, tapOffset = 0;
+        bool secondChance = false, noTap = false;
         string? dir = null;
         var remote = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
@@ -34,7 +39,7 @@ public static class RaceRun
                         levels = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
                             ? n : throw new ArgumentException($"--levels needs a whole number above 0, not \"{args[i]}\"");
                         break;
-                    case "--data-dir": dir = Next(); break;
+                    case "--data-dir" or "--data": dir = Next(); break;
                     case "--second-chance": secondChance = true; break;
                     case "--seed":
                         seed = int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
@@ -44,6 +49,11 @@ public static class RaceRun
                         failRate = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 1
                             ? p : throw new ArgumentException($"--fail-rate needs a chance from 0 to 1, not \"{args[i]}\"");
                         break;
+                    case "--tap-offset":
+                        tapOffset = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t is >= -5 and <= 5
+                            ? t : throw new ArgumentException($"--tap-offset needs seconds from -5 to 5, not \"{args[i]}\"");
+                        break;
+                    case "--no-tap": noTap = true; break;
                     case "--remote":
                         var kv = Next();
                         int eq = kv.IndexOf('=');
@@ -59,10 +69,11 @@ public static class RaceRun
                 return null;
             }
         }
-        return new Options(levels, dir, seed, failRate, remote, secondChance);
+        return new Options(levels, dir, seed, failRate, remote, secondChance, tapOffset, noTap);
     }
 
-    public static int Run(Options o, TextWriter output)
+    /// <param name="then">Runs on the same game after the levels (the simulator's steps); its result is the exit code.</param>
+    public static int Run(Options o, TextWriter output, Func<HeadlessGame, int>? then = null)
     {
         string dir = o.DataDir ?? Path.Combine(Path.GetTempPath(), "balloon-relay-race-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
@@ -70,8 +81,11 @@ public static class RaceRun
             File.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
         Engine.Random.InitState(o.Seed);
         // The save lives in the data folder, so a second run on the same folder goes on where this one stopped.
-        using var game = new HeadlessGame(dir, persistPreferences: true, poses: false);
-        var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance };
+        using var game = new HeadlessGame(dir, persistPreferences: true, poses: false, size: o.Size);
+        // Measured drops take the first balloon like every other: the first-time hand, which waits over the middle
+        // for a tap, counts as already shown.
+        if (o.NoTap || o.TapOffset != 0) Preferences.SetInt(TutorialManager.TUTORIAL_LAUNCH_PREFS, 1);
+        var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance, TapOffset = o.TapOffset, NoTap = o.NoTap };
         var desk = new DesktopPilot(game, o.Seed);
         var shop = new StorePilot(game);
         var main = game.Main;
@@ -79,6 +93,9 @@ public static class RaceRun
         var gm = main.GameManager;
         var end = main.EndUI;
         var prefs = main.Economy.Preferences;
+        var landings = new List<string>();
+        lm.BalloonLanded += area => landings.Add(area.ToString());
+        lm.BalloonMissed += () => landings.Add("miss");
         var wall = Stopwatch.StartNew();
         double simStart = game.Elapsed;
         int wins = 0, fails = 0;
@@ -100,6 +117,7 @@ public static class RaceRun
                 continue;
             }
             int levelId = lm.GetCurrentLevelID();
+            landings.Clear();
             var levelWatch = Stopwatch.StartNew();
             bool settingsVisited = played == 0 && desk.VisitSettings();
             var bought = shop.Visit();
@@ -116,6 +134,7 @@ public static class RaceRun
             float raceSeconds;
             int bounces;
             int[] aiPlaces;
+            float[] aiFinishTimes;
             while (true)
             {
                 while (gm.IsGameRunning)
@@ -134,6 +153,7 @@ public static class RaceRun
                 if (!game.RunUntil(() => lm.OpponentsDone, MaxRaceSeconds))
                     return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
                 aiPlaces = lm.aiPlaces.ToArray();
+                aiFinishTimes = lm.aiFinishTimes.ToArray();
                 if (!game.RunUntil(OnEndScreen, 20))
                     return Stuck(output, $"level {level} never reached the end screen");
                 pilot.NewEndScreen();
@@ -155,7 +175,7 @@ public static class RaceRun
             // The reward lands as the end screen is left; the balance is read once it has.
             if (!game.RunUntil(() => prefs.PendingCoinChanges == 0, 5)) return Stuck(output, $"level {level}: the reward never landed");
             if (win) wins++; else fails++;
-            var line = new Dictionary<string, object>
+            var line = new Dictionary<string, object?>
             {
                 ["level"] = level,
                 ["levelId"] = levelId,
@@ -171,6 +191,8 @@ public static class RaceRun
                 ["secondChances"] = secondChances,
                 ["coins"] = prefs.GetCoin(),
                 ["paused"] = desk.PausedThisRace,
+                ["landings"] = landings.ToArray(),
+                ["margin"] = Margin(raceSeconds, win, aiPlaces, aiFinishTimes),
             };
             if (settingsVisited) line["settings"] = "opened and closed";
             // what it bought in the store before this race (it goes in when the store button's mark shows)
@@ -179,7 +201,7 @@ public static class RaceRun
         }
         double simulated = game.Elapsed - simStart;
         double wallSeconds = wall.Elapsed.TotalSeconds;
-        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        if (o.Levels > 0) output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["summary"] = true,
             ["levels"] = o.Levels,
@@ -191,8 +213,22 @@ public static class RaceRun
             ["coins"] = prefs.GetCoin(),
             ["level"] = lm.CurrentLevel,
         }));
+        int code = then?.Invoke(game) ?? 0;
         game.Session.Publisher.Analytics.Flush();
-        return 0;
+        return code;
+    }
+
+    /// <summary>
+    /// Seconds by which the player finished ahead of the first opponent to finish (negative: that many behind it);
+    /// none when the player or both opponents did not finish.
+    /// </summary>
+    public static double? Margin(float playerFinish, bool playerFinished, int[] aiPlaces, float[] aiFinishTimes)
+    {
+        if (!playerFinished) return null;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < aiPlaces.Length; i++)
+            if (aiPlaces[i] > 0) best = Math.Min(best, aiFinishTimes[i]);
+        return float.IsPositiveInfinity(best) ? null : Math.Round(best - playerFinish, 2);
     }
 
     private static int Stuck(TextWriter output, string what)

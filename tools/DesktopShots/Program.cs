@@ -5,7 +5,8 @@ using Headless;
 using VantorGames;
 
 // Pictures of the desktop panels in the real window: the start screen with its SETTINGS and QUIT buttons, the
-// keyboard focus on a button, the settings panel, the pause panel over a race and the colour-blind balloon zones.
+// keyboard focus on a button, the settings panel, the pause panel over a race, and a balloon's zones as they are and
+// in their colour-blind-safe patterns (with the frame rate shown).
 // Run it under xvfb-run on a machine without a display:
 //   dotnet run -c Release --project tools/DesktopShots -- [output folder, default out/desktop-shots] [--size WxH]
 string outDir = Path.GetFullPath(Path.Combine("out", "desktop-shots"));
@@ -88,4 +89,21 @@ For(0.4);
 Shot("04-pause");
 Key(KeyCode.Escape);
 For(0.3);
+
+// The balloon under a jumping runner, held still: its zones as they are, then told apart by pattern, with the
+// frame rate shown in the corner.
+PlayerController Runner() => main.LevelManager.players[main.LevelManager.currentPlayer];
+double give = game.Elapsed + 60;
+while (!Runner().isSlowMo && game.Elapsed < give) Frame(drive: true);
+For(0.25);
+game.Loop.Paused = true;
+desk.Settings.ShowFrameRate = true;
+For(0.6);
+Shot("05-zones");
+desk.Settings.ColourBlindZones = true;
+For(0.1);
+Shot("06-zones-colour-blind");
+desk.Settings.ColourBlindZones = false;
+desk.Settings.ShowFrameRate = false;
+game.Loop.Paused = false;
 return 0;

@@ -61,6 +61,9 @@ internal static class CourseGenerator
             LevelHardness = d < 0.34f ? LevelHardness.Easy : d < 0.67f ? LevelHardness.Medium : LevelHardness.Hard,
         };
         int count = Math.Clamp(3 + (int)MathF.Round(d * 3f + rng.Range(-0.6f, 0.6f)), 3, 6);
+        // About half the levels have one middle stretch that is a jelly run: enough jellies in a row, with nothing
+        // in the way, for a runner who collects them all to reach the top stage and its fever.
+        int feast = rng.NextFloat() < FeastShare ? rng.Range(1, count - 1) : -1;
         for (int i = 0; i < count; i++)
         {
             var type = i == 0 ? PlatformType.START_PLATFORM : i == count - 1 ? PlatformType.END_PLATFORM : PlatformType.MIDDLE_PLATFORM;
@@ -70,6 +73,7 @@ internal static class CourseGenerator
                 PlatformType.END_PLATFORM => rng.Range(4, 7),
                 _ => rng.Range(4, 7 + (int)(d * 3f)),
             };
+            if (i == feast) ground = Math.Max(ground, FeastGround);
             float roll = rng.NextFloat() * 0.6f + d * 0.7f;
             var balloon = roll < 0.45f ? BaloonHardness.Easy : roll < 0.9f ? BaloonHardness.Medium : BaloonHardness.Hard;
             level.platformDatas.Add(new Level.LevelCreatorPlatformData { platformType = type, groundCount = ground, baloonHardness = balloon });
@@ -86,6 +90,7 @@ internal static class CourseGenerator
             // Leave the start and the landing stretch clear, and the run-up to the ramp or the finish.
             float z = starts[i] + (i == 0 ? 8f : 11f);
             float stop = groundEnd - 3f;
+            if (i == feast) z = JellyRun(rng, level, z, stop);
             while (z < stop)
             {
                 bool obstacleRow = rng.NextFloat() < 0.3f + 0.45f * d;
@@ -109,6 +114,29 @@ internal static class CourseGenerator
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    /// <summary>The share of levels with a jelly run, and the ground a stretch needs for one.</summary>
+    public const float FeastShare = 0.55f;
+    public const int FeastGround = 7;
+    /// <summary>
+    /// Rows of three in the run: twelve jellies take a runner launched at size 42 past the top stage's bound (84) even
+    /// with one missed, and the main runner (28) there with all of them.
+    /// </summary>
+    public const int FeastRows = 4;
+
+    /// <summary>Lays the jelly run from <paramref name="z"/>: rows weaving gently across the lane; returns where it ends.</summary>
+    private static float JellyRun(RandomSource rng, Level level, float z, float stop)
+    {
+        var info = PlaceableObjects.All[PlaceableObjects.JellyRow];
+        float x = R(rng.Range(-0.6f, 0.6f));
+        for (int row = 0; row < FeastRows && z + info.Depth <= stop; row++)
+        {
+            level.objectDatas.Add(new Level.LevelCreatorObjectData { templateId = PlaceableObjects.JellyRow, xPosition = x, zPosition = R(z + info.Depth / 2f) });
+            z += info.Depth + 1.2f;
+            x = R(Math.Clamp(x + rng.Range(-0.7f, 0.7f), -CourseRules.SteerReach + 0.3f, CourseRules.SteerReach - 0.3f));
+        }
+        return z + 2f;
+    }
 
     private static float ObstacleRow(RandomSource rng, Level level, float z, float stop, float d)
     {

@@ -4,10 +4,20 @@ using VantorGames;
 
 // Plays the first levels in the real window with the autopilot and saves a picture of each moment of a race:
 // start, steering, collecting, a stage text, the fever, the jump, slow motion with the launch hand, the landing
-// text, the hand-over, the podium, the end screen, and a failing obstacle hit on a tiny body.
+// text, the hand-over, the landing marker over the next balloon, the podium, the end screen, and a failing obstacle
+// hit on a tiny body.
 // Run it under xvfb-run on a machine without a display:
-//   dotnet run -c Release --project tools/RaceShots -- [output folder, default out/race-shots]
-string outDir = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("out", "race-shots"));
+//   dotnet run -c Release --project tools/RaceShots -- [output folder, default out/race-shots] [--size WxH, default 540x960]
+var argList = args.ToList();
+int sizeAt = argList.IndexOf("--size");
+string[] size = (sizeAt >= 0 && sizeAt + 1 < argList.Count ? argList[sizeAt + 1] : "540x960").Split('x');
+if (sizeAt >= 0) argList.RemoveRange(sizeAt, Math.Min(2, argList.Count - sizeAt));
+if (size.Length != 2 || !int.TryParse(size[0], out int width) || !int.TryParse(size[1], out int height) || width < 200 || height < 200)
+{
+    Console.Error.WriteLine("race shots: --size takes WIDTHxHEIGHT, each at least 200");
+    return 2;
+}
+string outDir = Path.GetFullPath(argList.Count > 0 ? argList[0] : Path.Combine("out", "race-shots"));
 Directory.CreateDirectory(outDir);
 if (DisplayCheck.Problem() is string why)
 {
@@ -18,18 +28,33 @@ if (DisplayCheck.Problem() is string why)
 string data = Path.Combine(Path.GetTempPath(), "balloon-relay-shots-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(data);
 
-using var window = new GameWindow(new WindowOptions { Msaa = false, VSync = false, TargetFps = 0, Audio = false });
+using var window = new GameWindow(new WindowOptions { Width = width, Height = height, Msaa = false, VSync = false, TargetFps = 0, Audio = false });
 using var game = new HeadlessGame(data);
+// The game sees the window's own size (the host starts it on a 540x960 screen).
+Engine.UI.UIScreen.SetSize(width, height);
 var main = game.Main;
 var lm = main.LevelManager;
 var pilot = new Autopilot(game, 1, 0);
 var taken = new HashSet<string>();
+
+// Moments that come whenever the course brings them: taken a little after they begin, wherever the autopilot is.
+var due = new Dictionary<string, double>();
+float lastSize = float.NaN;
+PlayerController? lastRunner = null;
 
 void Frame()
 {
     pilot.Drive();
     game.Frame();
     window.Draw(game.Scene);
+    if (lm.currentPlayer >= lm.players.Count || !main.GameManager.IsGameRunning) return;
+    var r = lm.players[lm.currentPlayer];
+    if (r != lastRunner) (lastRunner, lastSize) = (r, float.NaN);
+    if (!float.IsNaN(lastSize) && r.Size > lastSize + 1f && !due.ContainsKey("03-collect")) due["03-collect"] = game.Elapsed + 0.15;
+    lastSize = r.Size;
+    if (r.GetComponentsInChildren<ButtStateAnimation>().Length > 0 && !due.ContainsKey("04-stage-text")) due["04-stage-text"] = game.Elapsed + 0.2;
+    foreach (var (name, at) in due)
+        if (game.Elapsed >= at && !taken.Contains(name)) Shot(name);
 }
 
 void Shot(string name)
@@ -62,13 +87,6 @@ game.TapOn(main.TapToStartButton);
 pilot.LearnLevel();
 For(2.4);
 Shot("02-steer");
-float size = Runner()!.Size;
-Until(() => Runner()!.Size > size + 1f, 10);
-For(0.15);
-Shot("03-collect");
-Until(() => Runner()!.GetComponentsInChildren<ButtStateAnimation>().Length > 0, 15);
-For(0.2);
-Shot("04-stage-text");
 Until(() => Runner()!.playerState == PlayerState.Jumping, 20);
 For(0.3);
 Shot("05-jump");
@@ -84,6 +102,15 @@ Shot("08-landing-text");
 Until(() => lm.currentPlayer >= 1 && Runner()!.launched, 3);
 For(0.3);
 Shot("09-hand-over");
+// The next jump: the landing marker on the balloon's rim, just before the drop.
+bool MarkerOnBalloon()
+{
+    var r = Runner()!;
+    if (!r.isSlowMo || lm.currentPlayer >= lm.solvers.Count || !r.indicator!.activeSelf) return false;
+    float dz = lm.solvers[lm.currentPlayer].transform.position.z - r.indicator.transform.position.z;
+    return dz is > 0.5f and < 0.8f;
+}
+if (Until(MarkerOnBalloon, 30)) Shot("09b-marker-on-balloon");
 // The next runner arrives big enough that its first pickups bring the fever.
 Runner()!.Size = 80f;
 Runner()!.CheckButtstate();
@@ -121,6 +148,6 @@ For(1.0);
 Shot("14-end-fail");
 Console.WriteLine($"{taken.Count} pictures in {outDir}");
 // Every moment should have come up; a missing one means the race no longer plays as it should.
-const int Moments = 14;
+const int Moments = 15;
 if (taken.Count < Moments) Console.Error.WriteLine($"race shots: only {taken.Count} of {Moments} moments came up");
 return taken.Count < Moments ? 1 : 0;

@@ -12,21 +12,42 @@ using VantorGames;
 //     --end-after S     seconds of play before the level end (default 3)
 //     --seconds S       total seconds to simulate (default 10)
 //   With --levels N it plays levels with the autopilot instead (see RaceRun):
-//     --levels N  --data-dir DIR  --seed N  --remote KEY=VALUE (repeatable)  --fail-rate P
+//     --levels N  --data-dir DIR  --seed N  --remote KEY=VALUE (repeatable)  --fail-rate P  --tap-offset S  --no-tap
+//     --second-chance
+//   With --windows [--data-dir DIR] it measures the drop windows of each balloon variant (see DropWindows).
 //   With --bot-lane the demonstration bot runs one lane of a level instead (see BotLaneRun):
 //     --bot-lane  --level ID  --lane N  --skill S  --data-dir DIR
+//   Steps, after start-up (and after the levels when --levels is given), in order:
+//     --do "STEP" (repeatable)  --script FILE (one step a line)  --size WxH (virtual window, default 540x960)
+//     steps: wait S, tap NAME, key KEY, dump-ui, state, expect PATH=VALUE (see StepScript); with them the
+//     --levels options apply (--data-dir or --data, --seed, --remote, ...), and --levels defaults to none.
 // Standard output carries the JSON lines; the game's own log goes to standard error.
 Engine.Log.SetSinks(new Engine.ConsoleLogSink(allToError: true));
+var stepArgs = StepOptions.Extract(args, Console.Error);
+if (stepArgs is null) return 2;
+args = stepArgs.Rest;
+if (args.Contains("--windows"))
+{
+    if (stepArgs.Steps is not null) return StepOptions.Refuse("--windows runs on its own, without steps");
+    string dir = args.SkipWhile(a => a != "--data-dir").Skip(1).FirstOrDefault()
+        ?? Path.Combine(Path.GetTempPath(), "balloon-relay-windows-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+    return DropWindows.Run(dir, Console.Out);
+}
 if (args.Contains("--bot-lane"))
 {
+    if (stepArgs.Steps is not null) return StepOptions.Refuse("--bot-lane runs on its own, without steps");
     var bot = BotLaneRun.Parse(args, Console.Error);
     return bot is null ? 2 : BotLaneRun.Run(bot, Console.Out, Console.Error);
 }
-if (args.Contains("--levels"))
+if (args.Contains("--levels") || stepArgs.Steps is not null)
 {
-    var race = RaceRun.Parse(args, Console.Error);
-    return race is null ? 2 : RaceRun.Run(race, Console.Out);
+    var race = RaceRun.Parse(args, Console.Error, defaultLevels: stepArgs.Steps is null ? 33 : 0);
+    if (race is null) return 2;
+    race = race with { Size = stepArgs.Size };
+    var steps = stepArgs.Steps;
+    return RaceRun.Run(race, Console.Out, steps is null ? null : game => steps.Run(game, Console.Out));
 }
+if (stepArgs.Size is not null) return StepOptions.Refuse("--size needs steps (--do or --script) or --levels");
 
 var opts = Options.Parse(args);
 if (opts is null) return 2;
@@ -104,5 +125,66 @@ internal sealed record Options(string? Data, double TapAfter, string? End, int P
             }
         }
         return o;
+    }
+}
+
+/// <summary>The step options, taken out of the command line before the other options are read.</summary>
+internal sealed record StepOptions(StepScript? Steps, (int Width, int Height)? Size, string[] Rest)
+{
+    public static StepOptions? Extract(string[] args, TextWriter error)
+    {
+        var lines = new List<string>();
+        bool any = false;
+        (int, int)? size = null;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Value() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--do":
+                    if (Value() is not { } step) return Bad(error, "--do needs a step, e.g. --do \"tap TapToStartButton\"");
+                    lines.Add(step);
+                    any = true;
+                    break;
+                case "--script":
+                    if (Value() is not { } file) return Bad(error, "--script needs a file");
+                    try { lines.AddRange(File.ReadAllLines(file)); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+                    {
+                        return Bad(error, $"--script {file}: {e.Message}");
+                    }
+                    any = true;
+                    break;
+                case "--size":
+                    var text = Value() ?? "";
+                    var parts = text.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64 || w > 8192 || h > 8192)
+                        return Bad(error, $"--size needs WIDTHxHEIGHT in pixels (64 to 8192), e.g. 540x960, not \"{text}\"");
+                    size = (w, h);
+                    break;
+                default: rest.Add(args[i]); break;
+            }
+        }
+        StepScript? steps = null;
+        if (any)
+        {
+            steps = StepScript.Parse(lines, out var why);
+            if (steps is null) return Bad(error, why!);
+        }
+        return new StepOptions(steps, size, rest.ToArray());
+    }
+
+    public static int Refuse(string why)
+    {
+        Console.Error.WriteLine($"simulator: {why}");
+        return 2;
+    }
+
+    private static StepOptions? Bad(TextWriter error, string why)
+    {
+        error.WriteLine($"simulator: {why}");
+        return null;
     }
 }

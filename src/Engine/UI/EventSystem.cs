@@ -48,6 +48,24 @@ public sealed class EventSystem : ISceneSystem
     /// <summary>The control the last click went to.</summary>
     public Selectable? lastClicked { get; private set; }
 
+    /// <summary>
+    /// Real seconds after a click during which, once the click has taken its control's screen away, a press is taken
+    /// for the second half of a double click and dropped: it must not press whatever the next screen has there.
+    /// </summary>
+    public const float DoubleClickSeconds = 0.4f;
+    private float clickedAt = float.NegativeInfinity;
+
+    /// <summary>Whether presses are being dropped now: the last click took its screen away a moment ago.</summary>
+    public bool PressesHeld =>
+        lastClicked is not null && Time.unscaledTime - clickedAt < DoubleClickSeconds
+        && (!lastClicked || !lastClicked.gameObject.activeInHierarchy);
+
+    private void NoteClick(Selectable c)
+    {
+        lastClicked = c;
+        clickedAt = Time.unscaledTime;
+    }
+
     /// <summary>Raised after every click on a control, by the pointer or the keyboard (a sound, a tutorial).</summary>
     public event Action<Selectable>? Clicked;
 
@@ -188,7 +206,8 @@ public sealed class EventSystem : ISceneSystem
 
     private void Press(Selectable c)
     {
-        lastClicked = c;
+        if (PressesHeld) return;
+        NoteClick(c);
         if (c.OnSubmit()) Clicked?.Invoke(c);
     }
 
@@ -246,6 +265,13 @@ public sealed class EventSystem : ISceneSystem
     /// <summary>A press at a screen point, as from a real pointer.</summary>
     public void PointerDown(Vector2 pos)
     {
+        if (PressesHeld)
+        {
+            // Neither pressed nor tracked: its release clicks nothing either.
+            tracking = false;
+            pressed = null;
+            return;
+        }
         var (_, control) = Resolve(pos);
         tracking = true;
         pressed = control;
@@ -283,7 +309,7 @@ public sealed class EventSystem : ISceneSystem
         var (_, under) = Resolve(pos);
         if (ReferenceEquals(under, control) && control.IsInteractable())
         {
-            lastClicked = control;
+            NoteClick(control);
             control.OnPointerClick(data);
             Clicked?.Invoke(control);
         }

@@ -55,6 +55,9 @@ public sealed class MainScene
     /// <summary>The level data asset, palettes, environment sets and chest keys.</summary>
     public LevelContent Levels { get; private set; } = null!;
 
+    /// <summary>What a headless host reads of the running game; features add their own fields.</summary>
+    public StateReport State { get; } = new();
+
     /// <summary>Builds the main scene into the active scene with these level descriptions.</summary>
     public static MainScene Build(IReadOnlyList<Level> levels)
     {
@@ -62,6 +65,7 @@ public sealed class MainScene
         s.BuildWorld();
         s.BuildManagers(levels);
         s.BuildScreens();
+        s.ReportFlowState();
         s.Race = RaceScene.Build(s);
         s.Economy = EconomyContent.Build(s);
         s.Store = StoreContent.Build(s);
@@ -231,7 +235,7 @@ public sealed class MainScene
         LevelLabel.color = NumberColor;
         Place(LevelLabel.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 125f), new Vector2(480f, 250f));
 
-        var buttonObject = new GameObject("TapToStart");
+        var buttonObject = new GameObject("TapToStartButton");
         buttonObject.AddComponent<RectTransform>();
         buttonObject.transform.SetParent(start.transform, false);
         var image = buttonObject.AddComponent<Image>();
@@ -329,6 +333,16 @@ public sealed class MainScene
         Place(keyImage.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(64f, 64f));
         key.SetActive(false);
         ChestSlider.Key = key;
+    }
+
+    private void ReportFlowState()
+    {
+        State.Add("main", () => MainStateMachine.CurrentState?.name);
+        State.Add("menu", () => MenuStateMachine.CurrentState?.name);
+        State.Add("level", () => LevelManager.CurrentLevel);
+        State.Add("levelId", () => LevelManager.GetLevel()?.LevelID);
+        State.Add("running", () => GameManager.IsGameRunning);
+        State.Add("levelTime", () => MathF.Round(GameManager.LevelTime, 2));
     }
 
     /// <summary>What each feature listens to on the flow's events; GameEvents.Listeners lists it back.</summary>

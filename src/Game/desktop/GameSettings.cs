@@ -72,7 +72,7 @@ public class GameSettings : MonoBehaviour
     public float MusicVolume { get => musicVolume; set => Set(ref musicVolume, Volume01(value), MusicVolumeKey, v => Preferences.SetFloat(MusicVolumeKey, v), ApplySound); }
     public bool Muted { get => muted; set => Set(ref muted, value, MuteKey, SetSwitch(MuteKey), ApplySound); }
     public bool ShowFrameRate { get => showFrameRate; set => Set(ref showFrameRate, value, ShowFrameRateKey, SetSwitch(ShowFrameRateKey)); }
-    public bool ColourBlindZones { get => colourBlindZones; set => Set(ref colourBlindZones, value, ColourBlindZonesKey, SetSwitch(ColourBlindZonesKey)); }
+    public bool ColourBlindZones { get => colourBlindZones; set => Set(ref colourBlindZones, value, ColourBlindZonesKey, SetSwitch(ColourBlindZonesKey), BalloonZones.RefreshAll); }
     public bool KeyHints { get => keyHints; set => Set(ref keyHints, value, KeyHintsKey, SetSwitch(KeyHintsKey)); }
     /// <summary>Losing focus or being minimised during a race pauses it.</summary>
     public bool PauseInBackground { get => pauseInBackground; set => Set(ref pauseInBackground, value, PauseInBackgroundKey, SetSwitch(PauseInBackgroundKey)); }

@@ -144,14 +144,7 @@ public class PauseMenu : MonoBehaviour
         var lm = LevelManager.Instance;
         if (!lm) return false;
         var camera = CameraManager.Instance;
-        if (camera)
-        {
-            var t = camera!.transform;
-            t.DOKill();
-            camera.isLookAt = camera.isLookAt2 = false;
-            t.eulerAngles = camera.mDefaultEuler;
-            t.position = new Vector3(camera.mDefaultPos.x, t.position.y, t.position.z);
-        }
+        if (camera) camera!.ResetView();
         lm!.mGameIsRestartable = true;
         lm.Restart();
         var gm = GameManager.Instance;

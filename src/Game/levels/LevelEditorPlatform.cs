@@ -8,6 +8,8 @@ public sealed class LevelEditorPlatform : MonoBehaviour
 {
     public const string GroundName = "Platform_Flat", StartName = "StartPlatform", RampName = "Platform_Ramp", FinishName = "FinishLine";
     public const string LaneName = "Platform";
+    /// <summary>The layer default ray casts skip.</summary>
+    public const int IgnoreRaycastLayer = 2;
 
     public bool isSelected;
     [NonSerialized] public BoxCollider? boxCollider;
@@ -77,6 +79,8 @@ public sealed class LevelEditorPlatform : MonoBehaviour
     {
         boxCollider = GetComponent<BoxCollider>() ?? gameObject.AddComponent<BoxCollider>();
         boxCollider.isTrigger = true;
+        // The box around the whole platform is no ground: a drop's ray passes through it to what lies below.
+        gameObject.layer = IgnoreRaycastLayer;
         SizeCollider();
     }
 

@@ -167,9 +167,18 @@ public partial class LevelManager
         placementPlatforms.Clear();
     }
 
+    /// <summary>A runner of the player landed on balloon <see cref="currentPlayer"/> (raised at the hand-over, before the index moves on).</summary>
+    public event Action<BaloonArea>? BalloonLanded;
+    /// <summary>A runner of the player came down beside balloon <see cref="currentPlayer"/> or flew past it, and the run is lost.</summary>
+    public event Action? BalloonMissed;
+
+    /// <summary>Tells the listeners that the current runner missed its balloon.</summary>
+    public void ReportMissedBalloon() => BalloonMissed?.Invoke();
+
     /// <summary>The relay hand-over, half a second after the runner landed on balloon <see cref="currentPlayer"/>.</summary>
     public void ChangePlayer(BaloonArea area)
     {
+        BalloonLanded?.Invoke(area);
         if (isAndroid) BumpSubstituteBalloon(currentPlayer);
         currentPlayer += 1;
         Tweens.DelayedCall(HandOverDelay, SwitchRelayObjects).SetLink(this);

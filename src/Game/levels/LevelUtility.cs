@@ -83,11 +83,12 @@ public sealed class LevelUtility : MonoBehaviour
         }
     }
 
-    /// <summary>Shows one balloon variant: its marker and its material on both balloons.</summary>
+    /// <summary>Shows one balloon variant: its marker, its material and its landing areas on both balloons.</summary>
     public void SetBaloonHardness(BaloonHardness hardness)
     {
         baloonHardness = hardness;
         var lane = gameObject;
+        foreach (var zones in lane.GetComponentsInChildren<BalloonZones>(true)) zones.Show(hardness);
         var easy = LevelEditorUtils.Search(lane, "Easy");
         var medium = LevelEditorUtils.Search(lane, "Medium");
         var hard = LevelEditorUtils.Search(lane, "Hard");

@@ -56,7 +56,15 @@ public partial class AiController
             rigidbody.velocity = new Vector3(0f, Mathf.Min(v.y, 0f), 0f);
         }
         transform.DOMoveZ(balloon.position.z, DropTime).SetLink(this);
+        // Down onto the balloon's top the way the player's drop tap comes down, rather than falling from the height
+        // of the jump (a second and more at every balloon).
+        float fall = DropFallTime;
+        if (fall > 0f && balloon.GetComponent<SphereCollider>() is { } body && body)
+            transform.DOMoveY(balloon.position.y + body.radius * balloon.lossyScale.y, fall).SetEase(Ease.InBack).SetLink(this);
     }
+
+    /// <summary>Seconds an opponent takes to come down onto its balloon once over it; 0 lets it fall freely.</summary>
+    public static float DropFallTime => RemoteKeys.AiDropTime.Value;
 
     private void CrossFinish()
     {

@@ -127,10 +127,14 @@ public partial class AiController : MonoBehaviour, IFeverRacer
 
     protected override void Start() => BuildPaths();
 
-    /// <summary>The three lanes around the runner's x as it is now: centre, left, right.</summary>
+    /// <summary>
+    /// The three lanes around the middle of the runner's own lane (or its x now, away from any lane): centre, left,
+    /// right. A runner launched from a balloon starts off its lane's middle, from the perch on the balloon's shoulder.
+    /// </summary>
     public void BuildPaths()
     {
-        float x = transform.position.x;
+        var lane = GetComponentInParent<LevelUtility>(true);
+        float x = lane ? lane!.transform.position.x : transform.position.x;
         Paths.Clear();
         Paths.Add(new Vector3(x, 0f, 0f));
         Paths.Add(new Vector3(x - LaneOffset, 0f, 0f));

@@ -5,6 +5,8 @@ public partial class LevelManager
 {
     /// <summary>Finishing place of each opponent chain (slot 0: <see cref="mainAi1"/>'s, slot 1: <see cref="mainAi2"/>'s); 0 while running or ended without one.</summary>
     [NonSerialized] public int[] aiPlaces = new int[2];
+    /// <summary>The level clock when each opponent chain crossed the finish (valid where <see cref="aiPlaces"/> is set).</summary>
+    [NonSerialized] public float[] aiFinishTimes = new float[2];
     /// <summary>Whether each opponent chain has stopped without a place.</summary>
     [NonSerialized] public bool[] aiChainEnded = new bool[2];
 
@@ -16,6 +18,7 @@ public partial class LevelManager
     private void ResetOpponents()
     {
         Array.Clear(aiPlaces);
+        Array.Clear(aiFinishTimes);
         Array.Clear(aiChainEnded);
         ResetOpponent(mainAi1, 0);
         ResetOpponent(mainAi2, 1);
@@ -38,7 +41,9 @@ public partial class LevelManager
     /// <summary>An opponent's runner crossed the finish with its place.</summary>
     public void OpponentFinished(AiController runner)
     {
-        if (runner.chain is 0 or 1) aiPlaces[runner.chain] = runner.place;
+        if (runner.chain is not (0 or 1)) return;
+        aiPlaces[runner.chain] = runner.place;
+        aiFinishTimes[runner.chain] = LevelHooks.LevelTime;
     }
 
     /// <summary>An opponent's chain stopped without reaching the finish.</summary>

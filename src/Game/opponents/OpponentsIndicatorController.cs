@@ -145,9 +145,17 @@ public class OpponentsIndicatorController : MonoBehaviour
         return 0;
     }
 
+    /// <summary>
+    /// From a ramp jump until the next runner has the run, the player's runner flies, drops and waits on its balloon
+    /// while the opponents' runners do the same a little ahead or behind: the place shown then would flip back and
+    /// forth, so the last one holds until the hand-over.
+    /// </summary>
+    public bool HoldsPlace => _activePlayer && (_activePlayer!.playerState == PlayerState.Jumping || _activePlayer.triggered);
+
     public void SetCurrentRank()
     {
         if (!_activePlayerTransform || !_activeAI0 || !_activeAI1) return;
+        if (HoldsPlace && (FirstRankObject?.activeSelf == true || SecondRankObject?.activeSelf == true || ThirdRankObject?.activeSelf == true)) return;
         float p = _activePlayerTransform!.position.z, a = _activeAI0!.position.z, b = _activeAI1!.position.z;
         var badge = Rank(p, a, b) switch
         {

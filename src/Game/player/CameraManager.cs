@@ -31,15 +31,34 @@ public class CameraManager : MonoBehaviour
     protected override void Awake()
     {
         Instance = this;
-        defaultZ = offSet.z;
-        mDefaultEuler = transform.eulerAngles;
-        mDefaultPos = transform.position;
-        defaultOffset = offSet;
+        TakeDefaults();
         endRampSwing = () => isLookAt = false;
         endLandingSwing = EndLandingSwing;
     }
 
+    /// <summary>Remembers the offset, position and rotation the camera has now as the ones to come back to.</summary>
+    public void TakeDefaults()
+    {
+        defaultZ = offSet.z;
+        mDefaultEuler = transform.eulerAngles;
+        mDefaultPos = transform.position;
+        defaultOffset = offSet;
+    }
+
     public void ResetCameraOffset() => offSet = defaultOffset;
+
+    /// <summary>
+    /// A new run starts from the camera's own place: no swing left running (a missed balloon never gets the landing
+    /// swing that turns the camera back), the default offset, rotation and position.
+    /// </summary>
+    public void ResetView()
+    {
+        transform.DOKill();
+        isLookAt = isLookAt2 = false;
+        ResetCameraOffset();
+        transform.eulerAngles = mDefaultEuler;
+        transform.position = mDefaultPos;
+    }
 
     public void UpdateTarget(Transform newTarget, Transform newTarget2)
     {

@@ -86,14 +86,63 @@ public class ButtStateAnimation : MonoBehaviour
     protected override void OnEnable() => FloatingText.Play(this, tm, shadow, 0.5f, 0.2f);
 }
 
-/// <summary>A landing text copy ("PERFECT", "GOOD"): like the stage texts, larger and rising higher.</summary>
+/// <summary>
+/// A landing text copy ("PERFECT", "GOOD"): like the stage texts, larger and rising higher. The word is large, and
+/// the camera swings aside at a landing: it is kept whole inside the screen, narrowed to fit a narrow window and
+/// moved in from an edge it would run over.
+/// </summary>
 public class BaloonTextAnimation : MonoBehaviour
 {
     public TextMesh? tm;
     /// <summary>A darker copy just behind the text; may be absent.</summary>
     public TextMesh? shadow;
 
+    /// <summary>How much of the screen's width the word may take, and how far from either edge it keeps.</summary>
+    public const float MaxScreenWidth = 0.9f, EdgeMargin = 0.04f;
+
     protected override void OnEnable() => FloatingText.Play(this, tm, shadow, 1f, 0.4f);
+
+    // A copy belongs to the landing it tells of: it never comes back with a runner switched on again.
+    protected override void OnDisable()
+    {
+        if (!gameObject.IsTemplate) Object.Destroy(gameObject);
+    }
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (!tm || cam is null || !cam) return;
+        KeepInside(cam!, transform, tm!);
+    }
+
+    /// <summary>The world width of <paramref name="label"/> as drawn now (its line, at its scale).</summary>
+    public static float WorldWidth(TextMesh label, Transform t) =>
+        Engine.UI.Text.Metrics.Measure(label.text, label.lineHeight, true) * Mathf.Abs(t.lossyScale.x);
+
+    /// <summary>Narrows and moves <paramref name="t"/> so its label lies inside the camera's view, with a margin.</summary>
+    public static void KeepInside(Camera cam, Transform t, TextMesh label)
+    {
+        float width = WorldWidth(label, t);
+        if (width <= 0f) return;
+        var right = cam.transform.right;
+        var centre = t.position;
+        float left = cam.WorldToViewportPoint(centre - right * (width / 2f)).x;
+        float rightEdge = cam.WorldToViewportPoint(centre + right * (width / 2f)).x;
+        float span = rightEdge - left;
+        if (span <= 1e-4f) return;
+        if (span > MaxScreenWidth)
+        {
+            float fit = MaxScreenWidth / span;
+            t.localScale *= fit;
+            width *= fit;
+            float mid = (left + rightEdge) / 2f;
+            left = mid - MaxScreenWidth / 2f;
+            rightEdge = mid + MaxScreenWidth / 2f;
+            span = MaxScreenWidth;
+        }
+        float shift = left < EdgeMargin ? EdgeMargin - left : rightEdge > 1f - EdgeMargin ? 1f - EdgeMargin - rightEdge : 0f;
+        if (shift != 0f) t.position = centre + right * (shift * width / span);
+    }
 }
 
 internal static class FloatingText

@@ -24,7 +24,10 @@ public partial class PlayerController
     protected override void OnTriggerEnter(Collider other)
     {
         var lm = Levels;
-        if (other.CompareTag("GreenArea") && !triggered)
+        // Only a runner coming down from a ramp jump lands on a balloon: the runner waiting on it, pressed by the
+        // balloon's squash as the one before it lands, must not hand the run on by itself.
+        bool landing = !triggered && playerState == PlayerState.Jumping;
+        if (other.CompareTag("GreenArea") && landing)
         {
             indicatorIsOn = false;
             triggered = true;
@@ -35,7 +38,7 @@ public partial class PlayerController
             Audio.Play(Sfx.Bounce);
             ShowLandingText("PERFECT", LandingGreen);
         }
-        if (other.CompareTag("RedArea") && !triggered)
+        if (other.CompareTag("RedArea") && landing && !triggered)
         {
             indicatorIsOn = false;
             triggered = true;
@@ -60,6 +63,7 @@ public partial class PlayerController
     private void JumpFromRamp()
     {
         playerState = PlayerState.Jumping;
+        jumpedAt = Time.time;
         if (CameraManager.Instance) CameraManager.Instance!.isLookAt = true;
         Tweens.DelayedCall(0.5f, EnterSlowMotion).SetLink(this);
         if (softBodyCollider)
@@ -74,6 +78,8 @@ public partial class PlayerController
 
     private void EnterSlowMotion()
     {
+        // A jump that already ended (a landing, a failure) does not slow the game down afterwards.
+        if (playerState != PlayerState.Jumping || triggered) return;
         isSlowMo = true;
         indicatorIsOn = true;
         Time.timeScale = 0.5f;
@@ -184,10 +190,20 @@ public partial class PlayerController
         if (lm && lm!.Weight >= 0) lm.Weight -= 1;
     }
 
-    /// <summary>The run is lost: the failing obstacle hit, and a fall off the course.</summary>
+    /// <summary>
+    /// The run is lost: the failing obstacle hit, a missed balloon and a fall off the course. The runner stops where
+    /// it failed (it may still drop to the ground below it) instead of sliding on through the course.
+    /// </summary>
     private void FailRun()
     {
         playerState = PlayerState.Fail;
+        stopped = true;
+        if (rigidbody && !rigidbody!.isKinematic)
+        {
+            rigidbody.velocity = new Vector3(0f, Mathf.Min(rigidbody.velocity.y, 0f), 0f);
+            rigidbody.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+        }
+        transform.DOKill();
         PlayAnimation(CharacterChanger.AnimationType.Fail);
         if (Game) Game!.LevelPassed(1f, false, -1);
         Size = -20f;
@@ -195,11 +211,24 @@ public partial class PlayerController
         Audio.Play(Sfx.Fail);
     }
 
+    /// <summary>
+    /// Ground under a runner that jumped from a ramp and has not landed on its balloon: it flew past the balloon or
+    /// dropped beside it, and the run is lost there.
+    /// </summary>
+    private bool MissedBalloon() =>
+        playerState == PlayerState.Jumping && !triggered && Time.time - jumpedAt >= ClearOfRampSeconds
+        && Game && Game!.IsGameRunning;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!collision.gameObject.CompareTag("Ground")) return;
         lastGroundPosition = transform.position;
         hasGroundPosition = true;
+        if (MissedBalloon())
+        {
+            MissBalloon();
+            return;
+        }
         if (!airborne) return;
         PlayAnimation(CharacterChanger.AnimationType.Roll);
         airborne = false;
@@ -211,6 +240,9 @@ public partial class PlayerController
     /// <summary>Ends this runner's run on a balloon; the level manager launches the next one half a second later.</summary>
     public void Change(BaloonArea area)
     {
+        // The runner stays on the balloon where it met it.
+        if (dropTween is not null && dropTween.IsActive()) dropTween.Kill();
+        dropTween = null;
         IsFalling = false;
         Time.timeScale = 1f;
         if (CameraManager.Instance) CameraManager.Instance!.isLookAt2 = true;
@@ -296,6 +328,9 @@ public partial class PlayerController
     {
         var template = BaloonTextAnimation;
         if (!template) return;
+        // One landing text at a time: a word still fading from the last balloon goes.
+        foreach (var old in Object.FindObjectsOfType<BaloonTextAnimation>())
+            if (old && !old.gameObject.IsTemplate) Object.Destroy(old.gameObject);
         template!.text = text;
         template.color = color;
         Object.Instantiate(template.gameObject, transform);

@@ -63,6 +63,12 @@ public partial class PlayerController : MonoBehaviour
     /// <summary>A drop that has not met a balloon area this long after the tap has missed it.</summary>
     public float MissedDropSeconds = 1.5f;
     [NonSerialized] private float fallingFor;
+    /// <summary>The drop tap's fall, stopped where the runner meets the balloon.</summary>
+    [NonSerialized] private Tween? dropTween;
+    /// <summary>Game time of the last ramp jump: ground met a moment later is past the ramp.</summary>
+    [NonSerialized] private float jumpedAt;
+    /// <summary>Ground met this long after a ramp jump, without a balloon landing, is a missed balloon.</summary>
+    public const float ClearOfRampSeconds = 0.25f;
 
     /// <summary>Where the runner last touched ground: a revive after falling off puts it back there.</summary>
     [NonSerialized] private Vector3 lastGroundPosition;
@@ -126,12 +132,13 @@ public partial class PlayerController : MonoBehaviour
         }
         else
         {
-            // Desktop keys stand for a drag of a fixed length per step.
+            // Desktop keys stand for a drag of a fixed length per step on the 540-pixel-wide screen the game is laid
+            // out for: the same speed on the track in a window of any width.
             int dir = KeyDirection();
             if (dir != 0)
             {
                 difference = PlayerSteering.Difference(0f, dir * KeyDragPixels, left_right_speed);
-                Steer(difference);
+                Steer(difference * Screen.width / PlayerSteering.KeyReferenceWidth);
             }
         }
         if (rotate) RotatePlayer(difference);
@@ -196,7 +203,9 @@ public partial class PlayerController : MonoBehaviour
         UpdateLandingMarker();
     }
 
-    private static bool TapThisFrame() => Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space);
+    /// <summary>A drop tap: Space, or a press anywhere but on the UI (a press on RESTART or another control is that control's).</summary>
+    private static bool TapThisFrame() =>
+        Input.GetKeyDown(KeyCode.Space) || (Input.GetMouseButtonDown(0) && !Engine.UI.EventSystem.IsPointerOverUI());
 
     private static TutorialManager? Tutorial => GameManager.Instance ? GameManager.Instance!.TutorialManager : null;
 
@@ -216,7 +225,7 @@ public partial class PlayerController : MonoBehaviour
         fallingFor = 0f;
         if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezePositionZ;
         float y = CastDown(out var hit) ? hit.point.y : 0f;
-        transform.DOMoveY(y, 0.4f).SetEase(Ease.InBack).SetUpdate(true).SetLink(this);
+        dropTween = transform.DOMoveY(y, 0.4f).SetEase(Ease.InBack).SetUpdate(true).SetLink(this);
         isSlowMo = false;
     }
 
@@ -229,8 +238,7 @@ public partial class PlayerController : MonoBehaviour
         }
         if (indicator) indicator!.SetActive(true);
         if (!CastDown(out var hit)) return;
-        if (!IsFalling && !LaunchTutorialSeen() && hit.transform is { } over
-            && (hit.point - over.position).magnitude <= 1.5f)
+        if (!IsFalling && !LaunchTutorialSeen() && OverBalloonMiddle(hit))
             Tutorial!.TriggerLaunchTutorial();
         if (indicator)
         {
@@ -238,6 +246,19 @@ public partial class PlayerController : MonoBehaviour
             t.position = hit.point + Vector3.up * 0.2f;
             t.up = hit.normal;
         }
+    }
+
+    /// <summary>
+    /// Whether a ray's hit lies over the middle of a balloon: within half the centre's depth of the balloon's middle
+    /// along the track. The first-time hand waits there, so the tap it asks for is a perfect one. A hit away from any
+    /// balloon with zones falls back to lying within 1.5 units of what was hit.
+    /// </summary>
+    private static bool OverBalloonMiddle(RaycastHit hit)
+    {
+        if (hit.transform is not { } over) return false;
+        var zones = hit.collider ? hit.collider!.GetComponentInParent<BalloonZones>() : null;
+        if (zones is null || !zones) return (hit.point - over.position).magnitude <= 1.5f;
+        return Mathf.Abs(hit.point.z - zones.transform.position.z) <= zones.CentreDepth * 0.25f;
     }
 
     /// <summary>A ray straight down from the character, starting inside its own body (which the cast skips).</summary>
@@ -280,7 +301,7 @@ public partial class PlayerController : MonoBehaviour
         if (CameraManager.Instance)
         {
             CameraManager.Instance!.target = transform;
-            CameraManager.Instance.ResetCameraOffset();
+            CameraManager.Instance.ResetView();
         }
     }
 
@@ -345,9 +366,18 @@ public partial class PlayerController : MonoBehaviour
         fallingFor += Time.fixedDeltaTime;
         if (fallingFor < MissedDropSeconds) return;
         if (!GameManager.Instance || !GameManager.Instance!.IsGameRunning) return;
+        MissBalloon();
+    }
+
+    /// <summary>The runner came down beside its balloon, or flew past it: the run is lost, and told as a miss.</summary>
+    private void MissBalloon()
+    {
         IsFalling = false;
+        isSlowMo = indicatorIsOn = false;
+        Time.timeScale = 1f;
         ReportMiss();
         FailRun();
+        if (LevelManager.Instance) LevelManager.Instance!.ReportMissedBalloon();
     }
 
     /// <summary>
@@ -371,8 +401,8 @@ public partial class PlayerController : MonoBehaviour
         if (!rb || rb!.isKinematic) return;
         if (!GameManager.Instance || !GameManager.Instance!.IsGameRunning) return;
         // Flying from a ramp and never touching the balloon is a miss too.
-        if (playerState == PlayerState.Jumping && !triggered) ReportMiss();
-        FailRun();
+        if (playerState == PlayerState.Jumping && !triggered) MissBalloon();
+        else FailRun();
         rb.velocity = Vector3.zero;
         rb.constraints = RigidbodyConstraints.FreezeAll;
     }

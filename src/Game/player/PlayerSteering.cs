@@ -11,6 +11,8 @@ public static class PlayerSteering
     /// <summary>The drag (after the gain) that asks for the full body turn.</summary>
     public const float FullTurnDifference = 80f;
     public const float MaxYaw = 20f;
+    /// <summary>The screen width a steering key's drag is measured on.</summary>
+    public const float KeyReferenceWidth = 540f;
 
     /// <summary>The step's steering amount: previous minus current pointer x, limited to a 20-pixel drag, times the gain.</summary>
     public static float Difference(float swipeStart, float currentSwipe, float gain) =>

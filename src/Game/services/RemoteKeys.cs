@@ -108,6 +108,8 @@ public static class RemoteKeys
     /// <summary>1 in the opponent controller; the bot kit reads it with <c>Get(0f)</c>.</summary>
     public static readonly RemoteFloat AiSpeedDecreaseTime = new("ai_speed_decrease_time", 1f, 0f, 10f);
     public const float AiSpeedDecreaseTimeBotDefault = 0f;
+    /// <summary>Seconds an opponent over its balloon takes to come down onto it (0: it falls freely from its jump).</summary>
+    public static readonly RemoteFloat AiDropTime = new("ai_drop_time", 0.4f, 0f, 5f);
     public static readonly RemoteString OpponentIndicator = new("opponent_indicator", "top");
 
     // Appearance and economy
@@ -153,7 +155,7 @@ public static class RemoteKeys
     [
         LevelIDs, LevelHardness, RepeatLastLevel,
         CharacterSpeed, LeftRightSpeed, RotationSpeed, HittingObstacleFail, PaceOnThickState, ThickStateItemDuration, ThickStateTexts,
-        AiEasySkill, AiMediumSkill, AiHardSkill, AiSpeedDecreaseTime, OpponentIndicator,
+        AiEasySkill, AiMediumSkill, AiHardSkill, AiSpeedDecreaseTime, AiDropTime, OpponentIndicator,
         RandomCharacters, GiftExperience, EndgameCoinAmount, Claimx3SkiptextInterval, EndgameCoinMultiplier,
         SecondPlaceRewardMultiplier, ThirdPlaceRewardMultiplier, Claimx3SkipInterval, FailedRetryInterval, RewardedCoin, OpenNow,
         GiftSkiptextInterval, OpenGiftCoin, ChestMode, ChestModeLevelInterval, ChestSliderFillAmount, BarSize,

@@ -138,6 +138,39 @@ public sealed class SettingsTests : GameDataTest
     }
 
     [Fact]
+    public void TheColourBlindZonesRedrawEveryBalloonAtOnceAndKeepTheirSizes()
+    {
+        using var game = new HeadlessGame(folder, poses: false);
+        var main = game.Main;
+        game.RunSeconds(0.3);
+        BalloonZones[] Zones() => Object.FindObjectsOfType<BalloonZones>(true);
+        string[] Looks() => Zones().Where(z => z.look).Select(z => z.look!.sharedMesh!.name).ToArray();
+        Assert.NotEmpty(Zones());
+        Assert.All(Looks(), n => Assert.StartsWith("BalloonZones", n));
+        Assert.DoesNotContain(Looks(), n => n.Contains("Safe"));
+
+        game.TapOn(main.Desktop.SettingsButton);
+        game.TapOn(main.Desktop.SettingsPanel.ColourBlindToggle!);
+        Assert.All(Looks(), n => Assert.StartsWith("BalloonZonesSafe", n));
+        foreach (var z in Zones())
+        {
+            // the same zone sizes, only another look
+            var plain = z.looks[(int)z.shown]!.bounds.size;
+            var safe = z.look!.sharedMesh!.bounds.size;
+            Assert.Equal(plain.x, safe.x, 2);
+            Assert.Equal(plain.z, safe.z, 2);
+        }
+        game.TapOn(main.Desktop.SettingsPanel.BackButton!);
+
+        // The next level is built with them too; switching off mid-race puts the plain zones back at once.
+        game.TapOn(main.TapToStartButton);
+        game.RunSeconds(0.3);
+        Assert.All(Looks(), n => Assert.StartsWith("BalloonZonesSafe", n));
+        main.Desktop.Settings.ColourBlindZones = false;
+        Assert.DoesNotContain(Looks(), n => n.Contains("Safe"));
+    }
+
+    [Fact]
     public void AQualityChangeDuringARaceWaitsForTheRunToEnd()
     {
         using var game = new HeadlessGame(folder, poses: false);

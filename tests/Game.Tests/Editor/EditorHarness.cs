@@ -93,7 +93,7 @@ internal sealed class EditorHarness : IDisposable
 
     public void Dispose()
     {
-        Loop.Shutdown();
+        Scene.Teardown();
         Time.timeScale = 1f;
         if (Directory.Exists(Folder)) Directory.Delete(Folder, true);
     }

@@ -99,6 +99,9 @@ public sealed class PlayTestTests : GameDataTest
         host.AfterFrame();
         Assert.Null(host.PlayTest);
         Assert.Same(host.Scene, Scene.Active);
+        // Nothing of the game is left to reach.
+        Assert.True(test.Scene.IsTornDown);
+        Assert.Null(GameManager.Instance);
         Frames(host, 3);
         Assert.Equal(camera, ed.Camera.transform.position);
         Assert.Same(cone, GridMoveController.SelectedGridObject);

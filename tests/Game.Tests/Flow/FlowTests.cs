@@ -257,6 +257,8 @@ public sealed class FlowTests : IDisposable
             "GameManager.LevelEnded -> OpponentsIndicatorController.HideIndicator",
             "GameManager.StoreExclamationCleared -> Store.ShowPageExclamations",
             "GameManager.StoreToggled -> StoreButtonBadge.Seen",
+            "LevelManager.BalloonLanded -> (none)",
+            "LevelManager.BalloonMissed -> (none)",
             "LevelManager.LevelBuilt -> (none)",
             "LevelManager.Restarted -> OpponentsIndicatorController.HideIndicator",
             "LevelManager.RunnerChanged -> OpponentsIndicatorController.SetPlayerTransform",

@@ -68,7 +68,7 @@ public sealed class PublisherClientTests : GameDataTest
     {
         var names = RemoteKeys.All.Select(k => k.Name).ToList();
         Assert.Equal(names.Count, names.Distinct().Count());
-        Assert.Equal(44, names.Count);
+        Assert.Equal(45, names.Count);
         foreach (var key in RemoteKeys.All)
         {
             if (key is RemoteIntFamily) continue;

@@ -20,7 +20,7 @@ public sealed class SharedStateTests
         "VantorGames.CharacterPalette.made", "VantorGames.CharacterModels.meshes", "VantorGames.MeshKit.levels",
         // Pictures painted once on first use (a second painting on another thread gives the same picture).
         "VantorGames.OpponentsContent.arrowSprite", "StudioVantor.LevelEditor.GridSystem.GridObject.sq",
-        "VantorGames.EconomyLook.coin", "VantorGames.EconomyLook.ring",
+        "VantorGames.EconomyLook.coin", "VantorGames.EconomyLook.ring", "VantorGames.HandSprite.shared",
         // Checked against the active scene on every read.
         "VantorGames.SingletonDataAsset`1._instance",
         // Set once by the host for the whole program: names, the font, the sound device, the log.

@@ -109,6 +109,21 @@ public class LevelTemplateTests
         foreach (var tag in new[] { "Jump", "GreenArea", "RedArea" })
             Assert.Contains(Tree(ramp), g => g.tag == tag && g.GetComponent<BoxCollider>() is { isTrigger: true });
         Assert.Equal(2, Tree(ramp).Count(g => g.tag == "GreenArea")); // on the live balloon and on its stand-in
+        // Both balloons draw their zones and size them by variant; drop rays pass through the volumes.
+        var zones = ramp.GetComponentsInChildren<BalloonZones>(true);
+        Assert.Equal(2, zones.Length);
+        foreach (var z in zones)
+        {
+            Assert.All(new[] { z.green!.gameObject, z.red!.gameObject }, v => Assert.Equal(LevelEditorPlatform.IgnoreRaycastLayer, v.layer));
+            z.Show(BaloonHardness.Easy);
+            float easy = z.CentreDepth;
+            var easyLook = z.look!.sharedMesh;
+            z.Show(BaloonHardness.Hard);
+            Assert.True(z.CentreDepth < easy);
+            Assert.NotSame(easyLook, z.look.sharedMesh);
+            Assert.Equal(z.look.sharedMesh!.vertexCount, z.look.sharedMesh.colors.Length);
+            z.Show(BaloonHardness.Medium);
+        }
 
         // Ground under every launch: the apron behind the ramp reaches the next platform.
         var apron = Tree(ramp).Single(g => g.name == "Apron");

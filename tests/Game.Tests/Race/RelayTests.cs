@@ -4,8 +4,10 @@ namespace Game.Tests;
 
 public class RelayTests
 {
+    /// <summary>The runner comes down onto a balloon area, as it would from a ramp jump.</summary>
     private static void Land(RaceCourse c, string area, float z = 6f)
     {
+        c.Main.playerState = PlayerState.Jumping;
         c.Volume(area, z);
         Assert.True(c.RunUntil(() => c.Main.triggered, 3f), "the runner reaches the balloon area");
     }
@@ -51,6 +53,7 @@ public class RelayTests
         using var c = new RaceCourse();
         c.Start();
         c.LM.Weight = 5;
+        c.Main.playerState = PlayerState.Jumping;
         c.Volume("GreenArea", 6f);
         c.Volume("RedArea", 6.8f);
         Assert.True(c.RunUntil(() => c.Seated[0].launched, 3f));

@@ -46,6 +46,42 @@ public class RunnerTests
         Assert.True(yaw < 0.5f || yaw > 359.5f, $"eased back to straight, yaw {yaw}");
     }
 
+    [Theory]
+    [InlineData(540)]
+    [InlineData(1080)]
+    [InlineData(1920)]
+    public void Arrow_keys_steer_the_same_distance_on_the_track_at_any_window_width(int width)
+    {
+        Engine.UI.UIScreen.SetSize(width, 960);
+        try
+        {
+            using var c = new RaceCourse();
+            c.Start();
+            c.Steps(3);
+            c.H.Input.KeyDown(KeyCode.RightArrow);
+            c.Steps(4);
+            c.H.Input.KeyUp(KeyCode.RightArrow);
+            c.Steps(1);
+            // Four steps of a 5-pixel drag on the 540-pixel screen, at the gain of 12.
+            Assert.Equal(4f * 5f * 12f / (2f * 540f), c.Main.transform.position.x, 3);
+        }
+        finally { Engine.UI.UIScreen.SetSize(540, 960); }
+    }
+
+    [Fact]
+    public void A_runner_failed_by_an_obstacle_stops_where_it_failed()
+    {
+        using var c = new RaceCourse();
+        c.Volume("Obstacle", 4f);
+        c.Start();
+        c.Main.Size = 5f;
+        Assert.True(c.RunUntil(() => c.Main.playerState == PlayerState.Fail, 3f));
+        float z = c.Main.transform.position.z;
+        c.Seconds(1.5f);
+        Assert.Equal(z, c.Main.transform.position.z, 2);
+        Assert.False(c.GM.IsGameRunning);
+    }
+
     [Fact]
     public void Arrow_keys_steer_like_a_drag()
     {
@@ -66,6 +102,8 @@ public class RunnerTests
         c.Volume("Jump", 4f);
         c.Start();
         Assert.True(c.RunUntil(() => c.Main.playerState == PlayerState.Jumping, 3f));
+        // The strip has no ramp to fly from: kept in the air, as a ramp's jump would be.
+        c.Main.rigidbody!.useGravity = false;
         c.Steps(2);
         Assert.Equal(9f, c.Main.speed);
         Assert.True(c.RunUntil(() => c.Main.isSlowMo, 1f));
@@ -88,11 +126,12 @@ public class RunnerTests
         var green = c.Volume("GreenArea", 14f, depth: 1.2f);
         c.Volume("Jump", 4f);
         c.Start();
-        Assert.True(c.RunUntil(() => c.Main.isSlowMo, 3f));
+        Assert.True(c.RunUntil(() => c.Main.playerState == PlayerState.Jumping, 3f));
         // High above the track, flying toward the balloon.
         c.Main.rigidbody!.useGravity = false;
         var p = c.Main.transform.position;
         c.Main.transform.position = new Vector3(p.x, 3f, p.z);
+        Assert.True(c.RunUntil(() => c.Main.isSlowMo, 3f));
         c.H.Input.Tap(new Vector2(300f, 300f));
         c.Steps(1);
         Assert.False(c.Main.IsFalling);

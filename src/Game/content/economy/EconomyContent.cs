@@ -55,6 +55,8 @@ public static class EconomyContent
         parts.Preferences.CurrencyStar = parts.Counter;
 
         BuildEndScreen(s.EndUI, parts.Reward);
+        var prefs = parts.Preferences;
+        s.State.Add("coins", () => prefs.GetCoin());
         return parts;
     }
 
@@ -190,7 +192,7 @@ public static class EconomyContent
         var fail = Node("FailContent", root);
         ((RectTransform)fail.transform).Stretch();
         end.FailContent = fail;
-        var title = Label("Title", fail.transform, "FAILED", 130, FailColor).WithOutline(new Color(1f, 1f, 1f, 0.85f), 4f, -5f);
+        var title = Label("Title", fail.transform, "FAILED", 130, FailColor).WithOutline(EconomyLook.TitleShadow, 4f, -5f);
         Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -280f), new Vector2(1000f, 170f));
 
         // The second chance: a round button inside the countdown ring.

@@ -103,6 +103,6 @@ public sealed class EditorHost : IDisposable
     public void Dispose()
     {
         EndPlayTest();
-        Loop.Shutdown();
+        Scene.Teardown();
     }
 }

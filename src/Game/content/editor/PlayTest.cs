@@ -83,7 +83,8 @@ public sealed class PlayTest : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        Loop.Shutdown();
+        // Everything of the game goes with its scene: objects, published instances, per-scene state.
+        Scene.Teardown();
         Session.Dispose();
         // The run is over: its music, its pause, its clock and its tap belong to it.
         Audio.PlayMusic(null);

@@ -21,8 +21,12 @@ public static class CourseRules
     /// <summary>Obstacles whose z ranges come closer than this form one row.</summary>
     public const float RowJoin = 1.5f;
 
-    /// <summary>Where on a ramp (from its start) the balloon sits, and where its landing apron begins and ends.</summary>
-    public const float BalloonZ = 14f, ApronStart = 11f, ApronEnd = RampLength + Space + PlatformSpace;
+    /// <summary>
+    /// Where on a ramp (from its start) the balloon sits, and where its landing apron begins and ends. The balloon
+    /// is far enough past the jump that slow motion starts well before it: a runner is over the balloon's middle
+    /// about 0.7 s (real time) after the game slows down.
+    /// </summary>
+    public const float BalloonZ = 14.5f, ApronStart = 8f, ApronEnd = RampLength + Space + PlatformSpace;
     /// <summary>Height of the launched runner above the ground when it leaves the balloon.</summary>
     public const float LaunchHeight = 2f;
     public const float Gravity = 9.81f;

@@ -13,10 +13,28 @@ public sealed class LevelContent
     // Layout of the level templates (units; z along the track from each template's origin).
     public const float LaneWidth = CourseRules.LaneHalfWidth * 2f;
     public const float GroundThickness = 0.8f;
-    public const float SlopeEndZ = 8f, SlopeTopY = 2.5f;
+    /// <summary>
+    /// A steep ramp: the jump leaves it fast enough upward to pass well over the balloon, so only a drop tap brings a
+    /// runner down onto it (see <see cref="CourseRules.BalloonZ"/>).
+    /// </summary>
+    public const float SlopeEndZ = 7f, SlopeTopY = 4f;
     public const float BalloonZ = CourseRules.BalloonZ, BalloonRadius = 1.3f;
-    /// <summary>The waiting runner's perch at the front of the balloon's top, clear of both balloon areas.</summary>
-    public const float SeatZ = BalloonZ + 1.15f, SeatTop = BalloonRadius + 1.16f, SeatY = SeatTop + 0.82f;
+    /// <summary>
+    /// The waiting runner's perch on the balloon's right shoulder, beside the line a drop comes down on: a runner
+    /// dropping anywhere along the balloon never lands on it, and one flying over passes it.
+    /// </summary>
+    public const float SeatX = 0.95f, SeatZ = BalloonZ + 0.35f, SeatTop = BalloonRadius + 0.86f, SeatY = SeatTop + 0.82f;
+    /// <summary>
+    /// Depth along the track of the centre and rim volumes for the Easy, Medium and Hard balloon. A drop tap comes down
+    /// straight, and the runner's body (0.35 either side of its middle) meets a volume it overlaps, so with the 4.5
+    /// units a second a jump covers in slow motion these give a centre window of about 0.44, 0.36 and 0.28 s and a rim
+    /// of about 0.15 s before and after it (measured by the simulator's --windows).
+    /// </summary>
+    public static readonly float[] GreenDepths = [1.2f, 0.85f, 0.42f], RedDepths = [2.55f, 2.2f, 1.95f];
+    /// <summary>The landing volumes are narrow across the lane: a jump is centred on the lane before it can drop.</summary>
+    public const float AreaWidth = 0.9f;
+    /// <summary>Heights (from the balloon's centre) of the centre volume, from just under the top to well above it, and of the rim's.</summary>
+    public const float GreenAreaCentre = 1.6f, GreenAreaHeight = 1.2f, RedAreaCentre = 0.8f, RedAreaHeight = 0.9f;
     /// <summary>The lane whose runner the player controls, and the lane shift: lanes at x −20, −10 and 0.</summary>
     public const int PlayerPlatform = 2, PlatformOffset = 0;
     /// <summary>
@@ -24,8 +42,8 @@ public sealed class LevelContent
     /// the highest ramp jump, from a little behind the balloon to its front.
     /// </summary>
     /// <summary>The layer default casts skip ("Ignore Raycast").</summary>
-    public const int IgnoreRaycastLayerIndex = 2;
-    public static readonly Vector3 DropZoneCentre = new(0f, 3.6f, -0.4f), DropZoneSize = new(LaneWidth, 5.4f, 3f);
+    public const int IgnoreRaycastLayerIndex = LevelEditorPlatform.IgnoreRaycastLayer;
+    public static readonly Vector3 DropZoneCentre = new(0f, 5.6f, -0.4f), DropZoneSize = new(LaneWidth, 9.4f, 3f);
 
     public LevelDataManager Data { get; }
     public ColorPalette[] Palettes { get; }
@@ -195,24 +213,38 @@ public sealed class LevelContent
         drop.layer = IgnoreRaycastLayerIndex;
         Part.Box(drop, DropZoneSize, Vector3.zero, trigger: true);
 
-        var seat = Part.Mesh(t, "Seat", Meshes.Seat, m.White, new Vector3(0f, SeatTop - 0.06f, SeatZ));
-        Part.Box(seat.gameObject, new Vector3(1f, 0.12f, 0.9f), Vector3.zero);
+        var seat = Part.Mesh(t, "Seat", Meshes.Seat, m.White, new Vector3(SeatX, SeatTop - 0.06f, SeatZ));
+        Part.Box(seat.gameObject, new Vector3(0.8f, 0.12f, 0.9f), Vector3.zero);
         // The runners waiting on the balloon: the player's relay or an opponent's; the lane keeps one of them.
-        PlayerRunner.Seat(t, new Vector3(0f, SeatTop, SeatZ));
-        OpponentRunner.AddSeated(t, "AI", new Vector3(0f, SeatTop, SeatZ));
+        PlayerRunner.Seat(t, new Vector3(SeatX, SeatTop, SeatZ));
+        OpponentRunner.AddSeated(t, "AI", new Vector3(SeatX, SeatTop, SeatZ));
         return root;
     }
 
     private void BalloonAreas(Transform balloon)
     {
-        // A fall down the middle meets the green centre first (it stands proud of the solid top); one off-centre
-        // meets the red rim, which stands proud of the sides. Both stay below the waiting runner's perch.
-        var green = Part.Node(balloon, "GreenArea", new Vector3(0f, BalloonRadius - 0.1f, 0f));
+        // Drop rays pass through both volumes (they are kept out of casts) and stop on the balloon's own surface, so a
+        // drop tap ends with the runner on the balloon and the landing marker lies on the drawn zones. The centre
+        // stands tall above the top: a body coming down anywhere over it meets it steps before it could reach the rim,
+        // which lies lower, around and under it, down the balloon's sides. A jump that is not dropped passes above both.
+        const int medium = (int)BaloonHardness.Medium;
+        var green = Part.Node(balloon, "GreenArea", new Vector3(0f, GreenAreaCentre, 0f));
         green.tag = "GreenArea";
-        Part.Box(green, new Vector3(1.2f, 0.3f, 1.2f), Vector3.zero, trigger: true);
-        var red = Part.Node(balloon, "RedArea", new Vector3(0f, BalloonRadius - 0.45f, -0.2f));
+        green.layer = IgnoreRaycastLayerIndex;
+        var greenBox = Part.Box(green, new Vector3(AreaWidth, GreenAreaHeight, GreenDepths[medium]), Vector3.zero, trigger: true);
+        var red = Part.Node(balloon, "RedArea", new Vector3(0f, RedAreaCentre, 0f));
         red.tag = "RedArea";
-        Part.Box(red, new Vector3(2.8f, 0.3f, 2.4f), Vector3.zero, trigger: true);
+        red.layer = IgnoreRaycastLayerIndex;
+        var redBox = Part.Box(red, new Vector3(AreaWidth, RedAreaHeight, RedDepths[medium]), Vector3.zero, trigger: true);
+        var look = Part.Mesh(balloon, "Zones", BalloonZoneLook.For(medium), m.Zones, Vector3.zero);
+        var zones = balloon.gameObject.AddComponent<BalloonZones>();
+        zones.green = greenBox;
+        zones.red = redBox;
+        zones.look = look.GetComponent<MeshFilter>();
+        zones.greenDepths = GreenDepths;
+        zones.redDepths = RedDepths;
+        zones.looks = [BalloonZoneLook.For(0), BalloonZoneLook.For(1), BalloonZoneLook.For(2)];
+        zones.safeLooks = [BalloonZoneLook.SafeFor(0), BalloonZoneLook.SafeFor(1), BalloonZoneLook.SafeFor(2)];
     }
 
     private void Marker(Transform ramp, string name, int dots, Material material)

@@ -13,9 +13,12 @@ internal sealed class Materials
     public readonly Material Shine = Lit("Shine", "#FFFFFF", emission: "#DDDDDD");
     public readonly Material Statue = Lit("Statue", "#FFC75F");
     public readonly Material Pad = Lit("BalloonPad", "#FFFFFF");
-    public readonly Material BalloonEasy = Lit("BalloonEasy", "#5EE6A8", emission: "#0E5A3A");
-    public readonly Material BalloonMedium = Lit("BalloonMedium", "#FFB84D", emission: "#6A3C00");
-    public readonly Material BalloonHard = Lit("BalloonHard", "#FF5E7E", emission: "#6A0A22");
+    // Balloon bodies in blues and violets, clear of the green and red of the landing zones drawn on them.
+    public readonly Material BalloonEasy = Lit("BalloonEasy", "#7FD3FF", emission: "#0E3E5A");
+    public readonly Material BalloonMedium = Lit("BalloonMedium", "#B58CFF", emission: "#35206A");
+    public readonly Material BalloonHard = Lit("BalloonHard", "#7A63F0", emission: "#221466");
+    /// <summary>The landing zones carry their own colours (vertex colours), lit a little from within so they read at a glance.</summary>
+    public readonly Material Zones = Lit("BalloonZones", "#FFFFFF", emission: "#303030");
     public readonly Material BalloonKnot = Lit("BalloonKnot", "#FFFFFF");
     public readonly Material PlayerSuit = Lit("PlayerSuit", "#4D8BFF");
     public readonly Material OpponentSuit = Lit("OpponentSuit", "#FF8A3D");

@@ -27,7 +27,7 @@ public static class PlaceableObjects
     public static readonly PlaceableInfo[] All =
     {
         new(Jelly, "Jelly", PlaceableKind.Collectable, -0.3f, 0.3f, 0.6f, 24),
-        new(JellyRow, "JellyRow", PlaceableKind.Collectable, -0.3f, 0.3f, 3.6f, 18),
+        new(JellyRow, "JellyRow", PlaceableKind.Collectable, -0.3f, 0.3f, 3.6f, 30),
         new(Cone, "Cone", PlaceableKind.Obstacle, -0.4f, 0.4f, 0.8f, 18),
         new(Block, "Block", PlaceableKind.Obstacle, -0.7f, 0.7f, 1.0f, 21),
         // three bollards across, 0.6 apart
@@ -37,7 +37,7 @@ public static class PlaceableObjects
         // a bar turning about its middle, arm 0.95
         new(Spinner, "Spinner", PlaceableKind.Obstacle, -0.95f, 0.95f, 1.9f, 18),
         new(BigJelly, "BigJelly", PlaceableKind.Collectable, -0.45f, 0.45f, 0.9f, 15),
-        new(Statue, "Statue", PlaceableKind.Side, -0.8f, 0.8f, 1.6f, 45),
+        new(Statue, "Statue", PlaceableKind.Side, -0.8f, 0.8f, 1.6f, 54),
         // a block shuttling 1.2 to the right and back, in two legs
         new(Shuttle, "Shuttle", PlaceableKind.Obstacle, -0.4f, 1.6f, 0.8f, 15),
         // a block that pops up out of the ground and sinks again

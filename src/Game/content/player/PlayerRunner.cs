@@ -14,7 +14,9 @@ public static class PlayerRunner
     public const float RecoveryTime = 1f;
     public static readonly Vector3 TextPosition = new(0f, 2.6f, 0f);
     public static readonly Vector3 LookTargetPosition = new(0f, 1f, 3f);
-    public static readonly Color MarkerColor = new(1f, 1f, 1f, 0.8f);
+    public static readonly Color MarkerColor = new(1f, 1f, 1f, 1f);
+    public static readonly Color MarkerEdgeColor = new(0.16f, 0.14f, 0.4f, 1f);
+    public const float MarkerRadius = 0.42f;
     public static readonly Color HitBurstColor = new(1f, 0.35f, 0.3f, 1f);
     public static readonly Color LandingBurstColor = new(1f, 0.95f, 0.5f, 1f);
     public static readonly Color TextShadow = new(0.45f, 0.2f, 0.45f, 0.7f);
@@ -64,7 +66,7 @@ public static class PlayerRunner
 
         var look = RunnerParts.Child(root.transform, "LookTarget", LookTargetPosition);
 
-        var marker = Primitives.Create("LandingMarker", MeshShapes.Cylinder(0.45f, 0.04f, 24), new Material(MarkerColor, "LandingMarker"));
+        var marker = LandingMarker();
         marker.transform.SetParent(root.transform, false);
         marker.SetActive(false);
 
@@ -83,6 +85,30 @@ public static class PlayerRunner
         pc.ButtStateAnimation = StageTexts;
         pc.BaloonTextAnimation = LandingTexts;
         pc.collectableTemplate = SpillTemplate;
+    }
+
+    /// <summary>
+    /// Where a drop tap would bring the runner down: a white ring with a dark edge and a dark centre dot, lying on
+    /// whatever is below, readable on the ground and on both landing zones of a balloon.
+    /// </summary>
+    private static GameObject LandingMarker()
+    {
+        var marker = new GameObject("LandingMarker");
+        var edge = Primitives.Create("Edge", MarkerMeshes.Edge, new Material(MarkerEdgeColor, "LandingMarkerEdge"));
+        edge.transform.SetParent(marker.transform, false);
+        var ring = Primitives.Create("Ring", MarkerMeshes.Ring, new Material(MarkerColor, "LandingMarker"));
+        ring.transform.SetParent(marker.transform, false);
+        ring.transform.localPosition = new Vector3(0f, 0.03f, 0f);
+        var dot = Primitives.Create("Dot", MarkerMeshes.Dot, edge.GetComponent<MeshRenderer>()!.sharedMaterial!);
+        dot.transform.SetParent(marker.transform, false);
+        return marker;
+    }
+
+    private static class MarkerMeshes
+    {
+        public static readonly Mesh Edge = MeshShapes.Torus(MarkerRadius, 0.08f, 28, 8);
+        public static readonly Mesh Ring = MeshShapes.Torus(MarkerRadius, 0.05f, 28, 8);
+        public static readonly Mesh Dot = MeshShapes.Cylinder(0.1f, 0.06f, 16);
     }
 
     // The shared templates belong to one scene; a new scene makes its own.

@@ -9,10 +9,13 @@ namespace VantorGames;
 /// </summary>
 public static class RaceScene
 {
-    public static readonly Vector3 CameraOffset = new(0f, 7f, -10f);
+    public static readonly Vector3 CameraOffset = new(0f, 4.5f, -7.5f);
     public static readonly Color RestartColor = new(1f, 1f, 1f, 0.85f);
-    public static readonly Color HandColor = new(1f, 0.9f, 0.75f, 1f);
     public static readonly Color TitleColor = new(1f, 0.55f, 0.2f, 1f);
+    /// <summary>Where the tutorial hand stands (from the screen's middle) and how large it is drawn.</summary>
+    public static readonly Vector2 HandPosition = new(-50f, -650f);
+    public const float HandScale = 1.1f;
+    public static readonly Color PodiumDigit = new(0.25f, 0.2f, 0.45f, 1f);
     public static readonly Color WordColor = new(1f, 0.9f, 0.2f, 1f);
     public static readonly Color WordOutline = new(0.75f, 0.2f, 0.45f, 0.8f);
     public static readonly Color WindColor = new(0.55f, 0.75f, 1f, 0.85f);
@@ -48,7 +51,12 @@ public static class RaceScene
         var cam = s.MainCamera.gameObject;
         parts.Camera = cam.AddComponent<CameraManager>();
         parts.Camera.offSet = CameraOffset;
-        cam.transform.position = new Vector3(0f, CameraOffset.y, CameraOffset.z);
+        // Where the follow puts the camera behind the first runner standing at the start, so the start screen shows
+        // what the race starts from and nothing drifts.
+        float ground = lm.levelDataManager?.platformY ?? -1f;
+        cam.transform.position = new Vector3(0f, ground + CameraOffset.y, CameraOffset.z);
+        // Set up after the component woke: these are the offset and place a reset comes back to.
+        parts.Camera.TakeDefaults();
         parts.Effects = cam.AddComponent<CameraEffectManager>();
         parts.Depth = cam.AddComponent<DepthTexture>();
         gm.WindyEffect = Wind(cam.transform);
@@ -74,16 +82,22 @@ public static class RaceScene
         parts.RestartButton.onClick.AddListener(lm.Restart);
         gm.ResetGO = parts.RestartButton.gameObject;
 
-        // The launch hand: a pointing circle over the balloon with its call to tap.
+        // The launch hand: a pointing hand under the balloon, tapping, with its call to tap.
         var hands = new GameObject?[7];
         var hand = Node("ClickToLaunch", gameplay.transform);
-        var handImage = hand.AddComponent<Image>();
-        handImage.color = HandColor;
-        handImage.cornerRadius = 90f;
+        Place((RectTransform)hand.transform, new Vector2(0.5f, 0.5f), HandPosition, new Vector2(HandSprite.Width, HandSprite.Height) * HandScale);
+        var finger = Node("Hand", hand.transform);
+        ((RectTransform)finger.transform).Stretch();
+        var handImage = finger.AddComponent<Image>();
+        handImage.sprite = HandSprite.Get();
         handImage.raycastTarget = false;
-        Place(handImage.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(180f, 180f));
+        var tap = finger.AddComponent<Pulse>();
+        tap.Scale = 0.9f;
+        tap.HalfPeriod = 0.35f;
         var tapText = Label("Text", hand.transform, "TAP!", 84, TitleColor);
-        Place(tapText.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, -90f), new Vector2(600f, 120f));
+        tapText.gameObject.AddComponent<Outline>().effectColor = new Color(1f, 1f, 1f, 0.9f);
+        // The call to tap beside the hand, clear of the balloon above it and of the key hints at the bottom.
+        Place(tapText.rectTransform, new Vector2(1f, 0.5f), new Vector2(120f, -20f), new Vector2(300f, 120f));
         hand.SetActive(false);
         hands[(int)TutorialManager.TutorialAnims.CLICK_TO_LAUNCH] = hand;
         parts.Tutorial.anims = new List<GameObject>(hands!);
@@ -98,17 +112,20 @@ public static class RaceScene
         var top = Primitives.Create("Top", MeshShapes.RoundedBox(new Vector3(2.2f, 3f, 2.2f), 0.25f), new Material(Color.white, "Podium"));
         top.transform.SetParent(t.transform, false);
         top.transform.localPosition = new Vector3(0f, -1.5f, 0f);
+        // The place in a dark digit standing on the podium's top at its front edge, facing the camera: the end screen's
+        // panels cover the lower part of the screen, where the podium's front is.
         var label = new GameObject("Place");
         label.transform.SetParent(t.transform, false);
-        label.transform.localPosition = new Vector3(0f, -0.9f, -1.15f);
+        label.transform.localPosition = new Vector3(0f, 0.02f, -0.85f);
         var pp = t.AddComponent<PlacementPlatform>();
         pp.platformRenderer = top.GetComponent<MeshRenderer>();
         var tm = label.AddComponent<TextMesh>();
-        tm.characterSize = 0.22f;
+        tm.characterSize = 0.13f;
         tm.fontSize = 64;
-        tm.anchor = TextAnchor.MiddleCenter;
+        tm.anchor = TextAnchor.LowerCenter;
         tm.alignment = TextAlignment.Center;
-        tm.color = Color.white;
+        tm.faceCamera = true;
+        tm.color = PodiumDigit;
         pp.placeLabel = tm;
         return t;
     }
