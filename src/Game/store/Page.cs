@@ -61,7 +61,7 @@ public class Page : MonoBehaviour
         {
             if (entry is null || (randomOff && entry.ItemID == -1) || !mItemTemplate || !mGrid) continue;
             var view = Object.Instantiate(mItemTemplate!, mGrid!.transform);
-            view.name = "Item " + entry.ItemID.ToString(CultureInfo.InvariantCulture);
+            view.name = "Item" + entry.ItemID.ToString(CultureInfo.InvariantCulture);
             view.SetActive(true);
             var item = view.GetComponent<Item>()!;
             item.SetData(this, entry, PageType, pageItems.PageEvent);

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Engine.UI;
 using Headless;
 using PangolinSDK;
@@ -454,5 +455,37 @@ public sealed class StoreTests : GameDataTest
         Assert.Equal(before, Main.GameManager.StorePages.SelectMany(p => p.itemList).Select(i => i.itemIcon));
         var owned = Store.mPages[3].mItems.Single(i => i.ID == 0);
         Assert.Same(owned.mItem!.itemIcon, owned.mIcon!.sprite);
+    }
+
+    [Fact]
+    public void TheSimulatorsStepsShopAndTheStateSaysWhatIsWorn()
+    {
+        // A saved game with coins for one unlock, in the folder the simulator plays from.
+        Preferences.Store = new FilePreferenceStore(Path.Combine(folder, FilePreferenceStore.DefaultFileName));
+        Preferences.SetInt("COIN", Price + 50);
+        Preferences.Save();
+        string[] steps =
+        [
+            "wait 1", "tap StoreButton", "expect storeOpen=true", "tap colorTab", "tap OpenNowButton", "wait 6", "state",
+            "tap Item0", "tap danceTab", "expect storePage=dance", "tap StoreCloseButton", "state", "expect coins=50",
+        ];
+        var script = StepScript.Parse(steps, out var error);
+        Assert.True(script is not null, error);
+        var output = new StringWriter();
+        int code = RaceRun.Run(new RaceRun.Options(0, folder, 1, 0, new Dictionary<string, string>()), output, g => script!.Run(g, output));
+        Assert.True(code == 0, output.ToString());
+        var states = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(l => l.TryGetProperty("step", out var st) && st.GetString() == "state").ToList();
+        Assert.Equal(2, states.Count);
+        int won = states[0].GetProperty("equipped.color").GetInt32();
+        Assert.NotEqual(0, won);
+        Assert.True(states[0].GetProperty("storeOpen").GetBoolean());
+        Assert.Equal("color", states[0].GetProperty("storePage").GetString());
+        Assert.False(states[1].GetProperty("storeOpen").GetBoolean());
+        Assert.Equal(0, states[1].GetProperty("equipped.color").GetInt32()); // the tapped Item0 is worn again
+        Assert.Equal(-1, states[1].GetProperty("equipped.accessories").GetInt32());
+        Assert.Equal(0, states[1].GetProperty("equipped.character").GetInt32());
+        Assert.Equal(0, states[1].GetProperty("equipped.dance").GetInt32());
+        Assert.Equal(50, states[1].GetProperty("coins").GetInt32());
     }
 }

@@ -66,7 +66,21 @@ public static class StoreContent
         gm.FirstFrame += parts.Icons.QueueStorePages;
         gm.StoreExclamationCleared += store.ShowPageExclamations;
         gm.StoreToggled += parts.Badge.Seen;
+        ReportState(s, store);
         return parts;
+    }
+
+    /// <summary>The store's fields of the headless state: open or not, the open page, what each page has equipped.</summary>
+    private static void ReportState(MainScene s, Store store)
+    {
+        s.State.Add("storeOpen", () => store.IsOpen);
+        s.State.Add("storePage", () => store.IsOpen ? store.CurrentPage?.PageType.ToString() : null);
+        foreach (var (page, _, _) in StoreCatalogue.Layout)
+        {
+            var name = page;
+            s.State.Add("equipped." + name, () => PlayerPreferences.instance ? PlayerPreferences.instance!.GetCurrentByType(name) : null);
+        }
+        s.State.Add("skinColour", () => store.mLastSettedCharacterColor);
     }
 
     private static void BuildBackdrop(Transform root)
@@ -148,7 +162,7 @@ public static class StoreContent
             mark.borderWidth = 8f;
             Place(mark.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(size + 20f, size + 20f));
             mark.gameObject.SetActive(false);
-            var dot = Node("Skin " + CharacterPalette.SkinNames[i], row.transform).AddComponent<Image>();
+            var dot = Node("Skin" + i, row.transform).AddComponent<Image>();
             dot.color = skins[i].color;
             dot.cornerRadius = size / 2f;
             Place(dot.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(size, size));
@@ -174,7 +188,7 @@ public static class StoreContent
         const float width = 238f, step = 252f;
         for (int i = 0; i < n; i++)
         {
-            var button = MakeButton("Tab " + StoreCatalogue.Layout[i].page, root, TabCaptions[i], StoreLook.TabNormal, StoreLook.Ink, 40, out var caption);
+            var button = MakeButton(StoreCatalogue.Layout[i].page + "Tab", root, TabCaptions[i], StoreLook.TabNormal, StoreLook.Ink, 40, out var caption);
             var image = (Image)button.targetGraphic!;
             image.cornerRadius = 40f;
             Place((RectTransform)button.transform, new Vector2(0.5f, 1f), new Vector2((i - (n - 1) * 0.5f) * step, -1020f), new Vector2(width, 100f));
@@ -217,7 +231,7 @@ public static class StoreContent
         page.mGrid = grid;
         page.mItemTemplate = BuildItemTemplate(view.transform);
 
-        var open = MakeButton("OpenNow", view.transform, "", StoreLook.OpenNow, Color.white, 56, out var caption);
+        var open = MakeButton("OpenNowButton", view.transform, "", StoreLook.OpenNow, Color.white, 56, out var caption);
         Place((RectTransform)open.transform, new Vector2(0.5f, 0f), new Vector2(-255f, 170f), new Vector2(480f, 170f));
         caption.text = "OPEN NOW";
         caption.WithOutline(StoreLook.OpenNowShadow);
@@ -263,7 +277,7 @@ public static class StoreContent
     /// <summary>Beside OPEN NOW: coins for a video (or the wait for one); on the pages that cannot be bought, the notice.</summary>
     private static void BuildBottomRow(Store store, Transform root, RemotedCurrencyRewardManager reward)
     {
-        var video = MakeButton("VideoRewarded", root, "", StoreLook.Video, Color.white, 40, out var watch);
+        var video = MakeButton("VideoRewardedButton", root, "", StoreLook.Video, Color.white, 40, out var watch);
         Place((RectTransform)video.transform, new Vector2(0.5f, 0f), new Vector2(255f, 170f), new Vector2(480f, 170f));
         watch.text = "WATCH A VIDEO";
         Place(watch.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -42f), new Vector2(440f, 50f));
@@ -310,7 +324,7 @@ public static class StoreContent
 
     private static Button BuildClose(Store store, Transform root)
     {
-        var close = MakeButton("CloseButton", root, "X", Color.white, StoreLook.Ink, 70, out _);
+        var close = MakeButton("StoreCloseButton", root, "X", Color.white, StoreLook.Ink, 70, out _);
         ((Image)close.targetGraphic!).cornerRadius = 65f;
         close.targetGraphic!.WithOutline(StoreLook.Shadow, 0f, -6f);
         Place((RectTransform)close.transform, new Vector2(0f, 1f), new Vector2(115f, -105f), new Vector2(130f, 130f));

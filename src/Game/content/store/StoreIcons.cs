@@ -3,7 +3,7 @@ namespace VantorGames;
 /// <summary>
 /// Draws the store's icons from the items themselves, once, and keeps them: each character standing, each hat on a
 /// head, each dance as a pose of its own, each into a picture of its own through a small camera on a stage far from
-/// the course (one picture a frame, so start-up does not wait for them); the dress colours are painted swatches.
+/// the course; the dress colours are painted swatches. One picture a frame, so start-up does not wait for them.
 /// An item's <see cref="InventoryItem.itemIcon"/> is set when its picture is drawn.
 /// </summary>
 public sealed class StoreIcons : MonoBehaviour
@@ -20,7 +20,7 @@ public sealed class StoreIcons : MonoBehaviour
     /// <summary>The hair a party variant's picture wears (its party colour shows).</summary>
     public int PartyHair = 6;
 
-    private enum Shot { Figure, Head, Dance }
+    private enum Shot { Figure, Head, Dance, Swatch }
 
     private sealed record Job(InventoryItem Item, Shot Shot, int Model, int Kind, int Dress, int Hat, int Dance);
 
@@ -39,7 +39,7 @@ public sealed class StoreIcons : MonoBehaviour
     /// <summary>Lines up the icons of the store's pages (before the first frame).</summary>
     public void QueueStorePages() => Queue(Pages);
 
-    /// <summary>Lines up the icon of every item of the pages; the colour swatches are painted at once.</summary>
+    /// <summary>Lines up the icon of every item of the pages.</summary>
     public void Queue(IEnumerable<InventoryItemList> pages)
     {
         foreach (var page in pages)
@@ -49,11 +49,7 @@ public sealed class StoreIcons : MonoBehaviour
             switch (page.Name)
             {
                 case PageName.color:
-                    if (item.ItemID >= 0 && item.ItemID < CharacterModels.DressColors.Length)
-                    {
-                        var (main, trim) = CharacterModels.DressColors[item.ItemID];
-                        item.itemIcon = StoreLook.Swatch(item.itemName, CharacterPalette.Accent(main).color, CharacterPalette.Accent(trim).color);
-                    }
+                    if (item.ItemID >= 0 && item.ItemID < CharacterModels.DressColors.Length) jobs.Enqueue(new Job(item, Shot.Swatch, 0, 0, item.ItemID, 0, 0));
                     break;
                 case PageName.character:
                     // Each in a dress of its own; a party variant shows its party hair. The random character is a party
@@ -85,6 +81,14 @@ public sealed class StoreIcons : MonoBehaviour
             return;
         }
         var job = jobs.Dequeue();
+        if (job.Shot == Shot.Swatch)
+        {
+            // painted, not filmed: the camera rests this frame
+            Camera!.enabled = false;
+            var (main, trim) = CharacterModels.DressColors[job.Dress];
+            job.Item.itemIcon = StoreLook.Swatch(job.Item.itemName, CharacterPalette.Accent(main).color, CharacterPalette.Accent(trim).color);
+            return;
+        }
         Pose(job);
         var texture = new RenderTexture(StoreLook.IconWidth, StoreLook.IconHeight) { name = "Icon " + job.Item.itemName };
         textures.Add(texture);
