@@ -15,7 +15,7 @@ namespace Headless;
 public sealed class Autopilot
 {
     private readonly HeadlessGame game;
-    private readonly System.Random rng;
+    private readonly RandomSource rng;
     public double FailRate { get; }
     /// <summary>Off: runs into whatever is in the way (for showing an obstacle hit).</summary>
     public bool AvoidObstacles { get; set; } = true;
@@ -47,7 +47,7 @@ public sealed class Autopilot
     public Autopilot(HeadlessGame game, int seed, double failRate)
     {
         this.game = game;
-        rng = new System.Random(seed);
+        rng = new RandomSource(seed);
         FailRate = failRate;
     }
 
@@ -81,7 +81,7 @@ public sealed class Autopilot
         {
             lastRunner = Levels.currentPlayer;
             tapped = false;
-            mistimeThisJump = rng.NextDouble() < FailRate;
+            mistimeThisJump = rng.NextFloat() < FailRate;
         }
         TrackSweeps();
         if (r.isSlowMo || r.playerState == PlayerState.Jumping || r.airborne || r.stopped)

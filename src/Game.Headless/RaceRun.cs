@@ -78,7 +78,7 @@ public static class RaceRun
         string dir = o.DataDir ?? Path.Combine(Path.GetTempPath(), "balloon-relay-race-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
         if (o.Remote.Count > 0)
-            File.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
+            AtomicFile.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
         Engine.Random.InitState(o.Seed);
         // The save lives in the data folder, so a second run on the same folder goes on where this one stopped.
         using var game = new HeadlessGame(dir, persistPreferences: true, poses: false, size: o.Size);

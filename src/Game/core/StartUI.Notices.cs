@@ -38,8 +38,8 @@ public partial class StartUI
 
     private void ShowSaveNotice()
     {
-        if (SaveNoticeText) SaveNoticeText!.text = saveWarning ?? "";
-        if (SaveNotice) SaveNotice!.SetActive(saveWarning is not null);
+        if (SaveNoticeText.IsLive()) SaveNoticeText.text = saveWarning ?? "";
+        if (SaveNotice.IsLive()) SaveNotice.SetActive(saveWarning is not null);
     }
 
     // The level build of the start screen, guarded: a level that throws while being built is cleared away and
@@ -76,7 +76,7 @@ public partial class StartUI
         Time.timeScale = 1f;
         try
         {
-            if (gm.MainStateMachine) gm.MainStateMachine!.SetMenuState(MenuStates.StartUI);
+            if (gm.MainStateMachine.IsLive()) gm.MainStateMachine.SetMenuState(MenuStates.StartUI);
             else BuildLevel(levels);
         }
         catch (Exception again)
@@ -89,11 +89,11 @@ public partial class StartUI
     private void ShowProblem(string? title, string? text, bool canSkip)
     {
         Problem = title is null ? null : title + ": " + text;
-        if (ProblemTitle) ProblemTitle!.text = title ?? "";
-        if (ProblemText) ProblemText!.text = text ?? "";
-        if (ProblemPanel) ProblemPanel!.SetActive(title is not null);
-        if (NextLevelButton) NextLevelButton!.gameObject.SetActive(title is not null && canSkip);
-        if (TapToStartButton) TapToStartButton!.gameObject.SetActive(title is null);
+        if (ProblemTitle.IsLive()) ProblemTitle.text = title ?? "";
+        if (ProblemText.IsLive()) ProblemText.text = text ?? "";
+        if (ProblemPanel.IsLive()) ProblemPanel.SetActive(title is not null);
+        if (NextLevelButton.IsLive()) NextLevelButton.gameObject.SetActive(title is not null && canSkip);
+        if (TapToStartButton.IsLive()) TapToStartButton.gameObject.SetActive(title is null);
     }
 
     private void BindNextLevel()

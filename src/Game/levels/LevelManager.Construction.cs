@@ -74,7 +74,7 @@ public partial class LevelManager
 
     private void ShowLevelNumber()
     {
-        if (LevelText) LevelText!.text = CurrentLevel.ToString(CultureInfo.InvariantCulture);
+        if (LevelText.IsLive()) LevelText.text = CurrentLevel.ToString(CultureInfo.InvariantCulture);
     }
 
     private readonly List<ColorableObject> colourScratch = new();

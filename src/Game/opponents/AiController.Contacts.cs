@@ -36,7 +36,7 @@ public partial class AiController
         airborne = true;
         float v = JumpSpeed();
         lastJumpSpeed = v;
-        if (rigidbody) rigidbody!.AddForce(new Vector3(0f, v, v), ForceMode.VelocityChange);
+        if (rigidbody.IsLive()) rigidbody.AddForce(new Vector3(0f, v, v), ForceMode.VelocityChange);
         PlayAnimation(CharacterChanger.AnimationType.Jump);
         if (Paths.Count > 0) transform.DOMoveX(Paths[0].x, 1f).SetLink(this);
         var segment = ramp.GetComponentInParent<LevelUtility>();
@@ -77,7 +77,7 @@ public partial class AiController
             place = lm.placement;
         }
         else place = 1;
-        if (lm) lm!.OpponentFinished(this);
+        if (lm.IsLive()) lm.OpponentFinished(this);
         if (rigidbody)
         {
             rigidbody!.velocity = Vector3.zero;
@@ -88,7 +88,7 @@ public partial class AiController
         float centre = Paths.Count > 0 ? Paths[0].x : transform.position.x;
         transform.DOMoveX(centre, 0.5f).SetLink(this).OnComplete(() =>
         {
-            if (Levels) Levels!.PlacementPlatform(transform, finished);
+            if (Levels.IsLive()) Levels.PlacementPlatform(transform, finished);
         });
         PlayAnimation(finished == 1 ? CharacterChanger.AnimationType.Dance : CharacterChanger.AnimationType.Cry);
     }
@@ -100,8 +100,8 @@ public partial class AiController
         if (decrease != 0f) recoveryTimer = decrease;
         float s = Size;
         if (s > 0f) Size = s - ObstacleShrink;
-        if (fever) fever!.ObstacleHit();
-        if (buttStateController) buttStateController!.CheckButtstate();
+        if (fever.IsLive()) fever.ObstacleHit();
+        if (buttStateController.IsLive()) buttStateController.CheckButtstate();
     }
 
     private void PickUpCollectable(Collider item)
@@ -109,8 +109,8 @@ public partial class AiController
         float s = Size;
         if (s < 100f) Size = s + CollectableGrowth;
         item.gameObject.SetActive(false);
-        if (fever) fever!.CollectableHit();
-        if (buttStateController) buttStateController!.CheckButtstate();
+        if (fever.IsLive()) fever.CollectableHit();
+        if (buttStateController.IsLive()) buttStateController.CheckButtstate();
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -127,10 +127,10 @@ public partial class AiController
     private void LandOnBalloon(GameObject balloon)
     {
         isActive = false;
-        if (particle) particle!.Play();
+        if (particle.IsLive()) particle.Play();
         RoutineHelper.DelayedAction(this, () =>
         {
-            if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezeAll;
+            if (rigidbody.IsLive()) rigidbody.constraints = RigidbodyConstraints.FreezeAll;
         }, 0.5f, true);
         if (!isMainAI) return;
         // Only the current runner hands on, and only once: a bounce on the balloon must not launch twice.
@@ -170,7 +170,7 @@ public partial class AiController
         next.isActive = true;
         next.isMainAI = true;
         var animator = next.CurrentCharacter?.animator;
-        if (animator) animator!.Play(CharacterChanger.NameOf(CharacterChanger.AnimationType.Fly));
+        if (animator.IsLive()) animator.Play(CharacterChanger.NameOf(CharacterChanger.AnimationType.Fly));
         next.isFlying = true;
         next.transform.DORotate(Vector3.zero, 2f).SetLink(next);
         var indicators = OpponentsIndicatorController.Instance;
@@ -214,6 +214,6 @@ public partial class AiController
             rigidbody.constraints = RigidbodyConstraints.FreezeAll;
         }
         PlayAnimation(CharacterChanger.AnimationType.Cry);
-        if (Levels) Levels!.OpponentChainEnded(this);
+        if (Levels.IsLive()) Levels.OpponentChainEnded(this);
     }
 }

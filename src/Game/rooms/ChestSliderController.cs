@@ -16,13 +16,13 @@ public partial class ChestSliderController : MonoBehaviour
     public void LightUpKey()
     {
         IsKeyLit = true;
-        if (Key) Key!.SetActive(true);
+        if (Key.IsLive()) Key.SetActive(true);
     }
 
     public void LightDownKey()
     {
         IsKeyLit = false;
-        if (Key) Key!.SetActive(false);
+        if (Key.IsLive()) Key.SetActive(false);
     }
 
     public void AddSlider() => KeysAdded++;

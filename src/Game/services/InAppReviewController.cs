@@ -14,6 +14,6 @@ public partial class InAppReviewController : MonoBehaviour
     public void ShowRateUs()
     {
         TimesAsked++;
-        if (RateUsPanel) RateUsPanel!.SetActive(true);
+        if (RateUsPanel.IsLive()) RateUsPanel.SetActive(true);
     }
 }

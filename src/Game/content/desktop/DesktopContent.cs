@@ -56,9 +56,9 @@ public static class DesktopContent
 
         // What the keyboard presses without a focus, and what it leaves to the pointer.
         s.TapToStartButton.isDefaultButton = true;
-        if (s.StartUI.NextLevelButton) s.StartUI.NextLevelButton!.isDefaultButton = true;
-        if (s.EndUI.ContinueButton) s.EndUI.ContinueButton!.isDefaultButton = true;
-        if (s.EndUI.RetryButton) s.EndUI.RetryButton!.isDefaultButton = true;
+        if (s.StartUI.NextLevelButton.IsLive()) s.StartUI.NextLevelButton.isDefaultButton = true;
+        if (s.EndUI.ContinueButton.IsLive()) s.EndUI.ContinueButton.isDefaultButton = true;
+        if (s.EndUI.RetryButton.IsLive()) s.EndUI.RetryButton.isDefaultButton = true;
         // RESTART sits on the race itself, where the arrows steer and Space drops; the pause panel restarts by key.
         s.Race.RestartButton.navigable = false;
         return parts;
