@@ -65,23 +65,23 @@ public class Item : MonoBehaviour
             // An icon still being drawn shows nothing rather than an empty box.
             mIcon.gameObject.SetActive(IsOpened && icon is not null);
         }
-        if (QuestionMark) QuestionMark!.SetActive(!IsOpened);
+        if (QuestionMark.IsLive()) QuestionMark.SetActive(!IsOpened);
     }
 
     public void SetSelect(bool selected)
     {
-        if (mImage) mImage!.color = selected ? SelectedColor : NormalColor;
+        if (mImage.IsLive()) mImage.color = selected ? SelectedColor : NormalColor;
     }
 
     /// <summary>Whether the item shows as selected (its background has the selected tint).</summary>
-    public bool IsSelected => mImage && mImage!.color == SelectedColor;
+    public bool IsSelected => mImage.IsLive() && mImage.color == SelectedColor;
 
     /// <summary>Marks the item owned and stores it; refreshes the look when asked.</summary>
     public void ItemBuyed(bool setButtonData)
     {
         IsOpened = true;
         var prefs = Prefs;
-        if (prefs) prefs!.AddItemByType(itemType, ID);
+        if (prefs.IsLive()) prefs.AddItemByType(itemType, ID);
         if (setButtonData) SetButtonData();
     }
 
@@ -103,8 +103,8 @@ public class Item : MonoBehaviour
     {
         if (mItem is null || mEvent is null) return;
         var gm = GameManager.Instance;
-        var skins = gm && gm!.SkinManager ? gm.SkinManager : FindObjectOfType<SkinManager>();
-        if (skins) skins!.Invoke(mEvent.MethodName, mItem);
+        var skins = gm.IsLive() && gm.SkinManager ? gm.SkinManager : FindObjectOfType<SkinManager>();
+        if (skins.IsLive()) skins.Invoke(mEvent.MethodName, mItem);
     }
 
     // A new icon (drawn after the grid was built) shows as soon as it exists.

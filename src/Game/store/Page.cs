@@ -48,14 +48,14 @@ public class Page : MonoBehaviour
     public bool IsUnlocking => unlocking >= 0;
 
     /// <summary>Whether this page sells its items (it has an OPEN NOW button shown).</summary>
-    public bool Sells => OpenNowButton && OpenNowButton!.gameObject.activeSelf;
+    public bool Sells => OpenNowButton.IsLive() && OpenNowButton.gameObject.activeSelf;
 
     public void SetData(InventoryItemList pageItems)
     {
         mPageItems = pageItems;
         PageType = pageItems.Name;
         SetAvailableItems(pageItems);
-        if (mPageNameText) mPageNameText!.text = PageType.ToString();
+        if (mPageNameText.IsLive()) mPageNameText.text = PageType.ToString();
         bool randomOff = PageType == PageName.character && !CharacterChanger.IsRandomCharacterAB;
         foreach (var entry in pageItems.itemList)
         {
@@ -72,7 +72,7 @@ public class Page : MonoBehaviour
         var chosen = EquippableView(SelectedID);
         if (chosen) SelectItem(chosen!);
         OpenCoinValue = RemoteKeys.OpenNow.Value(PageType.ToString());
-        if (OpenNowText) OpenNowText!.text = OpenCoinValue.ToString(CultureInfo.InvariantCulture);
+        if (OpenNowText.IsLive()) OpenNowText.text = OpenCoinValue.ToString(CultureInfo.InvariantCulture);
         if (OpenNowButton && !bound)
         {
             bound = true;
@@ -154,10 +154,10 @@ public class Page : MonoBehaviour
         UnSelectAll();
         SelectedID = mItems.IndexOf(item);
         if (SelectedID < 0) return;
-        if (Prefs) Prefs!.SetCurrentByType(PageType, item.ID);
+        if (Prefs.IsLive()) Prefs.SetCurrentByType(PageType, item.ID);
         mItems[SelectedID].ActivateAction();
         item.SetSelect(true);
-        if (Owner) Owner!.ItemEquipped(this, item);
+        if (Owner.IsLive()) Owner.ItemEquipped(this, item);
     }
 
     /// <summary>The equipped item's view, or null.</summary>
@@ -167,7 +167,7 @@ public class Page : MonoBehaviour
     {
         if (!OpenNowButton) return;
         var prefs = Prefs;
-        OpenNowButton!.interactable = unlocking < 0 && prefs && prefs!.GetCoin() >= OpenCoinValue && AvailableItems.Count > 0;
+        OpenNowButton!.interactable = unlocking < 0 && prefs.IsLive() && prefs.GetCoin() >= OpenCoinValue && AvailableItems.Count > 0;
     }
 
     /// <summary>Buys a random item the player does not own yet, if the balance allows.</summary>
@@ -195,13 +195,13 @@ public class Page : MonoBehaviour
             Pangolin.Transaction("coin", CurrentLevel, -OpenCoinValue, prefs.GetCoin(), page + "_store_unlock_random");
         }
         if (prefs.GetCoin() < OpenCoinValue && OpenNowButton) OpenNowButton!.interactable = false;
-        if (Owner) Owner!.CheckPagesExclamationMark();
+        if (Owner.IsLive()) Owner.CheckPagesExclamationMark();
     }
 
     /// <summary>The flicker over the items still on offer, then the won item shown and equipped.</summary>
     private IEnumerator Unlock(int itemIndex)
     {
-        if (OpenNowButton) OpenNowButton!.interactable = false;
+        if (OpenNowButton.IsLive()) OpenNowButton.interactable = false;
         var offered = new List<int>();
         foreach (var a in AvailableItems)
         {

@@ -77,7 +77,7 @@ public class Store : MonoBehaviour
         if (initialized) return;
         initialized = true;
         RewardedCointValue = RemoteKeys.RewardedCoin.Value;
-        if (VideoRewardedeText) VideoRewardedeText!.text = RewardedCointValue.ToString(CultureInfo.InvariantCulture);
+        if (VideoRewardedeText.IsLive()) VideoRewardedeText.text = RewardedCointValue.ToString(CultureInfo.InvariantCulture);
         mPages = new Page[Pages.Length];
         for (int i = 0; i < Pages.Length; i++)
         {
@@ -91,19 +91,19 @@ public class Store : MonoBehaviour
             mPages[i] = page;
         }
         CurrentPageIndex = 0;
-        if (CloseButton) CloseButton!.transform.SetAsLastSibling();
+        if (CloseButton.IsLive()) CloseButton.transform.SetAsLastSibling();
         for (int i = 0; i < TabButtons.Length; i++)
         {
             int page = i;
-            if (TabButtons[i]) TabButtons[i]!.onClick.AddListener(() => { SetPage(page); SetPageEvents(); });
+            if (TabButtons[i].IsLive()) TabButtons[i]!.onClick.AddListener(() => { SetPage(page); SetPageEvents(); });
         }
         for (int i = 0; i < SkinButtons.Length; i++)
         {
             int skin = i;
-            if (SkinButtons[i]) SkinButtons[i]!.onClick.AddListener(() => SetCharacterSkinColor(skin));
+            if (SkinButtons[i].IsLive()) SkinButtons[i]!.onClick.AddListener(() => SetCharacterSkinColor(skin));
         }
-        if (VideoRewardedButton) VideoRewardedButton!.onClick.AddListener(RewardedVideoButton);
-        if (CloseButton && CloseButton!.GetComponent<Button>() is { } close) close.onClick.AddListener(OpenCloseStore);
+        if (VideoRewardedButton.IsLive()) VideoRewardedButton.onClick.AddListener(RewardedVideoButton);
+        if (CloseButton.IsLive() && CloseButton.GetComponent<Button>() is { } close) close.onClick.AddListener(OpenCloseStore);
         gameObject.SetActive(false);
         SetCharacterSkinColor(StoredSkinColor());
         foreach (int i in new[] { GiftBoxPage, ChestRoomPage })
@@ -121,12 +121,12 @@ public class Store : MonoBehaviour
 
     protected override void OnEnable()
     {
-        if (MainCamera) MainCamera!.enabled = false;
-        if (MainLight) MainLight!.enabled = false;
-        if (Stage) Stage!.SetActive(true);
-        if (StoreCharacter) StoreCharacter!.ChangeCharacter();
-        if (VideoRewardedButtonCountdown) VideoRewardedButtonCountdown!.SetActive(false);
-        if (NoVideoNote) NoVideoNote!.SetActive(false);
+        if (MainCamera.IsLive()) MainCamera.enabled = false;
+        if (MainLight.IsLive()) MainLight.enabled = false;
+        if (Stage.IsLive()) Stage.SetActive(true);
+        if (StoreCharacter.IsLive()) StoreCharacter.ChangeCharacter();
+        if (VideoRewardedButtonCountdown.IsLive()) VideoRewardedButtonCountdown.SetActive(false);
+        if (NoVideoNote.IsLive()) NoVideoNote.SetActive(false);
         SetPage(CurrentPageIndex);
         // A keyboard player starts on the open page's tab.
         var es = EventSystem.current;
@@ -136,9 +136,9 @@ public class Store : MonoBehaviour
 
     protected override void OnDisable()
     {
-        if (MainCamera) MainCamera!.enabled = true;
-        if (MainLight) MainLight!.enabled = true;
-        if (Stage) Stage!.SetActive(false);
+        if (MainCamera.IsLive()) MainCamera.enabled = true;
+        if (MainLight.IsLive()) MainLight.enabled = true;
+        if (Stage.IsLive()) Stage.SetActive(false);
         waitForVideo = null;
         noVideoRoutine = null;
     }
@@ -160,7 +160,7 @@ public class Store : MonoBehaviour
         ShowTab(i, true);
         if (i < TabExclamations.Length && TabExclamations[i]) TabExclamations[i]!.SetActive(false);
         bool sells = PageSells(i);
-        if (AvailableContent) AvailableContent!.SetActive(!sells);
+        if (AvailableContent.IsLive()) AvailableContent.SetActive(!sells);
         if (!sells && AvailableInfo) AvailableInfo!.text = i == GiftBoxPage ? GiftBoxNotice : ChestRoomNotice;
         RefreshVideoOffer(false);
         RefreshPreview();
@@ -196,7 +196,7 @@ public class Store : MonoBehaviour
     private void RefreshPreview()
     {
         var page = CurrentPage;
-        if (PreviewCaption) PreviewCaption!.text = page?.SelectedItem?.mItem?.itemName ?? "";
+        if (PreviewCaption.IsLive()) PreviewCaption.text = page?.SelectedItem?.mItem?.itemName ?? "";
         if (!StoreCharacter || !StoreCharacter!.CharacterChanger || !StoreCharacter.isActiveAndEnabled) return;
         // On the dance page the preview dances the chosen dance; elsewhere it stands.
         StoreCharacter.CharacterChanger!.playAnimation(page is { PageType: PageName.dance } ? CharacterChanger.AnimationType.Dance : CharacterChanger.AnimationType.Idle);
@@ -210,10 +210,10 @@ public class Store : MonoBehaviour
         mLastSettedCharacterColor = i;
         Preferences.SetInt(CharacterSkinKey, i);
         var gm = GameManager.Instance;
-        var skins = gm && gm!.SkinManager ? gm.SkinManager : FindObjectOfType<SkinManager>();
-        if (skins) skins!.Invoke("SetSkinColorSkinUpdate", i);
+        var skins = gm.IsLive() && gm.SkinManager ? gm.SkinManager : FindObjectOfType<SkinManager>();
+        if (skins.IsLive()) skins.Invoke("SetSkinColorSkinUpdate", i);
         for (int s = 0; s < SkinMarks.Length; s++)
-            if (SkinMarks[s]) SkinMarks[s]!.SetActive(s == i);
+            if (SkinMarks[s].IsLive()) SkinMarks[s]!.SetActive(s == i);
     }
 
     /// <summary>Re-applies every page's stored item.</summary>
@@ -247,7 +247,7 @@ public class Store : MonoBehaviour
         VideoRewardedButton!.interactable = ready;
         VideoRewardedButton.gameObject.SetActive(sells && ready);
         // Only while an ad network could still bring a video: without one nothing is promised.
-        if (VideoRewardedButtonCountdown) VideoRewardedButtonCountdown!.SetActive(sells && !ready && Ads is not null);
+        if (VideoRewardedButtonCountdown.IsLive()) VideoRewardedButtonCountdown.SetActive(sells && !ready && Ads is not null);
     }
 
     private IEnumerator WaitUntilReady()
@@ -280,7 +280,7 @@ public class Store : MonoBehaviour
         int balance = prefs!.GetCoin();
         prefs.SetCoin(RewardedCointValue, true, 1f);
         var gm = GameManager.Instance;
-        if (gm && gm!.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.CurrencyCollectAnimation(3);
+        if (gm.IsLive() && gm.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.CurrencyCollectAnimation(3);
         Pangolin.Transaction("coin", CurrentLevel, RewardedCointValue, (long)balance + RewardedCointValue, "store_get300_button");
         if (!isActiveAndEnabled) return;
         StartCoroutine(AfterCoinsLand());
@@ -325,7 +325,7 @@ public class Store : MonoBehaviour
         if (!PageSells(i) || !mPages[i]) return false;
         var page = mPages[i];
         var prefs = Prefs;
-        return page.OpenNowButton && prefs && prefs!.GetCoin() >= page.OpenCoinValue && page.AvailableItems.Count > 0;
+        return page.OpenNowButton && prefs.IsLive() && prefs.GetCoin() >= page.OpenCoinValue && page.AvailableItems.Count > 0;
     }
 
     /// <summary>Whether any page could unlock an item now (the store button's exclamation mark).</summary>
@@ -357,7 +357,7 @@ public class Store : MonoBehaviour
     public void OpenCloseStore()
     {
         var gm = GameManager.Instance;
-        if (gm && gm!.StoreScreen == gameObject)
+        if (gm.IsLive() && gm.StoreScreen == gameObject)
         {
             gm.OpenCloseStore();
             return;

@@ -22,7 +22,7 @@ public class StoreButtonBadge : MonoBehaviour
         var prefs = PlayerPreferences.instance;
         if (prefs) seenBalance = prefs!.GetCoin();
         // the button came back with the closing and looked before this was known
-        if (Mark) Mark!.SetActive(false);
+        if (Mark.IsLive()) Mark.SetActive(false);
     }
 
     protected override void OnEnable()

@@ -439,14 +439,14 @@ public sealed class StoreTests : GameDataTest
         var icons = Main.Store.Icons;
         Assert.True(game.RunUntil(() => icons.Pending == 0 && !icons.isActiveAndEnabled, 3));
         foreach (var page in Main.GameManager.StorePages)
-        foreach (var item in page.itemList)
-        {
-            var sprite = item.itemIcon;
-            Assert.NotNull(sprite);
-            // a swatch is painted; everything else is a picture of the item through the icon camera
-            if (page.Name == PageName.color) Assert.NotNull(sprite!.pixels);
-            else Assert.IsType<RenderTexture>(sprite!.texture);
-        }
+            foreach (var item in page.itemList)
+            {
+                var sprite = item.itemIcon;
+                Assert.NotNull(sprite);
+                // a swatch is painted; everything else is a picture of the item through the icon camera
+                if (page.Name == PageName.color) Assert.NotNull(sprite!.pixels);
+                else Assert.IsType<RenderTexture>(sprite!.texture);
+            }
         Assert.Equal(Main.GameManager.StorePages.Sum(p => p.itemList.Count) - 8, icons.Textures.Count);
         var before = Main.GameManager.StorePages.SelectMany(p => p.itemList).Select(i => i.itemIcon).ToList();
         OpenStore(0);

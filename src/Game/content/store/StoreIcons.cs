@@ -43,33 +43,33 @@ public sealed class StoreIcons : MonoBehaviour
     public void Queue(IEnumerable<InventoryItemList> pages)
     {
         foreach (var page in pages)
-        foreach (var item in page.itemList)
-        {
-            if (item is null || item.itemIcon is not null) continue;
-            switch (page.Name)
+            foreach (var item in page.itemList)
             {
-                case PageName.color:
-                    if (item.ItemID >= 0 && item.ItemID < CharacterModels.DressColors.Length) jobs.Enqueue(new Job(item, Shot.Swatch, 0, 0, item.ItemID, 0, 0));
-                    break;
-                case PageName.character:
-                    // Each in a dress of its own; a party variant shows its party hair. The random character is a party
-                    // look in a party hat.
-                    if (item.ItemID == -1) jobs.Enqueue(new Job(item, Shot.Figure, 0, 1, 7, 3, 0));
-                    else
-                    {
-                        int model = Math.Clamp(item.CharacterIndex, 0, CharacterModels.ModelCount - 1);
-                        int dress = (model + (item.CharacterKind == 1 ? 4 : 0)) % CharacterModels.DressCount;
-                        jobs.Enqueue(new Job(item, Shot.Figure, model, item.CharacterKind, dress, item.CharacterKind == 1 ? PartyHair : -1, 0));
-                    }
-                    break;
-                case PageName.accessories:
-                    jobs.Enqueue(new Job(item, Shot.Head, ShowModel, 0, 0, item.ItemID, 0));
-                    break;
-                case PageName.dance:
-                    jobs.Enqueue(new Job(item, Shot.Dance, ShowModel, 0, 4, 0, item.ItemID));
-                    break;
+                if (item is null || item.itemIcon is not null) continue;
+                switch (page.Name)
+                {
+                    case PageName.color:
+                        if (item.ItemID >= 0 && item.ItemID < CharacterModels.DressColors.Length) jobs.Enqueue(new Job(item, Shot.Swatch, 0, 0, item.ItemID, 0, 0));
+                        break;
+                    case PageName.character:
+                        // Each in a dress of its own; a party variant shows its party hair. The random character is a party
+                        // look in a party hat.
+                        if (item.ItemID == -1) jobs.Enqueue(new Job(item, Shot.Figure, 0, 1, 7, 3, 0));
+                        else
+                        {
+                            int model = Math.Clamp(item.CharacterIndex, 0, CharacterModels.ModelCount - 1);
+                            int dress = (model + (item.CharacterKind == 1 ? 4 : 0)) % CharacterModels.DressCount;
+                            jobs.Enqueue(new Job(item, Shot.Figure, model, item.CharacterKind, dress, item.CharacterKind == 1 ? PartyHair : -1, 0));
+                        }
+                        break;
+                    case PageName.accessories:
+                        jobs.Enqueue(new Job(item, Shot.Head, ShowModel, 0, 0, item.ItemID, 0));
+                        break;
+                    case PageName.dance:
+                        jobs.Enqueue(new Job(item, Shot.Dance, ShowModel, 0, 4, 0, item.ItemID));
+                        break;
+                }
             }
-        }
         if (jobs.Count > 0) gameObject.SetActive(true);
     }
 
@@ -100,7 +100,7 @@ public sealed class StoreIcons : MonoBehaviour
 
     private void Finish()
     {
-        if (Camera) Camera!.enabled = false;
+        if (Camera.IsLive()) Camera.enabled = false;
         gameObject.SetActive(false);
     }
 
@@ -129,7 +129,7 @@ public sealed class StoreIcons : MonoBehaviour
             (CharacterChanger.SelectedCharacterIndex, CharacterChanger.SelectedCharacterKind, CharacterChanger.SelectedDressIndex,
                 CharacterChanger.SelectedColorIndex, CharacterChanger.SelectedHatIndex) = saved;
         }
-        if (c.blendShapeSetter) c.blendShapeSetter!.SetBlendShapeWeight(0, FigureSize);
+        if (c.blendShapeSetter.IsLive()) c.blendShapeSetter.SetBlendShapeWeight(0, FigureSize);
         var animator = c.animator;
         if (animator)
         {
@@ -158,7 +158,7 @@ public sealed class StoreIcons : MonoBehaviour
         Vector3 target;
         if (shot == Shot.Head)
         {
-            var head = c.animator && c.animator!.bones.Length > CharacterRig.Head ? c.animator.bones[CharacterRig.Head] : null;
+            var head = c.animator.IsLive() && c.animator.bones.Length > CharacterRig.Head ? c.animator.bones[CharacterRig.Head] : null;
             target = (head ? head!.position : figure.position + new Vector3(0f, 1.4f, 0f)) + new Vector3(0f, 0.27f, 0f);
             cam.orthographicSize = 0.46f;
         }
