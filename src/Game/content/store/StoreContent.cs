@@ -302,7 +302,7 @@ public static class StoreContent
         spinner.fillMethod = Image.FillMethod.Radial360;
         spinner.fillAmount = 0.7f;
         Place(spinner.rectTransform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(80f, 80f));
-        spinner.gameObject.AddComponent<Spin>();
+        spinner.gameObject.AddComponent<Spin>().DegreesPerSecond = -270f;
         var waiting = Label("Text", wait.transform, "VIDEO LOADING", 40, StoreLook.Ink);
         Place(waiting.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(360f, 60f));
         wait.gameObject.SetActive(false);
@@ -393,12 +393,4 @@ public sealed class Sway : MonoBehaviour
         float a = MathF.Sin(Time.unscaledTime * MathF.PI * 2f / Period) * Degrees;
         transform.localRotation = rest * Quaternion.Euler(0f, a, 0f);
     }
-}
-
-/// <summary>Turns a loading ring, on real time.</summary>
-public sealed class Spin : MonoBehaviour
-{
-    public float DegreesPerSecond = -270f;
-
-    protected override void Update() => transform.localRotation *= Quaternion.Euler(0f, 0f, DegreesPerSecond * Time.unscaledDeltaTime);
 }
