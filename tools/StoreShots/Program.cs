@@ -80,6 +80,11 @@ void Shot(string name)
 }
 
 For(1.2);
+if (main.Store.Icons.Pending > 0)
+{
+    Console.Error.WriteLine($"store shots: {main.Store.Icons.Pending} icons still not drawn after 1.2 s of drawn frames");
+    return 1;
+}
 Shot("01-start-store-button");
 Tap(main.Store.StoreButton);
 For(0.4);

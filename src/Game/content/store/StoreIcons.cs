@@ -26,9 +26,11 @@ public sealed class StoreIcons : MonoBehaviour
 
     [NonSerialized] private readonly Queue<Job> jobs = new();
     [NonSerialized] private readonly List<RenderTexture> textures = new();
+    // The picture the camera was last pointed at, until the window has drawn it.
+    [NonSerialized] private RenderTexture? drawing;
 
-    /// <summary>Pictures still to draw.</summary>
-    public int Pending => jobs.Count;
+    /// <summary>Pictures still to draw (the one the camera is on counts until the window has drawn it).</summary>
+    public int Pending => jobs.Count + (drawing is null ? 0 : 1);
 
     /// <summary>Every picture drawn so far (kept for the life of the scene).</summary>
     public IReadOnlyList<RenderTexture> Textures => textures;
@@ -75,6 +77,9 @@ public sealed class StoreIcons : MonoBehaviour
 
     protected override void Update()
     {
+        // A frame the window did not draw (minimised, or a tool stepping without drawing) leaves the picture to the next.
+        if (drawing is not null && ScreenCapture.HasBackend && !drawing.IsCreated()) return;
+        drawing = null;
         if (!Camera || !Figure || jobs.Count == 0)
         {
             Finish();
@@ -92,6 +97,7 @@ public sealed class StoreIcons : MonoBehaviour
         Pose(job);
         var texture = new RenderTexture(StoreLook.IconWidth, StoreLook.IconHeight) { name = "Icon " + job.Item.itemName };
         textures.Add(texture);
+        drawing = texture;
         Camera!.targetTexture = texture;
         Camera.enabled = true;
         // Drawn at the end of this frame, before the store's UI can show it.
