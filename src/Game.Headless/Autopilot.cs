@@ -68,6 +68,13 @@ public sealed class Autopilot
             if (c.CompareTag("Obstacle")) obstacles.Add(c);
             else if (c.CompareTag("Collectable")) collectables.Add(c);
         }
+        // A chest key stands in for one big jelly: run through it too.
+        foreach (var key in Levels.ChestKeys)
+        {
+            if (!key || !key.activeSelf) continue;
+            foreach (var c in key.GetComponentsInChildren<Collider>())
+                if (c.isTrigger && c.CompareTag("ChestKey") && Math.Abs(c.bounds.center.x) <= 3f) collectables.Add(c);
+        }
         holding = false;
         lastRunner = -1;
     }
@@ -242,6 +249,44 @@ public sealed class Autopilot
             return "second_chance";
         }
         return TapFirstReady(end.RetryButton) ? "retry" : null;
+    }
+
+    /// <summary>
+    /// One frame in the chest room: opens a chest it may open (the key's, or one a video can pay for), and leaves
+    /// when nothing more can be opened. Returns what it tapped ("chest", "video", "leave") or null.
+    /// </summary>
+    public string? DriveChestRoom(ChestState room)
+    {
+        if (!room.isActiveAndEnabled) return null;
+        var closed = new List<Button>();
+        foreach (var b in room.chestButtons)
+            if (b is not null && b && b.gameObject.activeInHierarchy && b.interactable) closed.Add(b);
+        if (closed.Count > 0)
+        {
+            game.TapOn(closed[rng.Range(0, closed.Count)]);
+            return "chest";
+        }
+        foreach (var offer in room.RewardedContents)
+            if (offer && offer!.activeInHierarchy && offer.GetComponent<Button>() is { } video && TapFirstReady(video)) return "video";
+        if (TapFirstReady(room.closeButton?.GetComponent<Button>(), room.noThanksButton?.GetComponent<Button>())) return "leave";
+        return null;
+    }
+
+    /// <summary>
+    /// One frame on the gift screen: opens the box with a video when one is ready, else with its coins when it can
+    /// pay, wears what it gave and goes on; walks away when it can do neither. Returns what it tapped or null.
+    /// </summary>
+    public string? DriveGift(GiftController gift)
+    {
+        if (!gift.isActiveAndEnabled) return null;
+        if (gift.phase == GiftController.Phase.Waiting)
+        {
+            if (TapFirstReady(gift.openButton)) return "video";
+            if (TapFirstReady(gift.OpenCoinButton)) return "coins";
+            if (TapFirstReady(gift.closeButton?.GetComponent<Button>())) return "no_thanks";
+            return null;
+        }
+        return TapFirstReady(gift.continueButton?.GetComponent<Button>()) ? "continue" : null;
     }
 
     /// <summary>Taps the first of these buttons that is shown and can be pressed; true when it tapped one.</summary>

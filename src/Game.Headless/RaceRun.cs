@@ -108,6 +108,7 @@ public static class RaceRun
         if (o.NoTap || o.TapOffset != 0) Preferences.SetInt(TutorialManager.TUTORIAL_LAUNCH_PREFS, 1);
         var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance, TapOffset = o.TapOffset, NoTap = o.NoTap };
         var desk = new DesktopPilot(game, o.Seed);
+        var shop = new StorePilot(game);
         var main = game.Main;
         var lm = main.LevelManager;
         var gm = main.GameManager;
@@ -117,10 +118,28 @@ public static class RaceRun
         lm.BalloonLanded += area => landings.Add(area.ToString());
         lm.BalloonMissed += () => landings.Add("miss");
         var wall = Stopwatch.StartNew();
+        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         double simStart = game.Elapsed;
+        // What the steady race frames allocate: the game's frames alone, after the first second of each race.
+        long raceBytes = 0, raceFrames = 0;
         int wins = 0, fails = 0;
         bool OnStartScreen() => main.MenuStateMachine.CurrentState == main.StartUI && main.MainStateMachine.CurrentState == main.MenuStateMachine;
         bool OnEndScreen() => main.MenuStateMachine.CurrentState == end && main.MainStateMachine.CurrentState == main.MenuStateMachine;
+        var room = main.ChestState;
+        var gift = main.Rooms.Gift;
+        bool InChestRoom() => main.MainStateMachine.CurrentState == room;
+        // What the reward rooms gave in the level being played.
+        var chestsOpened = new List<Dictionary<string, object>>();
+        Dictionary<string, object>? giftLine = null;
+        room.Opened += c => chestsOpened.Add(c.Item is { } item
+            ? new Dictionary<string, object> { ["chest"] = c.Chest + 1, ["item"] = item }
+            : new Dictionary<string, object> { ["chest"] = c.Chest + 1, ["coins"] = c.Coins });
+        gift.Opened += g =>
+        {
+            if (giftLine is null) return;
+            giftLine["opened"] = g.By == GiftOpenedBy.Coins ? "coins" : "video";
+            giftLine["item"] = g.Item ?? "nothing left";
+        };
 
         for (int played = 0; played < o.Levels; played++)
         {
@@ -141,6 +160,8 @@ public static class RaceRun
             landings.Clear();
             var levelWatch = Stopwatch.StartNew();
             bool settingsVisited = played == 0 && desk.VisitSettings();
+            var bought = shop.Visit();
+            if (shop.Problem is { } storeProblem) return Stuck(output, $"level {level}: {storeProblem}");
             game.TapOn(main.TapToStartButton);
             pilot.LearnLevel();
             pilot.NewLevel();
@@ -150,6 +171,9 @@ public static class RaceRun
             double raceStart = game.Elapsed;
             var choices = new List<string>();
             int secondChances = 0;
+            chestsOpened.Clear();
+            giftLine = null;
+            var roomChoices = new List<string>();
             float raceSeconds;
             int bounces;
             int[] aiPlaces;
@@ -161,7 +185,14 @@ public static class RaceRun
                     if (game.Elapsed - raceStart > cap) return Stuck(output, $"level {level} (id {levelId}) did not end within {cap:0} s");
                     desk.Drive();
                     pilot.Drive();
+                    bool steady = game.Elapsed - raceStart >= 1.0;
+                    long before = steady ? GC.GetAllocatedBytesForCurrentThread() : 0;
                     game.Frame();
+                    if (steady)
+                    {
+                        raceBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                        raceFrames++;
+                    }
                     foreach (var p in lm.players)
                         if (p && p.gameObject.activeInHierarchy && p.buttState > maxStage) maxStage = p.buttState;
                     fever |= gm.feverMode;
@@ -174,14 +205,33 @@ public static class RaceRun
                     return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
                 aiPlaces = lm.aiPlaces.ToArray();
                 aiFinishTimes = lm.aiFinishTimes.ToArray();
-                if (!game.RunUntil(OnEndScreen, 20))
+                if (!game.RunUntil(() => OnEndScreen() || InChestRoom(), 20))
                     return Stuck(output, $"level {level} never reached the end screen");
+                // A won level with a full chest bar: the chest room first, then on to the end screen.
+                double roomShown = game.Elapsed;
+                while (InChestRoom())
+                {
+                    if (game.Elapsed - roomShown > 60) return Stuck(output, $"level {level}: no way out of the chest room");
+                    if (pilot.DriveChestRoom(room) is { } tappedInRoom) roomChoices.Add(tappedInRoom);
+                    else game.Frame();
+                }
+                if (!game.RunUntil(OnEndScreen, 20))
+                    return Stuck(output, $"level {level} never reached the end screen after the chest room");
                 pilot.NewEndScreen();
                 // The end screen, played until it is left: for the start screen, or for the race after a second chance.
                 double shown = game.Elapsed;
                 while (OnEndScreen())
                 {
                     if (game.Elapsed - shown > 60) return Stuck(output, $"level {level}: no way out of the end screen");
+                    // The gift screen opens over the end screen when the gift bar fills.
+                    if (gift.isActiveAndEnabled)
+                    {
+                        giftLine ??= new Dictionary<string, object> { ["opened"] = "no" };
+                        if (game.Elapsed - shown > 60) return Stuck(output, $"level {level}: no way out of the gift screen");
+                        if (pilot.DriveGift(gift) is { } giftTap) AddTap(giftLine, giftTap);
+                        else game.Frame();
+                        continue;
+                    }
                     if (pilot.DriveEndScreen(end) is { } tapped) choices.Add(tapped);
                     else game.Frame();
                 }
@@ -214,11 +264,17 @@ public static class RaceRun
                 ["landings"] = landings.ToArray(),
                 ["margin"] = Margin(raceSeconds, win, aiPlaces, aiFinishTimes),
             };
+            if (roomChoices.Count > 0 || chestsOpened.Count > 0)
+                line["chestRoom"] = new Dictionary<string, object> { ["tapped"] = string.Join(",", roomChoices), ["chests"] = chestsOpened.ToArray() };
+            if (giftLine is not null) line["gift"] = giftLine;
             if (settingsVisited) line["settings"] = "opened and closed";
+            // what it bought in the store before this race (it goes in when the store button's mark shows)
+            if (bought is not null) line["store"] = bought;
             output.WriteLine(JsonSerializer.Serialize(line));
         }
         double simulated = game.Elapsed - simStart;
         double wallSeconds = wall.Elapsed.TotalSeconds;
+        double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
         if (o.Levels > 0) output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["summary"] = true,
@@ -228,6 +284,10 @@ public static class RaceRun
             ["simulatedSeconds"] = Math.Round(simulated, 1),
             ["wallSeconds"] = Math.Round(wallSeconds, 2),
             ["ratio"] = Math.Round(simulated / Math.Max(wallSeconds, 1e-6), 1),
+            // processor time of every thread (the runtime's compiler and collector too): steadier on a busy machine
+            ["cpuSeconds"] = Math.Round(cpuSeconds, 2),
+            ["cpuRatio"] = Math.Round(simulated / Math.Max(cpuSeconds, 1e-6), 1),
+            ["bytesPerRaceFrame"] = raceFrames == 0 ? 0 : Math.Round((double)raceBytes / raceFrames, 1),
             ["coins"] = prefs.GetCoin(),
             ["level"] = lm.CurrentLevel,
             ["peakMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0),
@@ -249,6 +309,9 @@ public static class RaceRun
             if (aiPlaces[i] > 0) best = Math.Min(best, aiFinishTimes[i]);
         return float.IsPositiveInfinity(best) ? null : Math.Round(best - playerFinish, 2);
     }
+
+    private static void AddTap(Dictionary<string, object> line, string tap) =>
+        line["tapped"] = line.TryGetValue("tapped", out var before) ? before + "," + tap : tap;
 
     // Paths and messages stay readable: no \u0027 for every quote.
     private static readonly JsonSerializerOptions Readable = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

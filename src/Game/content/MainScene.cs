@@ -21,8 +21,6 @@ public sealed class MainScene
     public static readonly Color BadgeColor = new(1f, 1f, 1f, 0.93f);
     public static readonly Color CaptionColor = new(0.36f, 0.33f, 0.62f, 1f);
     public static readonly Color NumberColor = new(1f, 0.42f, 0.45f, 1f);
-    public static readonly Color SliderBack = new(1f, 1f, 1f, 0.85f);
-    public static readonly Color KeyColor = new(1f, 0.8f, 0.1f, 1f);
     public const float CameraHeight = 9f;
     public const float CameraBack = -14f;
     public const float CameraPitch = 22f;
@@ -31,8 +29,12 @@ public sealed class MainScene
     public RaceScene.Parts Race { get; private set; } = null!;
     /// <summary>The player's progress, the coin counter with its coin-fly, and the end screen.</summary>
     public EconomyContent.Parts Economy { get; private set; } = null!;
+    /// <summary>The store screen, its button on the start screen and the page lists.</summary>
+    public StoreContent.Parts Store { get; private set; } = null!;
     /// <summary>Music, pause, settings and the window's own controls.</summary>
     public DesktopContent.Parts Desktop { get; private set; } = null!;
+    /// <summary>The chest bar, the chest room and the gift screen.</summary>
+    public RoomsContent.Parts Rooms { get; private set; } = null!;
     public Light Sun { get; private set; } = null!;
     public ParticleSystem Confetti { get; private set; } = null!;
     public GameManager GameManager { get; private set; } = null!;
@@ -66,6 +68,8 @@ public sealed class MainScene
         s.ReportFlowState();
         s.Race = RaceScene.Build(s);
         s.Economy = EconomyContent.Build(s);
+        s.Store = StoreContent.Build(s);
+        s.Rooms = RoomsContent.Build(s, s.ChestSlider);
         s.WireEvents();
         s.Desktop = DesktopContent.Build(s);
         s.Launch();
@@ -175,7 +179,7 @@ public sealed class MainScene
         var gameplay = Screen("Gameplay", main.transform, active: false);
         Gameplay = gameplay.AddComponent<GameplayState>();
         Indicators = OpponentsContent.BuildIndicators(gameplay.transform);
-        BuildChestSlider(gameplay.transform);
+        ChestSlider = RoomsContent.BuildChestSlider(gameplay.transform);
 
         var menu = Screen("Menu", main.transform, active: false);
         MenuStateMachine = menu.AddComponent<MenuStateMachine>();
@@ -305,31 +309,6 @@ public sealed class MainScene
         edge.effectDistance = new Vector2(0f, -6f);
         Place(image.rectTransform, anchor, position, size);
         return image;
-    }
-
-    private void BuildChestSlider(Transform parent)
-    {
-        var slider = new GameObject("ChestSlider");
-        slider.AddComponent<RectTransform>();
-        slider.transform.SetParent(parent, false);
-        slider.SetActive(false);
-        var back = slider.AddComponent<Image>();
-        back.color = SliderBack;
-        back.cornerRadius = 30f;
-        back.raycastTarget = false;
-        Place(back.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(420f, 90f));
-        ChestSlider = slider.AddComponent<ChestSliderController>();
-
-        var key = new GameObject("Key");
-        key.AddComponent<RectTransform>();
-        key.transform.SetParent(slider.transform, false);
-        var keyImage = key.AddComponent<Image>();
-        keyImage.color = KeyColor;
-        keyImage.cornerRadius = 24f;
-        keyImage.raycastTarget = false;
-        Place(keyImage.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(64f, 64f));
-        key.SetActive(false);
-        ChestSlider.Key = key;
     }
 
     private void ReportFlowState()

@@ -67,7 +67,7 @@ public partial class EndUI : State
     /// <summary>The game runs this slowly while the loss panel is shown.</summary>
     public const float LossTimeScale = 0.2f;
     public const float CountdownSeconds = 5f;
-    public const float GiftFillSeconds = 1f;
+    public const float GiftFillSeconds = GiftProgress.FillSeconds;
     public const float LeaveSeconds = 1f;
     public const float SecondChanceStep = 0.1f;
     /// <summary>Real seconds the "No video available" note stays before the buttons can be pressed again.</summary>
@@ -261,10 +261,7 @@ public partial class EndUI : State
     {
         if (rewardContent.IsLive()) rewardContent.SetActive(false);
         var prefs = Prefs;
-        var items = prefs ? prefs!.GetAvailableItemsByType(0) : new List<AvailableItem>();
-        int random = items.FindIndex(i => i.id == -1);
-        if (random >= 0) items.RemoveAt(random);
-        if (items.Count == 0)
+        if (!prefs || !RoomItems.AnyLeft(0))
         {
             if (progressContent.IsLive()) progressContent.SetActive(false);
             if (rewardContent.IsLive()) rewardContent.SetActive(true);
@@ -281,29 +278,9 @@ public partial class EndUI : State
         // A bar left full by the last gift starts empty.
         if (oldExp >= total) oldExp = 0f;
         int p = prefs.GetGiftExp();
-        if (progressFillImage.IsLive()) progressFillImage.fillAmount = oldExp / total;
         if (progressContent.IsLive()) progressContent.SetActive(true);
-        if (progressText.IsLive()) progressText.text = ProgressLabel(oldExp);
-        if (progressFillImage)
-        {
-            Tweens.Kill(progressFillImage!);
-            progressFillImage!.DOFillAmount(p / total, GiftFillSeconds).SetUpdate(true).SetLink(gameObject).OnComplete(() => GiftFilled(p, total));
-        }
-        else GiftFilled(p, total);
-        Tweens.To(() => oldExp, v =>
-            {
-                oldExp = v;
-                if (progressText.IsLive()) progressText.text = ProgressLabel(v);
-            }, p, GiftFillSeconds)
-            .SetLink(gameObject)
-            .OnComplete(() =>
-            {
-                oldExp = p;
-                if (progressText.IsLive()) progressText.text = "% " + p.ToString(CultureInfo.InvariantCulture);
-            });
+        GiftProgress.Run(this, progressFillImage, progressText, oldExp, p, total, v => oldExp = v, () => GiftFilled(p, total));
     }
-
-    private static string ProgressLabel(float exp) => "% " + exp.ToString("F0", CultureInfo.InvariantCulture);
 
     private void GiftFilled(int p, float total)
     {

@@ -155,7 +155,8 @@ public partial class LevelManager
                 if (k < ChestKeys.Length && ChestKeys[k] is { } key && key)
                 {
                     key.transform.position = position;
-                    key.SetActive(true);
+                    // A key picked up before had a part of it switched off by the racer that took it.
+                    foreach (var part in key.GetComponentsInChildren<Transform>(true)) part.gameObject.SetActive(true);
                 }
             }
             else AddObject(data.templateId, position, data.timeOffset);
