@@ -38,7 +38,11 @@ public sealed class GiftTests : RoomGame
         Assert.True(Gift.transform.GetSiblingIndex() > Main.MainStateMachine.transform.GetSiblingIndex());
         game.TapOn(end.ContinueButton!);
         Assert.True(end.ContinueButton!.interactable);
-        Assert.True(OnEndScreen);
+        // Nor does Enter, the end screen's main key; it leaves the gift box alone too.
+        game.Input.KeyDown(KeyCode.Return).KeyUp(KeyCode.Return);
+        game.RunSeconds(0.1);
+        Assert.True(end.ContinueButton.interactable);
+        Assert.True(OnEndScreen && Gift.isActiveAndEnabled);
     }
 
     [Fact]
