@@ -128,6 +128,9 @@ public class GiftController : MonoBehaviour
     {
         // A coin balance that changes while the box waits (a coin-fly landing) re-arms or greys the coin button.
         if (phase == Phase.Waiting) CheckOpenGiftCoinButton();
+        // Escape is the way back: past the box once NO THANKS shows.
+        if (Input.GetKeyDown(KeyCode.Escape) && !Time.isPaused && phase == Phase.Waiting && closeButton.IsLive() && closeButton.activeInHierarchy)
+            LoseItOnClick();
     }
 
     /// <summary>(Re)starts the wait for a video: the video button shows, and can be pressed, once one is ready.</summary>

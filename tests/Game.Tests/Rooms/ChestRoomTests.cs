@@ -44,7 +44,9 @@ public sealed class ChestRoomTests : RoomGame
         Assert.Equal(1, Room.openCount);
 
         Assert.False(Shown(Room.closeButton));
-        Tap(Room.noThanksButton!.GetComponent<Button>());
+        // Escape leaves as NO THANKS does.
+        game.Input.KeyDown(KeyCode.Escape).KeyUp(KeyCode.Escape);
+        game.Frame();
         Assert.Equal(3, OneEvent("second_chest_skipped").Level);
         Assert.True(game.RunUntil(() => OnEndScreen, 1));
         Assert.Equal(3, Levels.CurrentLevelRawIndex); // the end screen moved the level on
