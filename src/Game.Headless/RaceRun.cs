@@ -108,6 +108,7 @@ public static class RaceRun
         if (o.NoTap || o.TapOffset != 0) Preferences.SetInt(TutorialManager.TUTORIAL_LAUNCH_PREFS, 1);
         var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance, TapOffset = o.TapOffset, NoTap = o.NoTap };
         var desk = new DesktopPilot(game, o.Seed);
+        var shop = new StorePilot(game);
         var main = game.Main;
         var lm = main.LevelManager;
         var gm = main.GameManager;
@@ -156,6 +157,8 @@ public static class RaceRun
             landings.Clear();
             var levelWatch = Stopwatch.StartNew();
             bool settingsVisited = played == 0 && desk.VisitSettings();
+            var bought = shop.Visit();
+            if (shop.Problem is { } storeProblem) return Stuck(output, $"level {level}: {storeProblem}");
             game.TapOn(main.TapToStartButton);
             pilot.LearnLevel();
             pilot.NewLevel();
@@ -255,6 +258,8 @@ public static class RaceRun
                 line["chestRoom"] = new Dictionary<string, object> { ["tapped"] = string.Join(",", roomChoices), ["chests"] = chestsOpened.ToArray() };
             if (giftLine is not null) line["gift"] = giftLine;
             if (settingsVisited) line["settings"] = "opened and closed";
+            // what it bought in the store before this race (it goes in when the store button's mark shows)
+            if (bought is not null) line["store"] = bought;
             output.WriteLine(JsonSerializer.Serialize(line));
         }
         double simulated = game.Elapsed - simStart;

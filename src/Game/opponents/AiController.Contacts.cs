@@ -169,6 +169,7 @@ public partial class AiController
         }
         next.isActive = true;
         next.isMainAI = true;
+        next.ForgetProgress();
         var animator = next.CurrentCharacter?.animator;
         if (animator.IsLive()) animator.Play(CharacterChanger.NameOf(CharacterChanger.AnimationType.Fly));
         next.isFlying = true;
@@ -190,14 +191,40 @@ public partial class AiController
     }
 
     /// <summary>
-    /// A chain whose runner can no longer reach a balloon or the finish (it missed its balloon, fell off, or found
-    /// nobody waiting) stops here without a place, so the race still ends.
+    /// A chain whose runner can no longer reach a balloon or the finish (it missed its balloon, fell off, found
+    /// nobody waiting, or is held where it is) stops here without a place, so the race still ends.
     /// </summary>
     private void CheckChainBroken()
     {
         var p = transform.position;
         if (p.y < FallLimitY) EndChain("its runner fell off the course");
         else if (airborne && targetBalloon && p.z > targetBalloon!.position.z + MissDistance) EndChain("its runner missed the balloon");
+        else if (StuckFor(p.z) > StuckSeconds) EndChain($"its runner has not moved on for {StuckSeconds:0} s");
+    }
+
+    /// <summary>Seconds of game time a running runner may gain less than <see cref="StuckProgress"/> before its chain ends.</summary>
+    public float StuckSeconds = 5f;
+    public const float StuckProgress = 1f;
+    [NonSerialized] private float progressZ = float.NaN;
+    [NonSerialized] private float stuckTime;
+
+    /// <summary>How long the runner has been held short of its last mark; every metre forward sets a new mark.</summary>
+    private float StuckFor(float z)
+    {
+        if (float.IsNaN(progressZ) || z > progressZ + StuckProgress)
+        {
+            progressZ = z;
+            stuckTime = 0f;
+        }
+        else stuckTime += Time.deltaTime;
+        return stuckTime;
+    }
+
+    /// <summary>A fresh start for the stuck guard: the runner starts or is launched.</summary>
+    private void ForgetProgress()
+    {
+        progressZ = float.NaN;
+        stuckTime = 0f;
     }
 
     public void EndChain(string why)

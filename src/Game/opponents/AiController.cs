@@ -180,6 +180,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
     {
         PlayAnimation(CharacterChanger.AnimationType.Run);
         isActive = true;
+        ForgetProgress();
     }
 
     /// <summary>Puts a first runner back at the start, waiting, with the skill of the level now current.</summary>
@@ -222,6 +223,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         current = switchCoolDown;
         place = 0;
         chainEnded = false;
+        ForgetProgress();
         skill = ReadSkill();
         if (fever)
         {

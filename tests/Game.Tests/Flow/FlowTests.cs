@@ -253,10 +253,11 @@ public sealed class FlowTests : IDisposable
         Assert.Equal(
         [
             "GameManager.ChoosingQuality -> (none)",
-            "GameManager.FirstFrame -> (none)",
+            "GameManager.FirstFrame -> Store.Initialize",
+            "GameManager.FirstFrame -> StoreIcons.QueueStorePages",
             "GameManager.LevelEnded -> OpponentsIndicatorController.HideIndicator",
-            "GameManager.StoreExclamationCleared -> (none)",
-            "GameManager.StoreToggled -> (none)",
+            "GameManager.StoreExclamationCleared -> Store.ShowPageExclamations",
+            "GameManager.StoreToggled -> StoreButtonBadge.Seen",
             "LevelManager.BalloonLanded -> (none)",
             "LevelManager.BalloonMissed -> (none)",
             "LevelManager.LevelBuilt -> (none)",
