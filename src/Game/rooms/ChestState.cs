@@ -256,8 +256,8 @@ public partial class ChestState : State
         else
         {
             hangerBool = true;
-            RoomItems.Grant(rewardPage!, rewardItem!);
-            RoomItems.Equip(rewardPage!, rewardItem!);
+            RoomItems.Grant(StorePageIndex, rewardPage!, rewardItem!);
+            RoomItems.Equip(StorePageIndex, rewardPage!, rewardItem!);
             if (At(coinText, val) is { } t) t.text = "";
             picture = rewardItem!.itemIcon;
             height = defaultPosy;

@@ -241,7 +241,7 @@ public class GiftController : MonoBehaviour
             yield break;
         }
         // Owned from here on: leaving mid-reveal keeps the gift.
-        RoomItems.Grant(page!, item);
+        RoomItems.Grant(0, page!, item);
         mLastEarned = item;
         mLastEarnedPage = page;
         yield return new WaitForSeconds(RevealDelay);
@@ -309,7 +309,7 @@ public class GiftController : MonoBehaviour
         if (mLastEarned is not null && mLastEarnedPage is not null)
         {
             Pangolin.Event("equip_continue_tapped", RawLevel, Params.New().Set("item", mLastEarned.itemName));
-            RoomItems.Equip(mLastEarnedPage, mLastEarned);
+            RoomItems.Equip(0, mLastEarnedPage, mLastEarned);
         }
         Close();
     }

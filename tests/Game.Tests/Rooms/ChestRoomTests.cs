@@ -267,4 +267,22 @@ public sealed class ChestRoomTests : RoomGame
         Levels.CreateLevel();
         Assert.True(key.GetComponentInChildren<Collider>()!.gameObject.activeInHierarchy);
     }
+
+    [Fact]
+    public void TheStoresDancePageIsTheRoomsAndAWonDanceShowsThereOwnedAndWorn()
+    {
+        Start(raw: 2, remote: [("first_chest_probability", "100,100")]);
+        var page = Main.Store.Store.mPages[3];
+        Assert.Equal(PageName.dance, page.PageType);
+        EnterRoom();
+        var prize = Room.rewardItem!;
+        Assert.Contains(page.mPageItems!.itemList, i => ReferenceEquals(i, prize));
+        Assert.Equal(prize.itemName + " DANCE", Room.DanceInfo!.text);
+        Tap(Chest(0));
+        var view = page.mItems.Single(i => i.ID == prize.ItemID);
+        Assert.True(view.IsOpened);
+        Assert.True(view.IsSelected);
+        Assert.Equal(prize.ItemID, Prefs.GetCurrentByType(PageName.dance));
+        Assert.Empty(analytics.Events("store_dance_equipped")); // the room reports its own events
+    }
 }
