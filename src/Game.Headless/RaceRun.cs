@@ -118,7 +118,10 @@ public static class RaceRun
         lm.BalloonLanded += area => landings.Add(area.ToString());
         lm.BalloonMissed += () => landings.Add("miss");
         var wall = Stopwatch.StartNew();
+        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         double simStart = game.Elapsed;
+        // What the steady race frames allocate: the game's frames alone, after the first second of each race.
+        long raceBytes = 0, raceFrames = 0;
         int wins = 0, fails = 0;
         bool OnStartScreen() => main.MenuStateMachine.CurrentState == main.StartUI && main.MainStateMachine.CurrentState == main.MenuStateMachine;
         bool OnEndScreen() => main.MenuStateMachine.CurrentState == end && main.MainStateMachine.CurrentState == main.MenuStateMachine;
@@ -182,7 +185,14 @@ public static class RaceRun
                     if (game.Elapsed - raceStart > cap) return Stuck(output, $"level {level} (id {levelId}) did not end within {cap:0} s");
                     desk.Drive();
                     pilot.Drive();
+                    bool steady = game.Elapsed - raceStart >= 1.0;
+                    long before = steady ? GC.GetAllocatedBytesForCurrentThread() : 0;
                     game.Frame();
+                    if (steady)
+                    {
+                        raceBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                        raceFrames++;
+                    }
                     foreach (var p in lm.players)
                         if (p && p.gameObject.activeInHierarchy && p.buttState > maxStage) maxStage = p.buttState;
                     fever |= gm.feverMode;
@@ -264,6 +274,7 @@ public static class RaceRun
         }
         double simulated = game.Elapsed - simStart;
         double wallSeconds = wall.Elapsed.TotalSeconds;
+        double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
         if (o.Levels > 0) output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["summary"] = true,
@@ -273,6 +284,10 @@ public static class RaceRun
             ["simulatedSeconds"] = Math.Round(simulated, 1),
             ["wallSeconds"] = Math.Round(wallSeconds, 2),
             ["ratio"] = Math.Round(simulated / Math.Max(wallSeconds, 1e-6), 1),
+            // processor time of every thread (the runtime's compiler and collector too): steadier on a busy machine
+            ["cpuSeconds"] = Math.Round(cpuSeconds, 2),
+            ["cpuRatio"] = Math.Round(simulated / Math.Max(cpuSeconds, 1e-6), 1),
+            ["bytesPerRaceFrame"] = raceFrames == 0 ? 0 : Math.Round((double)raceBytes / raceFrames, 1),
             ["coins"] = prefs.GetCoin(),
             ["level"] = lm.CurrentLevel,
             ["peakMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0),
