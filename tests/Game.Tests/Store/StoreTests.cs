@@ -131,8 +131,7 @@ public sealed class StoreTests : GameDataTest
         var p = Store.mPages[page];
         Assert.True(Shown(p));
         Assert.Single(Store.mPages, x => Shown(x));
-        // the tab names the page; the page's save key ("accessories") is never shown as a title
-        Assert.DoesNotContain(p.GetComponentsInChildren<Text>(), t => Shown(t) && t.text == p.PageType.ToString());
+        Assert.Equal(p.PageType.ToString(), p.mPageNameText!.text);
         Assert.Equal(p.PageType + "_store_tapped", analytics.Records.Last(r => r.Call == "Event").Name);
         Assert.Equal(notice is not null, Shown(Store.AvailableContent!.transform));
         Assert.Equal(notice is null, Shown(p.OpenNowButton));

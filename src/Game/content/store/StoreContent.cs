@@ -223,10 +223,10 @@ public static class StoreContent
 
         var card = Panel("Card", view.transform, StoreLook.Card, 60f).WithOutline(StoreLook.Shadow, 0f, -8f);
         card.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -1092f), new Vector2(1010f, 560f), new Vector2(0.5f, 1f));
-        // No title on the card: the chosen tab names the page, and the page's own name is a save key, not a word for
-        // the player.
+        page.mPageNameText = Label("Title", card.transform, "", 44, StoreLook.SoftInk);
+        Place(page.mPageNameText.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -42f), new Vector2(600f, 60f));
         var grid = Node("Grid", card.transform);
-        ((RectTransform)grid.transform).Set(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(980f, 440f), new Vector2(0.5f, 1f));
+        ((RectTransform)grid.transform).Set(new Vector2(0.5f, 1f), new Vector2(0f, -82f), new Vector2(980f, 440f), new Vector2(0.5f, 1f));
         grid.AddComponent<TileGrid>();
         page.mGrid = grid;
         page.mItemTemplate = BuildItemTemplate(view.transform);

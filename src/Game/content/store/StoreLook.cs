@@ -6,6 +6,7 @@ public static class StoreLook
     public static readonly Color BackTop = new(1f, 0.86f, 0.93f, 1f);
     public static readonly Color BackBottom = new(0.78f, 0.86f, 1f, 1f);
     public static readonly Color Ink = new(0.36f, 0.33f, 0.62f, 1f);
+    public static readonly Color SoftInk = new(0.36f, 0.33f, 0.62f, 0.6f);
     public static readonly Color Card = new(1f, 1f, 1f, 0.92f);
     public static readonly Color Shadow = new(0.18f, 0.24f, 0.45f, 0.3f);
     public static readonly Color TabNormal = new(1f, 1f, 1f, 0.75f);
