@@ -14,8 +14,9 @@ public static class RaceRun
     /// <param name="TapOffset">Real seconds after the ideal moment at which the autopilot drops (negative: earlier).</param>
     /// <param name="NoTap">The autopilot never drops.</param>
     /// <param name="Size">The virtual screen (default 540×960).</param>
+    /// <param name="Ads">How rewarded videos go: watched to the end, skipped, or failing to play.</param>
     public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote,
-        bool SecondChance = false, double TapOffset = 0, bool NoTap = false, (int Width, int Height)? Size = null);
+        bool SecondChance = false, double TapOffset = 0, bool NoTap = false, (int Width, int Height)? Size = null, AdViewer Ads = AdViewer.Watch);
 
     /// <summary>Longest race the simulator waits for before calling the run stuck.</summary>
     public const double MaxRaceSeconds = 240;
@@ -26,6 +27,7 @@ public static class RaceRun
         int levels = defaultLevels, seed = 1;
         double failRate = 0, tapOffset = 0;
         bool secondChance = false, noTap = false;
+        var ads = AdViewer.Watch;
         string? dir = null;
         var remote = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
@@ -54,6 +56,16 @@ public static class RaceRun
                             ? t : throw new ArgumentException($"--tap-offset needs seconds from -5 to 5, not \"{args[i]}\"");
                         break;
                     case "--no-tap": noTap = true; break;
+                    case "--ads":
+                        var how = Next();
+                        ads = how switch
+                        {
+                            "watch" => AdViewer.Watch,
+                            "skip" => AdViewer.Skip,
+                            "fail" => AdViewer.Fail,
+                            _ => throw new ArgumentException($"--ads takes watch, skip or fail, not \"{how}\""),
+                        };
+                        break;
                     case "--remote":
                         var kv = Next();
                         int eq = kv.IndexOf('=');
@@ -69,7 +81,7 @@ public static class RaceRun
                 return null;
             }
         }
-        return new Options(levels, dir, seed, failRate, remote, secondChance, tapOffset, noTap);
+        return new Options(levels, dir, seed, failRate, remote, secondChance, tapOffset, noTap, Ads: ads);
     }
 
     /// <param name="then">Runs on the same game after the levels (the simulator's steps); its result is the exit code.</param>
@@ -85,7 +97,10 @@ public static class RaceRun
         // Measured drops take the first balloon like every other: the first-time hand, which waits over the middle
         // for a tap, counts as already shown.
         if (o.NoTap || o.TapOffset != 0) Preferences.SetInt(TutorialManager.TUTORIAL_LAUNCH_PREFS, 1);
-        var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance, TapOffset = o.TapOffset, NoTap = o.NoTap };
+        var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance, TapOffset = o.TapOffset, NoTap = o.NoTap, Ads = o.Ads };
+        // Whatever comes up over the screens (an advertisement, the rating panel) is answered before every frame.
+        game.BeforeFrame += pilot.AnswerOverlays;
+        if (o.Ads == AdViewer.Fail) game.Main.Ads.Network.FailVideos = true;
         var desk = new DesktopPilot(game, o.Seed);
         var main = game.Main;
         var lm = main.LevelManager;
@@ -95,6 +110,15 @@ public static class RaceRun
         var landings = new List<string>();
         lm.BalloonLanded += area => landings.Add(area.ToString());
         lm.BalloonMissed += () => landings.Add("miss");
+        // What the advertising did in the level, and which tutorial hands showed.
+        var adLog = new List<string>();
+        main.Ads.Ads.InterstitialRequested += () => adLog.Add("interstitial shown");
+        main.Ads.Ads.RewardedEnded += r => adLog.Add($"{r.Type} video {r.Result.ToString().ToLowerInvariant()}");
+        var hands = new List<string>();
+        main.Race.Tutorial.HandShown += h =>
+        {
+            if (h != TutorialManager.TutorialAnims.SWIPE_TO_RUN && gm.IsGameRunning) hands.Add(h.ToString());
+        };
         var wall = Stopwatch.StartNew();
         double simStart = game.Elapsed;
         int wins = 0, fails = 0;
@@ -117,9 +141,15 @@ public static class RaceRun
             }
             int levelId = lm.GetCurrentLevelID();
             landings.Clear();
+            // An interstitial after the last level (or its retry) is closed before this one starts.
+            if (!game.RunUntil(() => !pilot.OverlayUp, 30)) return Stuck(output, $"level {level}: an advertisement over the start screen never closed");
             var levelWatch = Stopwatch.StartNew();
             bool settingsVisited = played == 0 && desk.VisitSettings();
-            game.TapOn(main.TapToStartButton);
+            // TAP TO START, or the swipe-to-run hand that stands in for it the first time level id 1 is set up.
+            hands.Clear();
+            if (main.Race.Tutorial.IsShown(TutorialManager.TutorialAnims.SWIPE_TO_RUN)) hands.Add("SWIPE_TO_RUN");
+            if (!pilot.TapFirstReady(main.TapToStartButton, main.Services.SwipeToRunButton))
+                return Stuck(output, $"level {level} (id {levelId}): nothing on the start screen starts it");
             pilot.LearnLevel();
             pilot.NewLevel();
             desk.BeginRace();
@@ -192,6 +222,11 @@ public static class RaceRun
                 ["margin"] = Margin(raceSeconds, win, aiPlaces, aiFinishTimes),
             };
             if (settingsVisited) line["settings"] = "opened and closed";
+            if (adLog.Count > 0) line["ads"] = adLog.ToArray();
+            if (pilot.OverlayLog.Count > 0) line["overlays"] = pilot.OverlayLog.ToArray();
+            if (hands.Count > 0) line["hands"] = hands.ToArray();
+            adLog.Clear();
+            pilot.OverlayLog.Clear();
             output.WriteLine(JsonSerializer.Serialize(line));
         }
         double simulated = game.Elapsed - simStart;

@@ -251,17 +251,19 @@ public sealed class FlowTests : IDisposable
         var listeners = new object[] { s.GameManager, s.LevelManager, s.StartUI, s.EndUI }.SelectMany(GameEvents.Listeners);
         Assert.Equal(
         [
-            "GameManager.ChoosingQuality -> (none)",
+            "GameManager.ChoosingQuality -> QualitySetter.Choose",
             "GameManager.FirstFrame -> (none)",
             "GameManager.LevelEnded -> OpponentsIndicatorController.HideIndicator",
             "GameManager.StoreExclamationCleared -> (none)",
             "GameManager.StoreToggled -> (none)",
             "LevelManager.BalloonLanded -> (none)",
             "LevelManager.BalloonMissed -> (none)",
-            "LevelManager.LevelBuilt -> (none)",
+            "LevelManager.LevelBuilt -> TutorialManager.OnLevelBuilt",
             "LevelManager.Restarted -> OpponentsIndicatorController.HideIndicator",
+            "LevelManager.Restarted -> TutorialManager.Unfreeze",
             "LevelManager.RunnerChanged -> OpponentsIndicatorController.SetPlayerTransform",
             "StartUI.LevelStarted -> OpponentsIndicatorController.Initialize",
+            "StartUI.LevelStarted -> AttributionEvents.OnLevelStarted",
             "EndUI.Closed -> (none)",
             "EndUI.Leaving -> RemotedCurrencyRewardManager.FlyOnLeaving",
             "EndUI.ResultShown -> (none)",
