@@ -41,7 +41,7 @@ public class Shine : MonoBehaviour
         if (Glint.GetComponent<Image>() is { } img)
         {
             var c = img.color;
-            c.a = k >= 1f ? 0f : 0.55f * MathF.Sin(k * MathF.PI);
+            c.a = k >= 1f ? 0f : 0.4f * MathF.Sin(k * MathF.PI);
             img.color = c;
         }
     }

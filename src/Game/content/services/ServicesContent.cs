@@ -12,7 +12,7 @@ namespace VantorGames;
 public static class ServicesContent
 {
     public static readonly Vector2 RatingCard = new(940f, 980f);
-    public static readonly Vector2 SwitchPosition = new(110f, -170f);
+    public static readonly Vector2 SwitchPosition = new(140f, -170f);
     public const float SwitchSize = 150f;
     public const string SwitchOnCaption = "SHAKE ON", SwitchOffCaption = "SHAKE OFF";
     public const string SwipeToRunCaption = "SWIPE TO RUN";
@@ -66,9 +66,11 @@ public static class ServicesContent
             var image = Box("Icon", back.transform, Color.white, 0f);
             image.sprite = icon;
             image.rectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(100f, 100f));
-            var label = Label("Caption", back.transform, caption, 34, Color.white);
-            label.gameObject.AddComponent<Outline>().effectColor = new Color(0.16f, 0.12f, 0.36f, 0.6f);
-            label.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(260f, 50f));
+            // the caption on a pill of its own, readable over any sky
+            var pill = Box("Caption", back.transform, new Color(1f, 1f, 1f, 0.9f), 24f);
+            pill.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(220f, 52f));
+            var label = Label("Text", pill.transform, caption, 34, Ink);
+            label.rectTransform.Stretch();
             var button = back.gameObject.AddComponent<Button>();
             button.targetGraphic = back;
             return button;
@@ -117,8 +119,9 @@ public static class ServicesContent
 
         var submit = Box("SubmitButton", card, Green, 60f, blocks: true);
         submit.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(600f, 150f));
-        var glint = Box("Glint", submit.transform, ServicesLook.Glint, 30f);
-        glint.rectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(90f, 130f));
+        var glint = Box("Glint", submit.transform, ServicesLook.Glint, 18f);
+        glint.rectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(40f, 120f));
+        glint.rectTransform.localRotation = Quaternion.Euler(0f, 0f, -18f);
         var shine = submit.gameObject.AddComponent<Shine>();
         shine.Glint = glint.rectTransform;
         var caption = Label("Text", submit.transform, "SUBMIT", 76, Color.white);

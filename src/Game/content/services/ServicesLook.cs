@@ -81,8 +81,9 @@ public static class ServicesLook
         var w = p - tip;
         float t = Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
         float dist = (w - e * t).magnitude;
+        // the valley lies to the tip's right-hand side going down the edge: inside is on the axis's side
         float cross = e.x * w.y - e.y * w.x;
-        return cross > 0f ? -dist : dist;
+        return cross > 0f ? dist : -dist;
     }
 }
 
