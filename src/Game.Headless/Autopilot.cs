@@ -225,6 +225,9 @@ public sealed class Autopilot
     private bool triedVideo;
     private bool usedSecondChance;
 
+    /// <summary>Whether a failed level now would be answered with the second chance (when a video can be watched).</summary>
+    public bool MayTakeSecondChance => TakeSecondChance && !usedSecondChance;
+
     /// <summary>A new level: the second chance may be taken again.</summary>
     public void NewLevel() => usedSecondChance = false;
 

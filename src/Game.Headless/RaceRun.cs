@@ -114,6 +114,8 @@ public static class RaceRun
         var adLog = new List<string>();
         main.Ads.Ads.InterstitialRequested += () => adLog.Add("interstitial shown");
         main.Ads.Ads.RewardedEnded += r => adLog.Add($"{r.Type} video {r.Result.ToString().ToLowerInvariant()}");
+        LevelResult? lastEnd = null;
+        gm.LevelEnded += r => lastEnd = r;
         var hands = new List<string>();
         main.Race.Tutorial.HandShown += h =>
         {
@@ -176,8 +178,9 @@ public static class RaceRun
                 }
                 raceSeconds = GameManager.LevelTime;
                 bounces = lm.currentPlayer;
-                // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped.
-                if (!game.RunUntil(() => lm.OpponentsDone, MaxRaceSeconds))
+                // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped;
+                // a player about to take the second chance takes it as the end screen offers it, while the race is on.
+                if (!(lastEnd is { Win: false } && pilot.MayTakeSecondChance) && !game.RunUntil(() => lm.OpponentsDone, MaxRaceSeconds))
                     return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
                 aiPlaces = lm.aiPlaces.ToArray();
                 aiFinishTimes = lm.aiFinishTimes.ToArray();
@@ -196,6 +199,8 @@ public static class RaceRun
                 if (choices.Count == 0 || choices[^1] != "second_chance") break;
                 secondChances++;
                 if (!game.RunUntil(() => gm.IsGameRunning, 5)) return Stuck(output, $"level {level}: the second chance never went back to the race");
+                // The race goes on from here: it has as long again to end.
+                raceStart = game.Elapsed;
             }
             bool win = end.IsWin;
             int place = win ? end.MyPlace : -1;
