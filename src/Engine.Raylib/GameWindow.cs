@@ -51,6 +51,7 @@ public sealed class GameWindow : IDisposable
     private readonly List<IOverlayPass> overlays = new();
     private readonly Queue<(string? Path, Action<CapturedFrame>? Done)> captures = new();
     private bool focused = true, closeRequested, disposed;
+    private int reportedWidth, reportedHeight, framesSinceResize = -1;
 
     public SceneRenderer Renderer { get; }
     /// <summary>The UI pass: every canvas, drawn over the 3D picture.</summary>
@@ -218,6 +219,12 @@ public sealed class GameWindow : IDisposable
         RL.EndDrawing();
     }
 
+    /// <summary>
+    /// Applies a window size asked for with <see cref="Screen.SetResolution"/> and reports the window's size to
+    /// <see cref="Screen"/>. <see cref="Frame"/> does this itself; tools that run their own loop call it before drawing.
+    /// </summary>
+    public void SyncScreen() => ReportScreen();
+
     private void ReportScreen()
     {
         if (Screen.RequestedSize is { } want)
@@ -233,7 +240,21 @@ public sealed class GameWindow : IDisposable
         RememberWindowed();
         Screen.ReportFullScreen(IsFullScreen);
         var scale = RL.GetWindowScaleDPI();
-        Screen.Report(RL.GetScreenWidth(), RL.GetScreenHeight(), 96f * MathF.Max(1f, scale.X));
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w != reportedWidth || h != reportedHeight)
+        {
+            if (reportedWidth > 0) framesSinceResize = 0;
+            reportedWidth = w;
+            reportedHeight = h;
+        }
+        // A size's buffers and text atlases go once the window has settled at a new one; the C heap then hands the
+        // pages back, or a big window's worth of them would stay with the process after it is made small again.
+        if (framesSinceResize >= 0 && ++framesSinceResize == 90)
+        {
+            NativeHeap.Trim();
+            framesSinceResize = -1;
+        }
+        Screen.Report(w, h, 96f * MathF.Max(1f, scale.X));
     }
 
     private unsafe void TakeCaptures()

@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Engine.UI;
+using Raylib_cs;
 using EVector3 = Engine.Vector3;
 using RColor = Raylib_cs.Color;
 

@@ -80,17 +80,20 @@ public sealed class TextureCache : IDisposable
         {
             // distance-based shapes with a one-pixel soft edge
             "Circle" => (x, y) => Edge(S / 2f - 1f - MathF.Sqrt(x * x + y * y)),
-            "SoftDot" => (x, y) => { float d = MathF.Sqrt(x * x + y * y) / (S / 2f); return Math.Clamp(1f - d, 0f, 1f) * Math.Clamp(1f - d, 0f, 1f) * (3f - 2f * Math.Clamp(1f - d, 0f, 1f)); },
-            "Ring" => (x, y) => { float d = MathF.Sqrt(x * x + y * y); return MathF.Min(Edge(S / 2f - 1f - d), Edge(d - S / 3f)); },
+            "SoftDot" => (x, y) => { float d = MathF.Sqrt(x * x + y * y) / (S / 2f); return Math.Clamp(1f - d, 0f, 1f) * Math.Clamp(1f - d, 0f, 1f) * (3f - 2f * Math.Clamp(1f - d, 0f, 1f)); }
+            ,
+            "Ring" => (x, y) => { float d = MathF.Sqrt(x * x + y * y); return MathF.Min(Edge(S / 2f - 1f - d), Edge(d - S / 3f)); }
+            ,
             "Square" => (x, y) => 1f,
-            "RoundedSquare" => (x, y) => { float r = S / 5f, h = S / 2f - 1f - r; float dx = MathF.Max(MathF.Abs(x) - h, 0f), dy = MathF.Max(MathF.Abs(y) - h, 0f); return Edge(r - MathF.Sqrt(dx * dx + dy * dy)); },
+            "RoundedSquare" => (x, y) => { float r = S / 5f, h = S / 2f - 1f - r; float dx = MathF.Max(MathF.Abs(x) - h, 0f), dy = MathF.Max(MathF.Abs(y) - h, 0f); return Edge(r - MathF.Sqrt(dx * dx + dy * dy)); }
+            ,
             _ => null,
         };
         if (alpha is null) return default;
         var px = new Engine.Color[S * S];
         for (int j = 0; j < S; j++)
-        for (int i = 0; i < S; i++)
-            px[j * S + i] = new Engine.Color(1, 1, 1, alpha(i + 0.5f - S / 2f, j + 0.5f - S / 2f));
+            for (int i = 0; i < S; i++)
+                px[j * S + i] = new Engine.Color(1, 1, 1, alpha(i + 0.5f - S / 2f, j + 0.5f - S / 2f));
         return Upload(px, S, S);
     }
 

@@ -17,7 +17,7 @@ namespace Headless;
 public sealed class Autopilot
 {
     private readonly HeadlessGame game;
-    private readonly System.Random rng;
+    private readonly RandomSource rng;
     public double FailRate { get; }
     /// <summary>Off: runs into whatever is in the way (for showing an obstacle hit).</summary>
     public bool AvoidObstacles { get; set; } = true;
@@ -55,7 +55,7 @@ public sealed class Autopilot
     public Autopilot(HeadlessGame game, int seed, double failRate)
     {
         this.game = game;
-        rng = new System.Random(seed);
+        rng = new RandomSource(seed);
         FailRate = failRate;
     }
 
@@ -76,6 +76,13 @@ public sealed class Autopilot
             if (c.CompareTag("Obstacle")) obstacles.Add(c);
             else if (c.CompareTag("Collectable")) collectables.Add(c);
         }
+        // A chest key stands in for one big jelly: run through it too.
+        foreach (var key in Levels.ChestKeys)
+        {
+            if (!key || !key.activeSelf) continue;
+            foreach (var c in key.GetComponentsInChildren<Collider>())
+                if (c.isTrigger && c.CompareTag("ChestKey") && Math.Abs(c.bounds.center.x) <= 3f) collectables.Add(c);
+        }
         holding = false;
         lastRunner = -1;
     }
@@ -89,7 +96,7 @@ public sealed class Autopilot
         {
             lastRunner = Levels.currentPlayer;
             tapped = false;
-            mistimeThisJump = rng.NextDouble() < FailRate;
+            mistimeThisJump = rng.NextFloat() < FailRate;
         }
         TrackSweeps();
         if (r.isSlowMo || r.playerState == PlayerState.Jumping || r.airborne || r.stopped)
@@ -253,6 +260,44 @@ public sealed class Autopilot
             return "second_chance";
         }
         return TapFirstReady(end.RetryButton) ? "retry" : null;
+    }
+
+    /// <summary>
+    /// One frame in the chest room: opens a chest it may open (the key's, or one a video can pay for), and leaves
+    /// when nothing more can be opened. Returns what it tapped ("chest", "video", "leave") or null.
+    /// </summary>
+    public string? DriveChestRoom(ChestState room)
+    {
+        if (!room.isActiveAndEnabled) return null;
+        var closed = new List<Button>();
+        foreach (var b in room.chestButtons)
+            if (Reachable(b)) closed.Add(b!);
+        if (closed.Count > 0)
+        {
+            game.TapOn(closed[rng.Range(0, closed.Count)]);
+            return "chest";
+        }
+        foreach (var offer in room.RewardedContents)
+            if (offer && offer!.activeInHierarchy && offer.GetComponent<Button>() is { } video && TapFirstReady(video)) return "video";
+        if (TapFirstReady(room.closeButton?.GetComponent<Button>(), room.noThanksButton?.GetComponent<Button>())) return "leave";
+        return null;
+    }
+
+    /// <summary>
+    /// One frame on the gift screen: opens the box with a video when one is ready, else with its coins when it can
+    /// pay, wears what it gave and goes on; walks away when it can do neither. Returns what it tapped or null.
+    /// </summary>
+    public string? DriveGift(GiftController gift)
+    {
+        if (!gift.isActiveAndEnabled) return null;
+        if (gift.phase == GiftController.Phase.Waiting)
+        {
+            if (TapFirstReady(gift.openButton)) return "video";
+            if (TapFirstReady(gift.OpenCoinButton)) return "coins";
+            if (TapFirstReady(gift.closeButton?.GetComponent<Button>())) return "no_thanks";
+            return null;
+        }
+        return TapFirstReady(gift.continueButton?.GetComponent<Button>()) ? "continue" : null;
     }
 
     /// <summary>Taps the first of these buttons that is shown, can be pressed and is not covered; true when it tapped one.</summary>

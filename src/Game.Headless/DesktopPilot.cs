@@ -14,7 +14,7 @@ public sealed class DesktopPilot(HeadlessGame game, int seed)
     public const double PauseSeconds = 0.5;
 
     // its own randomness, so the race autopilot's choices stay the same
-    private readonly System.Random rng = new(seed * 7919 + 17);
+    private readonly RandomSource rng = new(seed * 7919 + 17);
     private float pauseAt = -1f;
 
     /// <summary>Whether the race now under way was paused (once).</summary>
@@ -38,7 +38,7 @@ public sealed class DesktopPilot(HeadlessGame game, int seed)
     public void BeginRace()
     {
         PausedThisRace = false;
-        pauseAt = rng.NextDouble() < PauseChance ? (float)(1.5 + rng.NextDouble() * 2.5) : -1f;
+        pauseAt = rng.NextFloat() < PauseChance ? 1.5f + rng.NextFloat() * 2.5f : -1f;
     }
 
     /// <summary>Called each race frame: pauses once the moment has come and the runner is running on the ground.</summary>

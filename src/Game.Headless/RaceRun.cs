@@ -16,10 +16,22 @@ public static class RaceRun
     /// <param name="Size">The virtual screen (default 540×960).</param>
     /// <param name="Ads">How rewarded videos go: watched to the end, skipped, or failing to play.</param>
     public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote,
-        bool SecondChance = false, double TapOffset = 0, bool NoTap = false, (int Width, int Height)? Size = null, AdViewer Ads = AdViewer.Watch);
+        bool SecondChance = false, double TapOffset = 0, bool NoTap = false, (int Width, int Height)? Size = null, string? LevelFiles = null,
+        AdViewer Ads = AdViewer.Watch);
 
-    /// <summary>Longest race the simulator waits for before calling the run stuck.</summary>
+    /// <summary>A generous wait for one race of a shipped level at the default speed (for tests that race one).</summary>
     public const double MaxRaceSeconds = 240;
+
+    /// <summary>
+    /// How long the simulator waits for a race before calling the run stuck: three times as long as a runner at
+    /// this speed takes to cover the course, and a minute more for the relays, slow motion and the end.
+    /// </summary>
+    public static double RaceCapSeconds(LevelEditor.Level? level, float speedMultiplier)
+    {
+        float length = level is null ? 500f : LevelEditor.LevelFile.CourseLength(level);
+        float speed = PlayerController.BaseSpeed * Math.Max(speedMultiplier, 0.05f);
+        return 60.0 + 3.0 * length / speed;
+    }
 
     /// <param name="defaultLevels">Levels played without --levels (0: none, for a run of steps alone).</param>
     public static Options? Parse(string[] args, TextWriter error, int defaultLevels = 33)
@@ -28,7 +40,7 @@ public static class RaceRun
         double failRate = 0, tapOffset = 0;
         bool secondChance = false, noTap = false;
         var ads = AdViewer.Watch;
-        string? dir = null;
+        string? dir = null, levelFiles = null;
         var remote = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
@@ -42,6 +54,7 @@ public static class RaceRun
                             ? n : throw new ArgumentException($"--levels needs a whole number above 0, not \"{args[i]}\"");
                         break;
                     case "--data-dir" or "--data": dir = Next(); break;
+                    case "--level-files": levelFiles = Next(); break;
                     case "--second-chance": secondChance = true; break;
                     case "--seed":
                         seed = int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
@@ -81,19 +94,28 @@ public static class RaceRun
                 return null;
             }
         }
-        return new Options(levels, dir, seed, failRate, remote, secondChance, tapOffset, noTap, Ads: ads);
+        return new Options(levels, dir, seed, failRate, remote, secondChance, tapOffset, noTap, LevelFiles: levelFiles, Ads: ads);
     }
 
     /// <param name="then">Runs on the same game after the levels (the simulator's steps); its result is the exit code.</param>
     public static int Run(Options o, TextWriter output, Func<HeadlessGame, int>? then = null)
     {
         string dir = o.DataDir ?? Path.Combine(Path.GetTempPath(), "balloon-relay-race-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
+        // The save lives in the data folder, so a second run on the same folder goes on where this one stopped; a
+        // folder that cannot hold it stops the run at once.
+        DataFolder.Override(dir);
+        if (DataFolder.CheckWritable() is { } why)
+            return Stuck(output, $"the data folder {DataFolder.Path} cannot be used ({why.TrimEnd('.')})", 2);
         if (o.Remote.Count > 0)
-            File.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
+            AtomicFile.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
+        List<LevelEditor.Level>? levels = null;
+        if (o.LevelFiles is not null)
+        {
+            if (!Directory.Exists(o.LevelFiles)) return Stuck(output, $"no level folder {o.LevelFiles}", 2);
+            levels = GameAssets.LoadLevelFiles(o.LevelFiles);
+        }
         Engine.Random.InitState(o.Seed);
-        // The save lives in the data folder, so a second run on the same folder goes on where this one stopped.
-        using var game = new HeadlessGame(dir, persistPreferences: true, poses: false, size: o.Size);
+        using var game = new HeadlessGame(dir, persistPreferences: true, poses: false, levels: levels, size: o.Size);
         // Measured drops take the first balloon like every other: the first-time hand, which waits over the middle
         // for a tap, counts as already shown.
         if (o.NoTap || o.TapOffset != 0) Preferences.SetInt(TutorialManager.TUTORIAL_LAUNCH_PREFS, 1);
@@ -126,6 +148,21 @@ public static class RaceRun
         int wins = 0, fails = 0;
         bool OnStartScreen() => main.MenuStateMachine.CurrentState == main.StartUI && main.MainStateMachine.CurrentState == main.MenuStateMachine;
         bool OnEndScreen() => main.MenuStateMachine.CurrentState == end && main.MainStateMachine.CurrentState == main.MenuStateMachine;
+        var room = main.ChestState;
+        var gift = main.Rooms.Gift;
+        bool InChestRoom() => main.MainStateMachine.CurrentState == room;
+        // What the reward rooms gave in the level being played.
+        var chestsOpened = new List<Dictionary<string, object>>();
+        Dictionary<string, object>? giftLine = null;
+        room.Opened += c => chestsOpened.Add(c.Item is { } item
+            ? new Dictionary<string, object> { ["chest"] = c.Chest + 1, ["item"] = item }
+            : new Dictionary<string, object> { ["chest"] = c.Chest + 1, ["coins"] = c.Coins });
+        gift.Opened += g =>
+        {
+            if (giftLine is null) return;
+            giftLine["opened"] = g.By == GiftOpenedBy.Coins ? "coins" : "video";
+            giftLine["item"] = g.Item ?? "nothing left";
+        };
 
         for (int played = 0; played < o.Levels; played++)
         {
@@ -142,6 +179,7 @@ public static class RaceRun
                 continue;
             }
             int levelId = lm.GetCurrentLevelID();
+            double cap = RaceCapSeconds(lm.GetLevel(), gm.PlayerSpeedMultiplier);
             landings.Clear();
             // An interstitial after the last level (or its retry) is closed before this one starts.
             if (!game.RunUntil(() => !pilot.OverlayUp, 30)) return Stuck(output, $"level {level}: an advertisement over the start screen never closed");
@@ -160,6 +198,9 @@ public static class RaceRun
             double raceStart = game.Elapsed;
             var choices = new List<string>();
             int secondChances = 0;
+            chestsOpened.Clear();
+            giftLine = null;
+            var roomChoices = new List<string>();
             float raceSeconds;
             int bounces;
             int[] aiPlaces;
@@ -168,7 +209,7 @@ public static class RaceRun
             {
                 while (gm.IsGameRunning)
                 {
-                    if (game.Elapsed - raceStart > MaxRaceSeconds) return Stuck(output, $"level {level} (id {levelId}) did not end");
+                    if (game.Elapsed - raceStart > cap) return Stuck(output, $"level {level} (id {levelId}) did not end within {cap:0} s");
                     desk.Drive();
                     pilot.Drive();
                     game.Frame();
@@ -178,20 +219,40 @@ public static class RaceRun
                 }
                 raceSeconds = GameManager.LevelTime;
                 bounces = lm.currentPlayer;
-                // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped;
-                // a player about to take the second chance takes it as the end screen offers it, while the race is on.
-                if (!(lastEnd is { Win: false } && pilot.MayTakeSecondChance) && !game.RunUntil(() => lm.OpponentsDone, MaxRaceSeconds))
+                // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped.
+                // After a failure the end screen plays at a fifth of the speed, and the opponents with it. A player about
+                // to take the second chance takes it as the end screen offers it, while the race is still on.
+                if (!(lastEnd is { Win: false } && pilot.MayTakeSecondChance) && !game.RunUntil(() => lm.OpponentsDone, cap / EndUI.LossTimeScale))
                     return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
                 aiPlaces = lm.aiPlaces.ToArray();
                 aiFinishTimes = lm.aiFinishTimes.ToArray();
-                if (!game.RunUntil(OnEndScreen, 20))
+                if (!game.RunUntil(() => OnEndScreen() || InChestRoom(), 20))
                     return Stuck(output, $"level {level} never reached the end screen");
+                // A won level with a full chest bar: the chest room first, then on to the end screen.
+                double roomShown = game.Elapsed;
+                while (InChestRoom())
+                {
+                    if (game.Elapsed - roomShown > 60) return Stuck(output, $"level {level}: no way out of the chest room");
+                    if (pilot.DriveChestRoom(room) is { } tappedInRoom) roomChoices.Add(tappedInRoom);
+                    else game.Frame();
+                }
+                if (!game.RunUntil(OnEndScreen, 20))
+                    return Stuck(output, $"level {level} never reached the end screen after the chest room");
                 pilot.NewEndScreen();
                 // The end screen, played until it is left: for the start screen, or for the race after a second chance.
                 double shown = game.Elapsed;
                 while (OnEndScreen())
                 {
                     if (game.Elapsed - shown > 60) return Stuck(output, $"level {level}: no way out of the end screen");
+                    // The gift screen opens over the end screen when the gift bar fills.
+                    if (gift.isActiveAndEnabled)
+                    {
+                        giftLine ??= new Dictionary<string, object> { ["opened"] = "no" };
+                        if (game.Elapsed - shown > 60) return Stuck(output, $"level {level}: no way out of the gift screen");
+                        if (pilot.DriveGift(gift) is { } giftTap) AddTap(giftLine, giftTap);
+                        else game.Frame();
+                        continue;
+                    }
                     if (pilot.DriveEndScreen(end) is { } tapped) choices.Add(tapped);
                     else game.Frame();
                 }
@@ -226,6 +287,9 @@ public static class RaceRun
                 ["landings"] = landings.ToArray(),
                 ["margin"] = Margin(raceSeconds, win, aiPlaces, aiFinishTimes),
             };
+            if (roomChoices.Count > 0 || chestsOpened.Count > 0)
+                line["chestRoom"] = new Dictionary<string, object> { ["tapped"] = string.Join(",", roomChoices), ["chests"] = chestsOpened.ToArray() };
+            if (giftLine is not null) line["gift"] = giftLine;
             if (settingsVisited) line["settings"] = "opened and closed";
             if (adLog.Count > 0) line["ads"] = adLog.ToArray();
             if (pilot.OverlayLog.Count > 0) line["overlays"] = pilot.OverlayLog.ToArray();
@@ -247,6 +311,7 @@ public static class RaceRun
             ["ratio"] = Math.Round(simulated / Math.Max(wallSeconds, 1e-6), 1),
             ["coins"] = prefs.GetCoin(),
             ["level"] = lm.CurrentLevel,
+            ["peakMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0),
         }));
         int code = then?.Invoke(game) ?? 0;
         game.Session.Publisher.Analytics.Flush();
@@ -266,9 +331,15 @@ public static class RaceRun
         return float.IsPositiveInfinity(best) ? null : Math.Round(best - playerFinish, 2);
     }
 
-    private static int Stuck(TextWriter output, string what)
+    private static void AddTap(Dictionary<string, object> line, string tap) =>
+        line["tapped"] = line.TryGetValue("tapped", out var before) ? before + "," + tap : tap;
+
+    // Paths and messages stay readable: no \u0027 for every quote.
+    private static readonly JsonSerializerOptions Readable = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private static int Stuck(TextWriter output, string what, int code = 1)
     {
-        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["error"] = what }));
-        return 1;
+        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["error"] = what }, Readable));
+        return code;
     }
 }

@@ -35,7 +35,7 @@ public sealed class BalanceTests : IDisposable
     }
 
     [Fact]
-    public void Figures_per_level_id_keep_the_play_order_and_average_over_levels_won()
+    public void Figures_per_level_id_keep_the_play_order_and_average_over_levels_completed()
     {
         BalanceRun Run(string kind, int seed, params string[] lines)
         {
@@ -53,9 +53,9 @@ public sealed class BalanceTests : IDisposable
         var table = Balance.Table(Balance.Figures(runs, [46, 20], kinds), [46, 20], kinds);
         Assert.Equal(
             """
-            position  level_id  good_attempts  good_win_rate  good_first  good_place  good_margin  good_seconds  rim_attempts  rim_win_rate  rim_first  rim_place  rim_margin  rim_seconds
-                   1        46              2              1           1           1            2            21             2           0.5          0          3          -4           26
-                   2        20              2              1         0.5         1.5            1            29             1             0          -          -           -            -
+            position  level_id  good_attempts  good_completed  good_win_rate  good_place  good_margin  good_seconds  rim_attempts  rim_completed  rim_win_rate  rim_place  rim_margin  rim_seconds
+                   1        46              2               1              1           1            2            21             2            0.5             0          3          -4           26
+                   2        20              2               1            0.5         1.5            1            29             1              0             0          -           -            -
 
             """.ReplaceLineEndings(), Balance.Text(table));
     }
@@ -86,8 +86,11 @@ public sealed class BalanceTests : IDisposable
         Assert.Matches(@"^\s+2\s+20\s+2\s+1\s", rows[2]);
         foreach (var f in new[] { "balance.html", "balance.txt", "balance-win-rate.png", "balance-place.png", "balance-margin.png", "balance-race-seconds.png" })
             Assert.True(File.Exists(Path.Combine(outDir, f)), f);
-        // A run that could not play says why, and the exit code says the report is not whole.
-        Assert.Equal(error.ToString().Contains("balance: rim seed") ? 1 : 0, code);
+        // Both players played the order through: the good one from the ideal drop, the other through the rim.
+        Assert.Equal(0, code);
+        var html = File.ReadAllText(Path.Combine(outDir, "balance.html"));
+        Assert.Matches(@"<td>good</td><td class=""n"">\d+</td><td class=""n"">[1-9]\d*</td><td class=""n"">0</td>", html);
+        Assert.Matches(@"<td>rim</td><td class=""n"">\d+</td><td class=""n"">0</td><td class=""n"">[1-9]\d*</td>", html);
     }
 
     [Theory]

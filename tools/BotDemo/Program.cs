@@ -41,8 +41,13 @@ try
 {
     window = new GameWindow(new WindowOptions
     {
-        Width = width, Height = height, Title = "Balloon Relay: bot demo", Audio = false,
-        Msaa = fast ? false : null, VSync = !fast, TargetFps = fast ? 0 : 60,
+        Width = width,
+        Height = height,
+        Title = "Balloon Relay: bot demo",
+        Audio = false,
+        Msaa = fast ? false : null,
+        VSync = !fast,
+        TargetFps = fast ? 0 : 60,
     });
 }
 catch (InvalidOperationException e)

@@ -57,11 +57,11 @@ using (var window = new GameWindow(new WindowOptions { Msaa = false, VSync = fal
         Check(rim.R < centre.R, $"the ball is lit from above: lower part {rim} darker than the middle {centre}");
         int left = 0, right = 0;
         for (int y = 0; y < h; y += 2)
-        for (int x = 0; x < w; x += 2)
-        {
-            var p = f[x, y];
-            if (p.G > p.R + 80 && p.G > p.B + 80) { if (x < w / 2) left++; else right++; }
-        }
+            for (int x = 0; x < w; x += 2)
+            {
+                var p = f[x, y];
+                if (p.G > p.R + 80 && p.G > p.B + 80) { if (x < w / 2) left++; else right++; }
+            }
         Check(right > 500 && left == 0, $"the box at +x shows on the right half only (right {right}, left {left})");
         var wholeScreenCam = cam.WorldToScreenPoint(box.transform.position);
         var atBox = f[(int)wholeScreenCam.x, h - 1 - (int)wholeScreenCam.y];
@@ -185,12 +185,12 @@ using (var window = new GameWindow(new WindowOptions { Msaa = false, VSync = fal
         int cubePx = 0, markerTR = 0, markerElse = 0;
         var shades = new HashSet<int>();
         for (float v = 0.02f; v < 1f; v += 0.02f)
-        for (float u = 0.02f; u < 1f; u += 0.02f)
-        {
-            var p = At(f1, u, v);
-            if (p.R > 200 && p.G < 40 && p.B < 40) { if (u > 0.5f && v > 0.5f) markerTR++; else markerElse++; }
-            else if (p.R > p.G + 5 && p.G > p.B + 10 && p.R > 60) { cubePx++; shades.Add(p.R / 24); }
-        }
+            for (float u = 0.02f; u < 1f; u += 0.02f)
+            {
+                var p = At(f1, u, v);
+                if (p.R > 200 && p.G < 40 && p.B < 40) { if (u > 0.5f && v > 0.5f) markerTR++; else markerElse++; }
+                else if (p.R > p.G + 5 && p.G > p.B + 10 && p.R > 60) { cubePx++; shades.Add(p.R / 24); }
+            }
         Check(cubePx > 100, $"the cube shows in the preview ({cubePx} samples)");
         Check(shades.Count >= 3, $"the cube is lit: its faces differ in shade ({shades.Count} shade levels)");
         Check(markerTR > 5 && markerElse == 0, $"the preview is upright, not mirrored: the marker at the camera's upper right shows at the image's upper right ({markerTR} there, {markerElse} elsewhere)");
@@ -199,12 +199,12 @@ using (var window = new GameWindow(new WindowOptions { Msaa = false, VSync = fal
         var f2 = Shot(loop, "preview-later.png", frames: 10);
         int changed = 0;
         for (float v = 0.2f; v < 0.8f; v += 0.02f)
-        for (float u = 0.2f; u < 0.8f; u += 0.02f)
-        {
-            var a = At(f1, u, v);
-            var b = At(f2, u, v);
-            if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30) changed++;
-        }
+            for (float u = 0.2f; u < 0.8f; u += 0.02f)
+            {
+                var a = At(f1, u, v);
+                var b = At(f2, u, v);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30) changed++;
+            }
         Check(changed > 40, $"the cube turns between frames ({changed} samples changed)");
         rt.Release();
         var f3 = Shot(loop, "preview-remade.png", frames: 2);

@@ -57,7 +57,8 @@ public static class AnalyticsReport
                 ? q.Series
                 : table.Columns.Skip(1).Where(c => table.Rows.All(r => r[table.Column(c)] is double or null)).ToList();
             var png = Path.Combine(o.OutDir, q.Name + ".png");
-            Charts.Draw(png, q.Title, q.XLabel, q.YLabel, q.Chart, table, bars);
+            // A single series named by the query is the plot's title; any other series need their names shown.
+            Charts.Draw(png, q.Title, q.XLabel, q.YLabel, q.Chart, table, bars, legend: q.Series.Count != 1);
             WriteCsv(Path.Combine(o.OutDir, q.Name + ".csv"), table);
             plots.Add(new PlotResult(q, table, png));
         }

@@ -23,10 +23,14 @@ public sealed record LevelPlayed(string Kind, int Seed, int Level, int LevelId, 
 /// <summary>One simulator run: a kind of player with one seed, and how it ended.</summary>
 public sealed record BalanceRun(string Kind, int Seed, IReadOnlyList<LevelPlayed> Levels, string Ended, bool Complete);
 
-/// <summary>The figures of one level of the play order for one kind of player.</summary>
-public sealed record LevelFigures(int Attempts, int Wins, int Firsts, double? Place, double? Margin, double? RaceSeconds)
+/// <summary>
+/// The figures of one level of the play order for one kind of player: attempts, those completed (in any place) and
+/// those won (in first place); place, margin and race length are means over the completed ones.
+/// </summary>
+public sealed record LevelFigures(int Attempts, int Completed, int Firsts, double? Place, double? Margin, double? RaceSeconds)
 {
-    public double? WinRate => Attempts == 0 ? null : (double)Wins / Attempts;
+    public double? CompletedRate => Attempts == 0 ? null : (double)Completed / Attempts;
+    public double? WinRate => Attempts == 0 ? null : (double)Firsts / Attempts;
 }
 
 /// <summary>
@@ -206,7 +210,7 @@ public static class Balance
             e.TryGetProperty("fever", out var f) && f.ValueKind == JsonValueKind.True), null);
     }
 
-    /// <summary>Figures per level id and kind. Place, margin and race length are means over the levels won.</summary>
+    /// <summary>Figures per level id and kind.</summary>
     public static Dictionary<(int id, string kind), LevelFigures> Figures(IEnumerable<BalanceRun> runs, IReadOnlyList<int> order,
         IReadOnlyList<string> kinds)
     {
@@ -216,17 +220,17 @@ public static class Balance
             foreach (var kind in kinds)
             {
                 var all = played.Where(p => p.LevelId == id && p.Kind == kind).ToList();
-                var won = all.Where(p => p.Win).ToList();
-                var margins = won.Where(p => p.Margin is not null).Select(p => p.Margin!.Value).ToList();
-                figures[(id, kind)] = new LevelFigures(all.Count, won.Count, won.Count(p => p.Place == 1),
-                    won.Count > 0 ? won.Average(p => p.Place) : null,
+                var completed = all.Where(p => p.Win).ToList();
+                var margins = completed.Where(p => p.Margin is not null).Select(p => p.Margin!.Value).ToList();
+                figures[(id, kind)] = new LevelFigures(all.Count, completed.Count, completed.Count(p => p.Place == 1),
+                    completed.Count > 0 ? completed.Average(p => p.Place) : null,
                     margins.Count > 0 ? margins.Average() : null,
-                    won.Count > 0 ? won.Average(p => p.RaceSeconds) : null);
+                    completed.Count > 0 ? completed.Average(p => p.RaceSeconds) : null);
             }
         return figures;
     }
 
-    private static readonly string[] Measures = ["attempts", "win_rate", "first", "place", "margin", "seconds"];
+    private static readonly string[] Measures = ["attempts", "completed", "win_rate", "place", "margin", "seconds"];
 
     /// <summary>One row per level of the order: position, id, then each kind's figures.</summary>
     public static ResultTable Table(Dictionary<(int id, string kind), LevelFigures> figures, IReadOnlyList<int> order,
@@ -243,7 +247,7 @@ public static class Balance
             foreach (var k in kinds)
             {
                 var f = figures[(order[i], k)];
-                row.AddRange([(double)f.Attempts, Round(f.WinRate), f.Wins == 0 ? null : Round((double)f.Firsts / f.Wins), Round(f.Place), Round(f.Margin), Round(f.RaceSeconds)]);
+                row.AddRange([(double)f.Attempts, Round(f.CompletedRate), Round(f.WinRate), Round(f.Place), Round(f.Margin), Round(f.RaceSeconds)]);
             }
             rows.Add(row.ToArray());
         }
@@ -280,10 +284,10 @@ public static class Balance
 
         var plots = new (string file, string title, string y, Func<LevelFigures, double?> value)[]
         {
-            ("balance-win-rate", "Win rate by level", "share of attempts won", f => f.WinRate),
-            ("balance-place", "Place by level (levels won)", "mean place", f => f.Place),
-            ("balance-margin", "Margin to the nearest opponent (levels won)", "seconds (below 0: behind)", f => f.Margin),
-            ("balance-race-seconds", "Race length (levels won)", "seconds", f => f.RaceSeconds),
+            ("balance-win-rate", "Win rate by level (first place)", "share of attempts", f => f.WinRate),
+            ("balance-place", "Place by level (levels completed)", "mean place", f => f.Place),
+            ("balance-margin", "Margin to the nearest opponent (levels completed)", "seconds (below 0: behind)", f => f.Margin),
+            ("balance-race-seconds", "Race length (levels completed)", "seconds", f => f.RaceSeconds),
         };
         foreach (var (file, title, y, value) in plots)
         {
@@ -300,9 +304,9 @@ public static class Balance
         }
 
         page.Heading("The numbers");
-        page.Paragraph("Per level id in play order: attempts, share won, share of wins in first place, mean place, mean margin "
-            + "(seconds ahead of the nearest opponent; below 0, behind it) and mean race length, the last three over levels won. "
-            + "The same table is printed by the run and kept in balance.txt.");
+        page.Paragraph("Per level id in play order: attempts, the share completed (in any place), the share won (first place), "
+            + "mean place, mean margin (seconds ahead of the nearest opponent; below 0, behind it) and mean race length, the last "
+            + "three over the levels completed. The same table is printed by the run and kept in balance.txt.");
         page.Table(table);
 
         page.Heading("Landings");

@@ -37,7 +37,7 @@ public static class Charts
     }
 
     public static void Draw(string path, string title, string xLabel, string yLabel, ChartKind kind,
-        ResultTable table, IReadOnlyList<string> bars)
+        ResultTable table, IReadOnlyList<string> bars, bool legend = true)
     {
         var plot = new Plot();
         plot.Font.Set(Font());
@@ -76,11 +76,23 @@ public static class Charts
         var above = new double[xs.Length];
         var barList = new List<Bar>();
         bool negative = false;
+        // Side by side, many series over many levels make bars a few pixels wide: lines read better then.
+        bool asLines = kind == ChartKind.Grouped && bars.Count > 1 && labels is null && table.Rows.Count * bars.Count > 120;
         for (int s = 0; s < bars.Count; s++)
         {
             int col = table.Column(bars[s]);
             if (col < 0) continue;
             var colour = ColourOf(bars[s]);
+            if (asLines)
+            {
+                var ys = table.Rows.Select(r => r[col] is double d ? d : 0).ToArray();
+                negative |= ys.Any(y => y < 0);
+                var line = plot.Add.Scatter(xs, ys, colour);
+                line.LineWidth = 2;
+                line.MarkerSize = 0;
+                plot.Legend.ManualItems.Add(new LegendItem { LabelText = bars[s], LineColor = colour, LineWidth = 2 });
+                continue;
+            }
             plot.Legend.ManualItems.Add(new LegendItem { LabelText = bars[s], FillColor = colour });
             for (int r = 0; r < table.Rows.Count; r++)
             {
@@ -110,7 +122,7 @@ public static class Charts
         }
         if (barList.Count > 0) plot.Add.Bars(barList);
         if (negative) plot.Add.HorizontalLine(0, 1, Colors.Black);
-        if (plot.Legend.ManualItems.Count > 1) plot.ShowLegend(Edge.Right);
+        if (legend && plot.Legend.ManualItems.Count > 0) plot.ShowLegend(Edge.Right);
         else plot.Legend.IsVisible = false;
         plot.Axes.AutoScale();
         if (!negative) plot.Axes.Margins(bottom: 0);

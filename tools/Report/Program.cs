@@ -69,8 +69,11 @@ namespace Report
             return 0;
         }
 
-        /// <summary>The drop offset in seconds that lands on the rim rather than the centre.</summary>
-        public const double RimOffset = 0.3;
+        /// <summary>
+        /// How late a drop lands on the rim rather than the centre: past every balloon's green window and inside each
+        /// rim after it (the windows the simulator's --windows measures).
+        /// </summary>
+        public const double RimOffset = 0.25;
 
         private static int BalanceMode(string[] args, TextWriter output, TextWriter error)
         {

@@ -41,11 +41,11 @@ public static class DemoScene
         Color[] lanes = [new(0.55f, 0.85f, 0.75f), new(1f, 0.8f, 0.55f), new(0.75f, 0.7f, 1f)];
         var platform = MeshShapes.RoundedBox(new Vector3(4.2f, 1f, 12f), 0.45f, 3);
         for (int lane = 0; lane < 3; lane++)
-        for (int k = 0; k < 6; k++)
-        {
-            var go = Primitives.Create($"Platform {lane}.{k}", platform, new Material(lanes[lane]));
-            go.transform.position = new Vector3((lane - 1) * 5f, -0.5f, k * 14f + 4f);
-        }
+            for (int k = 0; k < 6; k++)
+            {
+                var go = Primitives.Create($"Platform {lane}.{k}", platform, new Material(lanes[lane]));
+                go.transform.position = new Vector3((lane - 1) * 5f, -0.5f, k * 14f + 4f);
+            }
 
         // balloons on the middle lane
         var balloonMesh = MeshShapes.Sphere(0.5f, 24, 16);

@@ -42,6 +42,13 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
         var f = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
         if (f.Texture.Id == 0 || !RL.IsFontValid(f)) throw new InvalidDataException($"UI font could not be loaded: {path}");
         RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        // Text is drawn from the atlas; the glyph bitmaps it was packed from would only hold memory (tens of MB at
+        // the sizes a big window asks for). Emptied here, so unloading the font later has nothing left to free twice.
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            RL.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
         return f;
     }
 
@@ -78,12 +85,50 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
     /// <summary>Frames a new text size must be asked for in a row before it gets its own atlas.</summary>
     public const int SteadyFrames = 3;
 
+    // When each baked size was last drawn: sizes a window no longer asks for (it was made smaller) are let go.
+    private readonly Dictionary<(bool, int), long> lastUsed = new();
+
+    /// <summary>Frames a baked size may go undrawn before its atlas is unloaded.</summary>
+    public const int IdleFrames = 600;
+
     /// <summary>Called once per drawn frame.</summary>
     public void BeginFrame()
     {
         frame++;
         bakesThisFrame = 0;
         if (asked.Count > 256) asked.Clear();
+        if (frame % 120 == 0) UnloadIdle(frame - IdleFrames);
+        // Once the new size has drawn a few frames, what it did not draw belongs to the old size (the frame of the
+        // change itself may still have been laid out for the old one).
+        if (resizedAt >= 0 && frame - resizedAt >= SteadyFrames * 4)
+        {
+            UnloadIdle(resizedAt + 2);
+            resizedAt = -1;
+        }
+    }
+
+    private long resizedAt = -1;
+
+    /// <summary>The window changed size: the sizes it drew before are let go once the new ones are baked.</summary>
+    public void ScreenResized() => resizedAt = frame;
+
+    private readonly List<(bool, int)> idle = new();
+
+    private void UnloadIdle(long usedBefore)
+    {
+        foreach (var (key, last) in lastUsed)
+            if (last < usedBefore) idle.Add(key);
+        foreach (var key in idle) Unload(key);
+        idle.Clear();
+    }
+
+    private void Unload((bool, int) key)
+    {
+        lru.Remove(lruNodes[key]);
+        lruNodes.Remove(key);
+        lastUsed.Remove(key);
+        RL.UnloadFont(baked[key]);
+        baked.Remove(key);
     }
 
     /// <summary>
@@ -101,6 +146,7 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
             // move the node itself: a new node per drawn text and frame would be garbage
             var node = lruNodes[key];
             if (node != lru.First) { lru.Remove(node); lru.AddFirst(node); }
+            lastUsed[key] = frame;
             return f;
         }
         var seen = asked.TryGetValue(key, out var a) && a.Last >= frame - 1 ? (a.First, frame) : (frame, frame);
@@ -113,14 +159,8 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
         BakeMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         baked[key] = f;
         lruNodes[key] = lru.AddFirst(key);
-        while (lru.Count > MaxCached)
-        {
-            var old = lru.Last!.Value;
-            lru.RemoveLast();
-            lruNodes.Remove(old);
-            RL.UnloadFont(baked[old]);
-            baked.Remove(old);
-        }
+        lastUsed[key] = frame;
+        while (lru.Count > MaxCached) Unload(lru.Last!.Value);
         return f;
     }
 
@@ -137,7 +177,9 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
             bestCost = ratio;
             best = s;
         }
-        return best == 0 ? null : baked[(bold, best)];
+        if (best == 0) return null;
+        lastUsed[(bold, best)] = frame;
+        return baked[(bold, best)];
     }
 
     private static int Bucket(float px)

@@ -34,6 +34,8 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
     public int FontBakes => fonts.Bakes;
     public double FontBakeMs => fonts.BakeMs;
 
+    private int lastHeight;
+
     /// <summary>Draws every canvas of the active scene.</summary>
     public void Draw(int width, int height)
     {
@@ -44,6 +46,12 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
     /// <summary>Draws every canvas of <paramref name="scene"/> (inside BeginDrawing/EndDrawing, after the 3D cameras).</summary>
     public void Draw(Scene scene, int screenH)
     {
+        if (screenH != lastHeight)
+        {
+            // The canvas scales with the height: the text sizes of the old height will not be drawn again.
+            if (lastHeight > 0) fonts.ScreenResized();
+            lastHeight = screenH;
+        }
         fonts.BeginFrame();
         var canvases = scene.FindSystem<CanvasSystem>();
         if (canvases is null) return;

@@ -14,20 +14,44 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     {
         readonly get => (row * 4 + col) switch
         {
-            0 => m00, 1 => m01, 2 => m02, 3 => m03,
-            4 => m10, 5 => m11, 6 => m12, 7 => m13,
-            8 => m20, 9 => m21, 10 => m22, 11 => m23,
-            12 => m30, 13 => m31, 14 => m32, 15 => m33,
+            0 => m00,
+            1 => m01,
+            2 => m02,
+            3 => m03,
+            4 => m10,
+            5 => m11,
+            6 => m12,
+            7 => m13,
+            8 => m20,
+            9 => m21,
+            10 => m22,
+            11 => m23,
+            12 => m30,
+            13 => m31,
+            14 => m32,
+            15 => m33,
             _ => throw new IndexOutOfRangeException(),
         };
         set
         {
             switch (row * 4 + col)
             {
-                case 0: m00 = value; break; case 1: m01 = value; break; case 2: m02 = value; break; case 3: m03 = value; break;
-                case 4: m10 = value; break; case 5: m11 = value; break; case 6: m12 = value; break; case 7: m13 = value; break;
-                case 8: m20 = value; break; case 9: m21 = value; break; case 10: m22 = value; break; case 11: m23 = value; break;
-                case 12: m30 = value; break; case 13: m31 = value; break; case 14: m32 = value; break; case 15: m33 = value; break;
+                case 0: m00 = value; break;
+                case 1: m01 = value; break;
+                case 2: m02 = value; break;
+                case 3: m03 = value; break;
+                case 4: m10 = value; break;
+                case 5: m11 = value; break;
+                case 6: m12 = value; break;
+                case 7: m13 = value; break;
+                case 8: m20 = value; break;
+                case 9: m21 = value; break;
+                case 10: m22 = value; break;
+                case 11: m23 = value; break;
+                case 12: m30 = value; break;
+                case 13: m31 = value; break;
+                case 14: m32 = value; break;
+                case 15: m33 = value; break;
                 default: throw new IndexOutOfRangeException();
             }
         }
@@ -119,10 +143,22 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
 
     internal static Matrix4x4 FromNumerics(System.Numerics.Matrix4x4 n) => new()
     {
-        m00 = n.M11, m01 = n.M12, m02 = n.M13, m03 = n.M14,
-        m10 = n.M21, m11 = n.M22, m12 = n.M23, m13 = n.M24,
-        m20 = n.M31, m21 = n.M32, m22 = n.M33, m23 = n.M34,
-        m30 = n.M41, m31 = n.M42, m32 = n.M43, m33 = n.M44,
+        m00 = n.M11,
+        m01 = n.M12,
+        m02 = n.M13,
+        m03 = n.M14,
+        m10 = n.M21,
+        m11 = n.M22,
+        m12 = n.M23,
+        m13 = n.M24,
+        m20 = n.M31,
+        m21 = n.M32,
+        m22 = n.M33,
+        m23 = n.M34,
+        m30 = n.M41,
+        m31 = n.M42,
+        m32 = n.M43,
+        m33 = n.M44,
     };
 
     public readonly bool Equals(Matrix4x4 o) => ToNumerics(this).Equals(ToNumerics(o));

@@ -103,34 +103,34 @@ public static class MeshShapes
         }
         float[] cx = Coords(inner.x), cy = Coords(inner.y), cz = Coords(inner.z);
         for (int axis = 0; axis < 3; axis++)
-        for (int sign = -1; sign <= 1; sign += 2)
-        {
-            int ua = (axis + 1) % 3, va = (axis + 2) % 3;
-            float[] us = ua == 0 ? cx : ua == 1 ? cy : cz;
-            float[] vs = va == 0 ? cx : va == 1 ? cy : cz;
-            int start = b.P.Count;
-            for (int j = 0; j < vs.Length; j++)
-            for (int i = 0; i < us.Length; i++)
+            for (int sign = -1; sign <= 1; sign += 2)
             {
-                Vector3 p = default;
-                p[axis] = sign * h[axis];
-                p[ua] = us[i];
-                p[va] = vs[j];
-                Vector3 core = Vector3.Max(-inner, Vector3.Min(inner, p));
-                Vector3 d = p - core;
-                Vector3 n = d.sqrMagnitude > 1e-12f ? d.normalized : Vector3.zero;
-                if (n == Vector3.zero) n[axis] = sign;
-                Vector3 pos = core + n * r;
-                if (r <= 0f) pos = p;
-                b.V(pos, n, new Vector2(i / (float)(us.Length - 1), j / (float)(vs.Length - 1)));
+                int ua = (axis + 1) % 3, va = (axis + 2) % 3;
+                float[] us = ua == 0 ? cx : ua == 1 ? cy : cz;
+                float[] vs = va == 0 ? cx : va == 1 ? cy : cz;
+                int start = b.P.Count;
+                for (int j = 0; j < vs.Length; j++)
+                    for (int i = 0; i < us.Length; i++)
+                    {
+                        Vector3 p = default;
+                        p[axis] = sign * h[axis];
+                        p[ua] = us[i];
+                        p[va] = vs[j];
+                        Vector3 core = Vector3.Max(-inner, Vector3.Min(inner, p));
+                        Vector3 d = p - core;
+                        Vector3 n = d.sqrMagnitude > 1e-12f ? d.normalized : Vector3.zero;
+                        if (n == Vector3.zero) n[axis] = sign;
+                        Vector3 pos = core + n * r;
+                        if (r <= 0f) pos = p;
+                        b.V(pos, n, new Vector2(i / (float)(us.Length - 1), j / (float)(vs.Length - 1)));
+                    }
+                for (int j = 0; j < vs.Length - 1; j++)
+                    for (int i = 0; i < us.Length - 1; i++)
+                    {
+                        int a = start + j * us.Length + i;
+                        b.Quad(a, a + 1, a + 1 + us.Length, a + us.Length);
+                    }
             }
-            for (int j = 0; j < vs.Length - 1; j++)
-            for (int i = 0; i < us.Length - 1; i++)
-            {
-                int a = start + j * us.Length + i;
-                b.Quad(a, a + 1, a + 1 + us.Length, a + us.Length);
-            }
-        }
         return b.Build();
     }
 
@@ -175,12 +175,12 @@ public static class MeshShapes
         float hy = height * 0.5f;
         int start = b.P.Count;
         for (int j = 0; j < 2; j++)
-        for (int i = 0; i <= segments; i++)
-        {
-            float phi = 2f * MathF.PI * i / segments;
-            var n = new Vector3(MathF.Cos(phi), 0f, MathF.Sin(phi));
-            b.V(n * radius + new Vector3(0, j == 0 ? hy : -hy, 0), n, new Vector2(i / (float)segments, 1 - j));
-        }
+            for (int i = 0; i <= segments; i++)
+            {
+                float phi = 2f * MathF.PI * i / segments;
+                var n = new Vector3(MathF.Cos(phi), 0f, MathF.Sin(phi));
+                b.V(n * radius + new Vector3(0, j == 0 ? hy : -hy, 0), n, new Vector2(i / (float)segments, 1 - j));
+            }
         Grid(b, start, segments + 1, 2);
         Cap(b, radius, hy, Vector3.up, segments);
         Cap(b, radius, -hy, Vector3.down, segments);
@@ -202,19 +202,19 @@ public static class MeshShapes
         var b = new Builder("Capsule");
         int rings = 0;
         for (int half = 0; half < 2; half++)
-        for (int j = 0; j <= hemisphereRings; j++)
-        {
-            float theta = MathF.PI * 0.5f * (half + j / (float)hemisphereRings);
-            float yOff = half == 0 ? c : -c;
-            for (int i = 0; i <= segments; i++)
+            for (int j = 0; j <= hemisphereRings; j++)
             {
-                float phi = 2f * MathF.PI * i / segments;
-                var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
-                Vector3 p = n * radius + new Vector3(0, yOff, 0);
-                b.V(p, n, new Vector2(i / (float)segments, 0.5f + p.y / MathF.Max(1e-5f, height)));
+                float theta = MathF.PI * 0.5f * (half + j / (float)hemisphereRings);
+                float yOff = half == 0 ? c : -c;
+                for (int i = 0; i <= segments; i++)
+                {
+                    float phi = 2f * MathF.PI * i / segments;
+                    var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                    Vector3 p = n * radius + new Vector3(0, yOff, 0);
+                    b.V(p, n, new Vector2(i / (float)segments, 0.5f + p.y / MathF.Max(1e-5f, height)));
+                }
+                rings++;
             }
-            rings++;
-        }
         Grid(b, 0, segments + 1, rings);
         return b.Build();
     }
@@ -272,11 +272,11 @@ public static class MeshShapes
         subdivisions = Seg(subdivisions, 1);
         var b = new Builder("Plane");
         for (int j = 0; j <= subdivisions; j++)
-        for (int i = 0; i <= subdivisions; i++)
-        {
-            float u = i / (float)subdivisions, v = j / (float)subdivisions;
-            b.V(new Vector3((u - 0.5f) * width, 0f, (v - 0.5f) * depth), Vector3.up, new Vector2(u, v));
-        }
+            for (int i = 0; i <= subdivisions; i++)
+            {
+                float u = i / (float)subdivisions, v = j / (float)subdivisions;
+                b.V(new Vector3((u - 0.5f) * width, 0f, (v - 0.5f) * depth), Vector3.up, new Vector2(u, v));
+            }
         Grid(b, 0, subdivisions + 1, subdivisions + 1);
         return b.Build();
     }
@@ -297,11 +297,11 @@ public static class MeshShapes
     private static void Grid(Builder b, int start, int columns, int rows)
     {
         for (int j = 0; j < rows - 1; j++)
-        for (int i = 0; i < columns - 1; i++)
-        {
-            int a = start + j * columns + i;
-            b.Quad(a, a + 1, a + 1 + columns, a + columns);
-        }
+            for (int i = 0; i < columns - 1; i++)
+            {
+                int a = start + j * columns + i;
+                b.Quad(a, a + 1, a + 1 + columns, a + columns);
+            }
     }
 
     private static void Cap(Builder b, float radius, float y, Vector3 normal, int segments)

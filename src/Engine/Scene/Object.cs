@@ -95,3 +95,14 @@ public abstract class Object
         return list.ToArray();
     }
 }
+
+/// <summary>Checks on scene objects that the compiler's null analysis understands.</summary>
+public static class ObjectChecks
+{
+    /// <summary>
+    /// Whether the object exists and has not been destroyed (what <c>if (obj)</c> asks); when true the compiler knows
+    /// it is not null, so <c>if (x.IsLive()) x.Foo()</c> needs no <c>x!</c>. (Not "IsAlive": a particle system's
+    /// own IsAlive asks whether particles are still alive.)
+    /// </summary>
+    public static bool IsLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this Object? obj) => obj is not null && !obj.isDestroyed;
+}

@@ -9,8 +9,8 @@ namespace Engine;
 /// Loading tries the file, then the backup, then starts from defaults. A file that cannot be read as
 /// preferences (corrupt, truncated, no format number) is moved aside as <c>&lt;name&gt;.corrupt-&lt;UTC time&gt;</c>
 /// and never overwritten. A file with only some fields that cannot be read keeps every field that can (the
-/// backup fills in the others where it has them) and is moved aside the same way; a clean file replaces it at
-/// the first save. A file written by a newer format version is left alone: the session runs in memory and
+/// backup fills in the others where it has them), is copied aside the same way and is replaced at once by a clean
+/// file of what was kept. A file written by a newer format version is left alone: the session runs in memory and
 /// writes nothing.
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
@@ -174,8 +174,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             }
             if (result == ReadResult.Partial)
             {
-                // Every field that reads is kept; the file itself goes aside as it was, and a clean one is written.
-                SetAside(candidate, problem, "has fields that cannot be read", report);
+                // Every field that reads is kept, a copy of the file as it was goes aside, and a clean one is
+                // written over it straight away: a crash before the first save must not find the newer values gone.
+                SetAside(candidate, problem, "has fields that cannot be read", report, copy: true);
                 report.Add($"kept its other {values.Count} {(values.Count == 1 ? "value" : "values")}");
                 partial = values;
                 partialFrom = candidate;
@@ -187,7 +188,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (partial is not null)
         {
             Take(partial, partialFrom!);
-            if (!IsReadOnly) MarkChanged(); // a clean file replaces the one set aside at the first save
+            if (!IsReadOnly) WriteClean(report);
             return;
         }
         if (report.Count > 0) report.Add("starting from defaults");
@@ -199,9 +200,25 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         LoadedFrom = from;
     }
 
-    // A file that cannot be used as it stands is moved aside, never written over. When it cannot be moved (or the
-    // store was opened read-only) it stays where it is and this session saves nothing.
-    private void SetAside(string candidate, string problem, string what, List<string> report)
+    // The kept values replace the partly readable file at once; the older backup stays as it was. If that write
+    // fails (a full disk) the values wait for the next save like any change.
+    private void WriteClean(List<string> report)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, Serialize(), keepBackup: false);
+            report.Add($"rewrote '{Path.GetFileName(FilePath)}' with them");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MarkChanged();
+            report.Add($"could not rewrite '{Path.GetFileName(FilePath)}' yet ({e.Message})");
+        }
+    }
+
+    // A file that cannot be used as it stands is moved (or copied) aside, never written over. When that cannot be
+    // done (or the store was opened read-only) it stays where it is and this session saves nothing.
+    private void SetAside(string candidate, string problem, string what, List<string> report, bool copy = false)
     {
         string name = Path.GetFileName(candidate);
         if (IsReadOnly)
@@ -209,16 +226,16 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             report.Add($"'{name}' {what} ({problem}); left in place");
             return;
         }
-        if (!MoveAside(candidate, out string aside, out string why))
+        if (!MoveAside(candidate, copy, out string aside, out string why))
         {
             IsReadOnly = true;
-            report.Add($"'{candidate}' {what} ({problem}) and could not be moved aside ({why}); this session saves nothing");
+            report.Add($"'{candidate}' {what} ({problem}) and could not be {(copy ? "copied" : "moved")} aside ({why}); this session saves nothing");
             return;
         }
-        report.Add($"'{name}' {what} ({problem}); moved aside as '{Path.GetFileName(aside)}'");
+        report.Add($"'{name}' {what} ({problem}); {(copy ? "copied" : "moved")} aside as '{Path.GetFileName(aside)}'");
     }
 
-    private static bool MoveAside(string file, out string target, out string why)
+    private static bool MoveAside(string file, bool copy, out string target, out string why)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         target = $"{file}.corrupt-{stamp}";
@@ -226,7 +243,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         why = "";
         try
         {
-            File.Move(file, target);
+            if (copy) File.Copy(file, target);
+            else File.Move(file, target);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -89,47 +89,47 @@ public static class ImageGeometry
         switch (method)
         {
             case Image.FillMethod.Horizontal:
-                {
-                    float cut = origin == (int)Image.OriginHorizontal.Right ? r.xMax - r.width * amount : r.xMin + r.width * amount;
-                    var n = origin == (int)Image.OriginHorizontal.Right ? new Vector2(1f, 0f) : new Vector2(-1f, 0f);
-                    Fan(triangles, Clip(shape, n, new Vector2(cut, 0f)), r);
-                    break;
-                }
+            {
+                float cut = origin == (int)Image.OriginHorizontal.Right ? r.xMax - r.width * amount : r.xMin + r.width * amount;
+                var n = origin == (int)Image.OriginHorizontal.Right ? new Vector2(1f, 0f) : new Vector2(-1f, 0f);
+                Fan(triangles, Clip(shape, n, new Vector2(cut, 0f)), r);
+                break;
+            }
             case Image.FillMethod.Vertical:
-                {
-                    float cut = origin == (int)Image.OriginVertical.Top ? r.yMax - r.height * amount : r.yMin + r.height * amount;
-                    var n = origin == (int)Image.OriginVertical.Top ? new Vector2(0f, 1f) : new Vector2(0f, -1f);
-                    Fan(triangles, Clip(shape, n, new Vector2(0f, cut)), r);
-                    break;
-                }
+            {
+                float cut = origin == (int)Image.OriginVertical.Top ? r.yMax - r.height * amount : r.yMin + r.height * amount;
+                var n = origin == (int)Image.OriginVertical.Top ? new Vector2(0f, 1f) : new Vector2(0f, -1f);
+                Fan(triangles, Clip(shape, n, new Vector2(0f, cut)), r);
+                break;
+            }
             case Image.FillMethod.Radial360:
+            {
+                float start = origin switch
                 {
-                    float start = origin switch
-                    {
-                        (int)Image.Origin360.Right => 0f,
-                        (int)Image.Origin360.Top => 90f,
-                        (int)Image.Origin360.Left => 180f,
-                        _ => -90f,
-                    };
-                    float sweep = 360f * amount;
-                    // Counter-clockwise wedge [a, b]; a clockwise fill sweeps backwards from the origin.
-                    float a = clockwise ? start - sweep : start;
-                    int pieces = (int)MathF.Ceiling(sweep / 90f - 1e-4f);
-                    if (pieces < 1) pieces = 1;
-                    float step = sweep / pieces;
-                    var c = r.center;
-                    for (int i = 0; i < pieces; i++)
-                    {
-                        float a0 = (a + step * i) * Mathf.Deg2Rad, a1 = (a + step * (i + 1)) * Mathf.Deg2Rad;
-                        var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
-                        var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-                        // keep the side left of d0 and right of d1
-                        var piece = Clip(shape, new Vector2(-d0.y, d0.x), c);
-                        piece = Clip(piece, new Vector2(d1.y, -d1.x), c);
-                        Fan(triangles, piece, r);
-                    }
-                    break;
+                    (int)Image.Origin360.Right => 0f,
+                    (int)Image.Origin360.Top => 90f,
+                    (int)Image.Origin360.Left => 180f,
+                    _ => -90f,
+                };
+                float sweep = 360f * amount;
+                // Counter-clockwise wedge [a, b]; a clockwise fill sweeps backwards from the origin.
+                float a = clockwise ? start - sweep : start;
+                int pieces = (int)MathF.Ceiling(sweep / 90f - 1e-4f);
+                if (pieces < 1) pieces = 1;
+                float step = sweep / pieces;
+                var c = r.center;
+                for (int i = 0; i < pieces; i++)
+                {
+                    float a0 = (a + step * i) * Mathf.Deg2Rad, a1 = (a + step * (i + 1)) * Mathf.Deg2Rad;
+                    var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+                    var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+                    // keep the side left of d0 and right of d1
+                    var piece = Clip(shape, new Vector2(-d0.y, d0.x), c);
+                    piece = Clip(piece, new Vector2(d1.y, -d1.x), c);
+                    Fan(triangles, piece, r);
                 }
+                break;
+            }
             default:
                 Fan(triangles, shape, r);
                 break;

@@ -13,7 +13,7 @@ public class BlendShapeValueSetter : MonoBehaviour
 
     public virtual void SetBlendShapeWeight(int index, float value)
     {
-        if (SkinnedMeshRenderer) SkinnedMeshRenderer!.SetBlendShapeWeight(index, value);
+        if (SkinnedMeshRenderer.IsLive()) SkinnedMeshRenderer.SetBlendShapeWeight(index, value);
     }
 
     public virtual float GetBlendShapeWeight(int index) =>
@@ -24,7 +24,7 @@ public class BlendShapeValueSetter : MonoBehaviour
 
     protected void SetRawWeight(int index, float value)
     {
-        if (SkinnedMeshRenderer) SkinnedMeshRenderer!.SetBlendShapeWeight(index, value);
+        if (SkinnedMeshRenderer.IsLive()) SkinnedMeshRenderer.SetBlendShapeWeight(index, value);
     }
 }
 

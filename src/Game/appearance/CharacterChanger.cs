@@ -95,9 +95,9 @@ public class CharacterChanger : MonoBehaviour
             if (chosen is null) return current;
         }
         foreach (var c in Characters)
-            if (c.modelTransform) c.modelTransform!.gameObject.SetActive(false);
+            if (c.modelTransform.IsLive()) c.modelTransform.gameObject.SetActive(false);
         current = chosen;
-        if (chosen.modelTransform) chosen.modelTransform!.gameObject.SetActive(true);
+        if (chosen.modelTransform.IsLive()) chosen.modelTransform.gameObject.SetActive(true);
         return current;
     }
 
@@ -155,7 +155,7 @@ public class CharacterChanger : MonoBehaviour
         string state = NameOf(type);
         playedState = state;
         foreach (var c in Characters)
-            if (c.animator) c.animator!.Play(state);
+            if (c.animator.IsLive()) c.animator.Play(state);
     }
 
     /// <summary>Gives every model its own random dance, one of the seven whole numbers 0 to 6.</summary>
@@ -163,7 +163,7 @@ public class CharacterChanger : MonoBehaviour
     {
         foreach (var c in Characters)
         {
-            if (c.animator) c.animator!.SetFloat("Dance", Random.Range(0, 7));
+            if (c.animator.IsLive()) c.animator.SetFloat("Dance", Random.Range(0, 7));
             else if (IsUnmade(c)) c.SetPendingFloat("Dance", Random.Range(0, 7));
         }
     }
@@ -181,7 +181,7 @@ public class CharacterChanger : MonoBehaviour
             string parameter = NameOf(type);
             foreach (var c in Characters)
             {
-                if (c.animator) c.animator!.SetFloat(parameter, value);
+                if (c.animator.IsLive()) c.animator.SetFloat(parameter, value);
                 else if (IsUnmade(c)) c.SetPendingFloat(parameter, value);
             }
         }

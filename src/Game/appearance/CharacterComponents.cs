@@ -44,7 +44,7 @@ public class CharacterComponents
     /// <summary>Called with true while the player leads both opponents: the leader wears the crown.</summary>
     public void ActivateCrown(bool enabled)
     {
-        if (CrownObject) CrownObject!.SetActive(enabled);
+        if (CrownObject.IsLive()) CrownObject.SetActive(enabled);
     }
 }
 

@@ -30,7 +30,7 @@ public class SkinManager : MonoBehaviour
     public void SetDanceSkinUpdate(InventoryItem item)
     {
         foreach (var p in ActivePlayers())
-            if (p.CharacterChanger) p.CharacterChanger!.SetAnimationActive(item.animationType, item.ItemID);
+            if (p.CharacterChanger.IsLive()) p.CharacterChanger.SetAnimationActive(item.animationType, item.ItemID);
     }
 
     public void SetSkinColorSkinUpdate(int skinColorIndex)

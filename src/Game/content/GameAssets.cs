@@ -31,6 +31,10 @@ public static class GameAssets
             Log.Error("No assets/levels folder found beside the program or above it; the game has no levels to play");
             return new List<Level>();
         }
-        return LevelFile.LoadFolder(Path.Combine(folder, "levels"), Content.PlaceableObjects.All.Length);
+        return LoadLevelFiles(Path.Combine(folder, "levels"));
     }
+
+    /// <summary>Every level file in <paramref name="levelsFolder"/> that loads, against the game's object registry.</summary>
+    public static List<Level> LoadLevelFiles(string levelsFolder) =>
+        LevelFile.LoadFolder(levelsFolder, Content.PlaceableObjects.All.Length);
 }

@@ -22,8 +22,6 @@ public sealed class MainScene
     public static readonly Color BadgeColor = new(1f, 1f, 1f, 0.93f);
     public static readonly Color CaptionColor = new(0.36f, 0.33f, 0.62f, 1f);
     public static readonly Color NumberColor = new(1f, 0.42f, 0.45f, 1f);
-    public static readonly Color SliderBack = new(1f, 1f, 1f, 0.85f);
-    public static readonly Color KeyColor = new(1f, 0.8f, 0.1f, 1f);
     public const float CameraHeight = 9f;
     public const float CameraBack = -14f;
     public const float CameraPitch = 22f;
@@ -38,6 +36,8 @@ public sealed class MainScene
     public AdsContent.Parts Ads { get; private set; } = null!;
     /// <summary>The shake switch, the rating panel, the tutorial hands and the screenshot key.</summary>
     public ServicesContent.Parts Services { get; private set; } = null!;
+    /// <summary>The chest bar, the chest room and the gift screen.</summary>
+    public RoomsContent.Parts Rooms { get; private set; } = null!;
     public Light Sun { get; private set; } = null!;
     public ParticleSystem Confetti { get; private set; } = null!;
     public GameManager GameManager { get; private set; } = null!;
@@ -71,6 +71,7 @@ public sealed class MainScene
         s.ReportFlowState();
         s.Race = RaceScene.Build(s);
         s.Economy = EconomyContent.Build(s);
+        s.Rooms = RoomsContent.Build(s, s.ChestSlider);
         s.WireEvents();
         s.Desktop = DesktopContent.Build(s);
         s.Ads = AdsContent.Build(s);
@@ -182,7 +183,7 @@ public sealed class MainScene
         var gameplay = Screen("Gameplay", main.transform, active: false);
         Gameplay = gameplay.AddComponent<GameplayState>();
         Indicators = OpponentsContent.BuildIndicators(gameplay.transform);
-        BuildChestSlider(gameplay.transform);
+        ChestSlider = RoomsContent.BuildChestSlider(gameplay.transform);
 
         var menu = Screen("Menu", main.transform, active: false);
         MenuStateMachine = menu.AddComponent<MenuStateMachine>();
@@ -289,7 +290,7 @@ public sealed class MainScene
         var heading = Label("Title", banner.transform, StartUI.SaveNoticeTitle, 46);
         heading.color = NumberColor;
         Place(heading.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(860f, 70f));
-        ui.SaveNoticeText = Label("Text", banner.transform, "", 34);
+        ui.SaveNoticeText = Label("Text", banner.transform, "", 38);
         ui.SaveNoticeText.bold = false;
         ui.SaveNoticeText.color = NoticeTextColor;
         ui.SaveNoticeText.horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -312,31 +313,6 @@ public sealed class MainScene
         edge.effectDistance = new Vector2(0f, -6f);
         Place(image.rectTransform, anchor, position, size);
         return image;
-    }
-
-    private void BuildChestSlider(Transform parent)
-    {
-        var slider = new GameObject("ChestSlider");
-        slider.AddComponent<RectTransform>();
-        slider.transform.SetParent(parent, false);
-        slider.SetActive(false);
-        var back = slider.AddComponent<Image>();
-        back.color = SliderBack;
-        back.cornerRadius = 30f;
-        back.raycastTarget = false;
-        Place(back.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(420f, 90f));
-        ChestSlider = slider.AddComponent<ChestSliderController>();
-
-        var key = new GameObject("Key");
-        key.AddComponent<RectTransform>();
-        key.transform.SetParent(slider.transform, false);
-        var keyImage = key.AddComponent<Image>();
-        keyImage.color = KeyColor;
-        keyImage.cornerRadius = 24f;
-        keyImage.raycastTarget = false;
-        Place(keyImage.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(64f, 64f));
-        key.SetActive(false);
-        ChestSlider.Key = key;
     }
 
     private void ReportFlowState()

@@ -1,5 +1,5 @@
-using Engine.UI;
 using System.Collections;
+using Engine.UI;
 
 /// <summary>A small count-down: counts <see cref="Count"/> real seconds down to 0 while its icon spins.</summary>
 public class CountDown : MonoBehaviour
@@ -32,12 +32,12 @@ public class CountDown : MonoBehaviour
 
     private void Show()
     {
-        if (CountText) CountText!.text = mCurrentCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CountText.IsLive()) CountText.text = mCurrentCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected override void Update()
     {
-        if (LoadingIcon) LoadingIcon!.Rotate(0f, 0f, RotateSpeed, Space.Self);
+        if (LoadingIcon.IsLive()) LoadingIcon.Rotate(0f, 0f, RotateSpeed, Space.Self);
     }
 
     protected override void OnDisable() => StopAllCoroutines();

@@ -65,7 +65,7 @@ public partial class GameManager : MonoBehaviour
         IsGameRunning = false;
         playerStateTexts = RemoteKeys.ThickStateTexts.Value.Split(',');
         PlayerSpeedMultiplier = RemoteKeys.CharacterSpeed.Value;
-        if (ChestState) ChestState!.Initialize(() => CurrentRawLevel() + 1);
+        if (ChestState.IsLive()) ChestState.Initialize(() => CurrentRawLevel() + 1);
     }
 
     protected override void Start() => GameEvents.Raise(FirstFrame, nameof(FirstFrame));
@@ -84,7 +84,7 @@ public partial class GameManager : MonoBehaviour
     {
         IsGameRunning = false;
         GameEvents.Raise(LevelEnded, new LevelResult(win, place), nameof(LevelEnded));
-        if (TutorialManager) TutorialManager!.Close();
+        if (TutorialManager.IsLive()) TutorialManager.Close();
         StartCoroutine(LevelEndRoutine(waitAfterConfetti, win, place));
     }
 
@@ -106,7 +106,7 @@ public partial class GameManager : MonoBehaviour
             yield return new WaitForSeconds(LevelEndDelay);
         }
         CloseChestSlider();
-        if (EndUI) EndUI!.SetContent(place, win);
+        if (EndUI.IsLive()) EndUI.SetContent(place, win);
         if (!MainStateMachine) yield break;
         if (win && ChestState && ChestState!.IsChestBarFull) MainStateMachine!.OpenChestState();
         else MainStateMachine!.SetMenuState(MenuStates.EndUI);
@@ -125,25 +125,25 @@ public partial class GameManager : MonoBehaviour
         var haptics = VibrationsManager.Instance;
         if (wasOpen)
         {
-            if (haptics) haptics!.SetButtons();
+            if (haptics.IsLive()) haptics.SetButtons();
         }
         else
         {
             Pangolin.Event("store_tapped", CurrentRawLevel() + 1);
-            if (haptics) haptics!.CloseButtons();
+            if (haptics.IsLive()) haptics.CloseButtons();
         }
         StoreScreen.SetActive(!wasOpen);
         bool closed = wasOpen;
-        if (ResetGO) ResetGO!.SetActive(closed);
+        if (ResetGO.IsLive()) ResetGO.SetActive(closed);
         if (!(TutorialManager && TutorialManager!.IsAnyHandActive()) && StartUI.Instance && StartUI.Instance!.TapToStartButton)
             StartUI.Instance.TapToStartButton!.gameObject.SetActive(closed);
-        if (StoreButton) StoreButton!.gameObject.SetActive(closed);
+        if (StoreButton.IsLive()) StoreButton.gameObject.SetActive(closed);
         GameEvents.Raise(StoreToggled, !closed, nameof(StoreToggled));
     }
 
     public void OpenGiftScreen()
     {
-        if (giftScreen) giftScreen!.SetActive(true);
+        if (giftScreen.IsLive()) giftScreen.SetActive(true);
     }
 
     /// <summary>The very first level never shows the slider, and nothing shows without chest mode.</summary>
@@ -163,14 +163,14 @@ public partial class GameManager : MonoBehaviour
     public void ResetChestKey()
     {
         IsChestKeyCollected = false;
-        if (ChestSliderController) ChestSliderController!.LightDownKey();
+        if (ChestSliderController.IsLive()) ChestSliderController.LightDownKey();
     }
 
     public void ChestKeyCollected()
     {
-        if (VibrationsManager.Instance) VibrationsManager.Instance!.PlayActionMaded();
+        if (VibrationsManager.Instance.IsLive()) VibrationsManager.Instance.PlayActionMaded();
         Audio.Play(Sfx.Coin);
-        if (ChestSliderController) ChestSliderController!.LightUpKey();
+        if (ChestSliderController.IsLive()) ChestSliderController.LightUpKey();
         IsChestKeyCollected = true;
     }
 }

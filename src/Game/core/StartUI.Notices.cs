@@ -38,8 +38,8 @@ public partial class StartUI
 
     private void ShowSaveNotice()
     {
-        if (SaveNoticeText) SaveNoticeText!.text = saveWarning ?? "";
-        if (SaveNotice) SaveNotice!.SetActive(saveWarning is not null);
+        if (SaveNoticeText.IsLive()) SaveNoticeText.text = saveWarning ?? "";
+        if (SaveNotice.IsLive()) SaveNotice.SetActive(saveWarning is not null);
     }
 
     // The level build of the start screen, guarded: a level that throws while being built is cleared away and
@@ -76,7 +76,7 @@ public partial class StartUI
         Time.timeScale = 1f;
         try
         {
-            if (gm.MainStateMachine) gm.MainStateMachine!.SetMenuState(MenuStates.StartUI);
+            if (gm.MainStateMachine.IsLive()) gm.MainStateMachine.SetMenuState(MenuStates.StartUI);
             else BuildLevel(levels);
         }
         catch (Exception again)
@@ -89,18 +89,18 @@ public partial class StartUI
     private void ShowProblem(string? title, string? text, bool canSkip)
     {
         Problem = title is null ? null : title + ": " + text;
-        if (ProblemTitle) ProblemTitle!.text = title ?? "";
-        if (ProblemText) ProblemText!.text = text ?? "";
-        if (ProblemPanel) ProblemPanel!.SetActive(title is not null);
-        if (NextLevelButton) NextLevelButton!.gameObject.SetActive(title is not null && canSkip);
-        if (TapToStartButton) TapToStartButton!.gameObject.SetActive(title is null && !SwipeHandStandsIn());
+        if (ProblemTitle.IsLive()) ProblemTitle.text = title ?? "";
+        if (ProblemText.IsLive()) ProblemText.text = text ?? "";
+        if (ProblemPanel.IsLive()) ProblemPanel.SetActive(title is not null);
+        if (NextLevelButton.IsLive()) NextLevelButton.gameObject.SetActive(title is not null && canSkip);
+        if (TapToStartButton.IsLive()) TapToStartButton.gameObject.SetActive(title is null && !SwipeHandStandsIn());
     }
 
     // The first set-up of level id 1 shows the swipe-to-run hand in place of TAP TO START; its tap starts the level.
     private static bool SwipeHandStandsIn()
     {
         var gm = GameManager.Instance;
-        return gm && gm!.TutorialManager && gm.TutorialManager!.IsShown(TutorialManager.TutorialAnims.SWIPE_TO_RUN);
+        return gm.IsLive() && gm.TutorialManager.IsLive() && gm.TutorialManager.IsShown(TutorialManager.TutorialAnims.SWIPE_TO_RUN);
     }
 
     private void BindNextLevel()

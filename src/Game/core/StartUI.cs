@@ -25,18 +25,18 @@ public partial class StartUI : State
     {
         base.Awake();
         Instance = this;
-        if (TapToStartButton) TapToStartButton!.onClick.AddListener(TapToStart_OnClick);
+        if (TapToStartButton.IsLive()) TapToStartButton.onClick.AddListener(TapToStart_OnClick);
     }
 
     protected override void OnEnable()
     {
         var gm = GameManager.Instance;
-        if (gm) gm!.ResetChestKey();
+        if (gm.IsLive()) gm.ResetChestKey();
         GameManager.IsTappedAndStarted = false;
         // A restart during the fever leaves the party light pulsing; the start screen never shows it.
-        if (CameraEffectManager.Instance) CameraEffectManager.Instance!.StopPartyEffect();
+        if (CameraEffectManager.Instance.IsLive()) CameraEffectManager.Instance.StopPartyEffect();
         if (gm && gm!.EndUI && gm.EndUI!.StarCurrencyReward) gm.EndUI.StarCurrencyReward!.gameObject.SetActive(true);
-        if (TapToStartButton) TapToStartButton!.gameObject.SetActive(true);
+        if (TapToStartButton.IsLive()) TapToStartButton.gameObject.SetActive(true);
         ShowSaveNotice();
         if (gm && gm!.LevelManager) BuildLevel(gm.LevelManager!);
     }
@@ -65,7 +65,7 @@ public partial class StartUI : State
         Pangolin.LevelStarted(levelNumber, Params.New()
             .Set("LevelID", level.LevelID)
             .Set("Level_Hardness", level.LevelHardness.ToString()));
-        if (gm.MainStateMachine) gm.MainStateMachine!.SetGameplayState();
+        if (gm.MainStateMachine.IsLive()) gm.MainStateMachine.SetGameplayState();
         levels.SearchLevel();
         levels.ActivatePlayers();
         GameEvents.Raise(LevelStarted, nameof(LevelStarted));

@@ -247,7 +247,7 @@ public class GameSettings : MonoBehaviour
         qualityPending = false;
         QualitySettings.SetQualityLevel(QualityLevel);
         var lm = LevelManager.Instance;
-        if (lm) lm!.isAndroid = QualitySettings.GetQualityLevel() == 0;
+        if (lm.IsLive()) lm.isAndroid = QualitySettings.GetQualityLevel() == 0;
     }
 
     protected override void Update()

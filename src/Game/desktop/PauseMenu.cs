@@ -32,11 +32,11 @@ public class PauseMenu : MonoBehaviour
     protected override void Awake()
     {
         Instance = this;
-        if (ResumeButton) ResumeButton!.onClick.AddListener(Resume);
-        if (RestartButton) RestartButton!.onClick.AddListener(Restart);
-        if (SettingsButton) SettingsButton!.onClick.AddListener(OpenSettings);
-        if (QuitButton) QuitButton!.onClick.AddListener(QuitToStart);
-        if (Panel) Panel!.SetActive(false);
+        if (ResumeButton.IsLive()) ResumeButton.onClick.AddListener(Resume);
+        if (RestartButton.IsLive()) RestartButton.onClick.AddListener(Restart);
+        if (SettingsButton.IsLive()) SettingsButton.onClick.AddListener(OpenSettings);
+        if (QuitButton.IsLive()) QuitButton.onClick.AddListener(QuitToStart);
+        if (Panel.IsLive()) Panel.SetActive(false);
     }
 
     protected override void OnEnable()
@@ -96,7 +96,7 @@ public class PauseMenu : MonoBehaviour
         pausedAtReal = Time.unscaledTime;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Paused at frame {Time.frameCount}, game time {Time.time:0.000} s, level time {GameManager.LevelTime:0.000} s"));
-        if (Panel) Panel!.SetActive(true);
+        if (Panel.IsLive()) Panel.SetActive(true);
         // A keyboard player lands on RESUME.
         var es = Engine.UI.EventSystem.current;
         if (es is not null && es.focusVisible && ResumeButton) es.Focus(ResumeButton!);
@@ -107,7 +107,7 @@ public class PauseMenu : MonoBehaviour
     {
         if (loop is null || !IsPaused) return;
         if (Settings && Settings!.IsOpen) Settings.Close();
-        if (Panel) Panel!.SetActive(false);
+        if (Panel.IsLive()) Panel.SetActive(false);
         loop.Paused = false;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Resumed at frame {Time.frameCount}, game time {Time.time:0.000} s, level time {GameManager.LevelTime:0.000} s, after {Time.unscaledTime - pausedAtReal:0.0} real seconds"));
@@ -117,7 +117,7 @@ public class PauseMenu : MonoBehaviour
     /// <summary>Opens the settings over the pause panel; closing them comes back here.</summary>
     public void OpenSettings()
     {
-        if (Settings) Settings!.Open(Panel);
+        if (Settings.IsLive()) Settings.Open(Panel);
     }
 
     /// <summary>Leaves the race for the start screen, where the same level waits.</summary>

@@ -47,26 +47,26 @@ public class SettingsPanel : MonoBehaviour
     {
         if (bound) return;
         bound = true;
-        if (VolumeSlider) VolumeSlider!.onValueChanged.AddListener(v => Change(s => s.Volume = v));
-        if (MusicSlider) MusicSlider!.onValueChanged.AddListener(v => Change(s => s.MusicVolume = v));
+        if (VolumeSlider.IsLive()) VolumeSlider.onValueChanged.AddListener(v => Change(s => s.Volume = v));
+        if (MusicSlider.IsLive()) MusicSlider.onValueChanged.AddListener(v => Change(s => s.MusicVolume = v));
         Bind(MuteToggle, (s, v) => s.Muted = v);
         Bind(CameraShakeToggle, (s, v) => s.CameraShake = v);
         Bind(FrameRateToggle, (s, v) => s.ShowFrameRate = v);
         Bind(ColourBlindToggle, (s, v) => s.ColourBlindZones = v);
         Bind(KeyHintsToggle, (s, v) => s.KeyHints = v);
         Bind(BackgroundPauseToggle, (s, v) => s.PauseInBackground = v);
-        if (FullScreenToggle) FullScreenToggle!.onValueChanged.AddListener(v => { if (!refreshing) Screen.fullScreen = v; });
+        if (FullScreenToggle.IsLive()) FullScreenToggle.onValueChanged.AddListener(v => { if (!refreshing) Screen.fullScreen = v; });
         for (int i = 0; i < QualityButtons.Length; i++)
         {
             var q = (GraphicsQuality)i;
             if (QualityButtons[i]) QualityButtons[i]!.onClick.AddListener(() => Change(s => s.Quality = q));
         }
-        if (BackButton) BackButton!.onClick.AddListener(Close);
+        if (BackButton.IsLive()) BackButton.onClick.AddListener(Close);
     }
 
     private void Bind(Toggle? toggle, Action<GameSettings, bool> set)
     {
-        if (toggle) toggle!.onValueChanged.AddListener(v => Change(s => set(s, v)));
+        if (toggle.IsLive()) toggle.onValueChanged.AddListener(v => Change(s => set(s, v)));
     }
 
     private void Change(Action<GameSettings> set)
@@ -81,7 +81,7 @@ public class SettingsPanel : MonoBehaviour
     {
         Bind();
         returnTo = from;
-        if (from) from!.SetActive(false);
+        if (from.IsLive()) from.SetActive(false);
         gameObject.SetActive(true);
         Refresh();
         // A keyboard player starts on the first control.
@@ -96,7 +96,7 @@ public class SettingsPanel : MonoBehaviour
         closedOnFrame = Time.frameCount;
         var back = returnTo;
         returnTo = null;
-        if (back) back!.SetActive(true);
+        if (back.IsLive()) back.SetActive(true);
     }
 
     protected override void Update()
@@ -113,10 +113,10 @@ public class SettingsPanel : MonoBehaviour
         refreshing = true;
         try
         {
-            if (VolumeSlider) VolumeSlider!.SetValueWithoutNotify(s!.Volume);
-            if (VolumeValue) VolumeValue!.text = Percent(s!.Volume);
-            if (MusicSlider) MusicSlider!.SetValueWithoutNotify(s!.MusicVolume);
-            if (MusicValue) MusicValue!.text = Percent(s!.MusicVolume);
+            if (VolumeSlider.IsLive()) VolumeSlider.SetValueWithoutNotify(s!.Volume);
+            if (VolumeValue.IsLive()) VolumeValue.text = Percent(s!.Volume);
+            if (MusicSlider.IsLive()) MusicSlider.SetValueWithoutNotify(s!.MusicVolume);
+            if (MusicValue.IsLive()) MusicValue.text = Percent(s!.MusicVolume);
             Show(MuteToggle, s!.Muted);
             Show(CameraShakeToggle, s.CameraShake);
             Show(FrameRateToggle, s.ShowFrameRate);
@@ -141,7 +141,7 @@ public class SettingsPanel : MonoBehaviour
 
     private static void Show(Toggle? t, bool on)
     {
-        if (t) t!.SetIsOnWithoutNotify(on);
+        if (t.IsLive()) t.SetIsOnWithoutNotify(on);
     }
 
     private static string Percent(float v) => $"{MathF.Round(v * 100f):0}%";

@@ -67,7 +67,7 @@ public partial class EndUI : State
     /// <summary>The game runs this slowly while the loss panel is shown.</summary>
     public const float LossTimeScale = 0.2f;
     public const float CountdownSeconds = 5f;
-    public const float GiftFillSeconds = 1f;
+    public const float GiftFillSeconds = GiftProgress.FillSeconds;
     public const float LeaveSeconds = 1f;
     public const float SecondChanceStep = 0.1f;
     /// <summary>Real seconds the "No video available" note stays before the buttons can be pressed again.</summary>
@@ -105,12 +105,12 @@ public partial class EndUI : State
     protected override void Awake()
     {
         base.Awake();
-        if (ContinueButton) ContinueButton!.onClick.AddListener(Continue_OnClick);
-        if (RetryButton) RetryButton!.onClick.AddListener(Retry_OnClick);
-        if (Getx3Button) Getx3Button!.onClick.AddListener(Getx3_OnClick);
-        if (ContinueRewardedButton) ContinueRewardedButton!.onClick.AddListener(ContinueRewarded_OnClick);
+        if (ContinueButton.IsLive()) ContinueButton.onClick.AddListener(Continue_OnClick);
+        if (RetryButton.IsLive()) RetryButton.onClick.AddListener(Retry_OnClick);
+        if (Getx3Button.IsLive()) Getx3Button.onClick.AddListener(Getx3_OnClick);
+        if (ContinueRewardedButton.IsLive()) ContinueRewardedButton.onClick.AddListener(ContinueRewarded_OnClick);
         x3Activator = Getx3Button ? Getx3Button!.GetComponent<CoinActivator>() : null;
-        if (XRewardText) XRewardText!.text = EndGameCoinMultiplier.ToString(CultureInfo.InvariantCulture);
+        if (XRewardText.IsLive()) XRewardText.text = EndGameCoinMultiplier.ToString(CultureInfo.InvariantCulture);
         var keeper = Scene.Active?.GetSystem<ProgressKeeper>();
         if (keeper is not null) keeper.Closing += PayBeforeClosing;
     }
@@ -156,30 +156,30 @@ public partial class EndUI : State
     {
         var holder = Game;
         foreach (var r in laterShows)
-            if (holder) holder!.StopCoroutine(r);
+            if (holder.IsLive()) holder.StopCoroutine(r);
         laterShows.Clear();
     }
 
     public void SetButtonsInteractable(bool interactable)
     {
         foreach (var b in new[] { Getx3Button, ContinueButton, ContinueRewardedButton, RetryButton })
-            if (b) b!.interactable = interactable;
+            if (b.IsLive()) b.interactable = interactable;
         // A video that was skipped or failed hands the choice back to the player.
         if (interactable) choiceMade = false;
     }
 
     protected override void OnEnable()
     {
-        if (CameraEffectManager.Instance) CameraEffectManager.Instance!.StopPartyEffect();
-        if (StarCurrencyReward) StarCurrencyReward!.gameObject.SetActive(true);
+        if (CameraEffectManager.Instance.IsLive()) CameraEffectManager.Instance.StopPartyEffect();
+        if (StarCurrencyReward.IsLive()) StarCurrencyReward.gameObject.SetActive(true);
         var ads = Ads;
         if (ads is not null)
         {
             if (IsWin && ads.InterstitialPlacement == Interstitial_Placement.level_end) ads.ShowInterstitial(false);
             else if (!IsWin && ads.fail_int_placement == Interstitial_Fail_Placement.asap_fail) ads.ShowInterstitial(false);
         }
-        if (WinContent) WinContent!.SetActive(IsWin);
-        if (FailContent) FailContent!.SetActive(!IsWin);
+        if (WinContent.IsLive()) WinContent.SetActive(IsWin);
+        if (FailContent.IsLive()) FailContent.SetActive(!IsWin);
         int index = Levels ? Levels!.EndGame(IsWin, MyPlace) : 0;
         UpdateVideoOffers();
         if (IsWin) ShowReward(index);
@@ -191,8 +191,8 @@ public partial class EndUI : State
         RunGiftProgress();
         if (!StarCurrencyReward) return;
         mCoinAmount = PlaceReward(StarCurrencyReward!.GetCurrency(completedLevelIndex), MyPlace);
-        if (ContinueCoinText) ContinueCoinText!.text = mCoinAmount.ToString(CultureInfo.InvariantCulture);
-        if (GetxRewarCoinText) GetxRewarCoinText!.text = ((long)mCoinAmount * EndGameCoinMultiplier).ToString(CultureInfo.InvariantCulture);
+        if (ContinueCoinText.IsLive()) ContinueCoinText.text = mCoinAmount.ToString(CultureInfo.InvariantCulture);
+        if (GetxRewarCoinText.IsLive()) GetxRewarCoinText.text = ((long)mCoinAmount * EndGameCoinMultiplier).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -259,15 +259,12 @@ public partial class EndUI : State
 
     private void RunGiftProgress()
     {
-        if (rewardContent) rewardContent!.SetActive(false);
+        if (rewardContent.IsLive()) rewardContent.SetActive(false);
         var prefs = Prefs;
-        var items = prefs ? prefs!.GetAvailableItemsByType(0) : new List<AvailableItem>();
-        int random = items.FindIndex(i => i.id == -1);
-        if (random >= 0) items.RemoveAt(random);
-        if (items.Count == 0)
+        if (!prefs || !RoomItems.AnyLeft(0))
         {
-            if (progressContent) progressContent!.SetActive(false);
-            if (rewardContent) rewardContent!.SetActive(true);
+            if (progressContent.IsLive()) progressContent.SetActive(false);
+            if (rewardContent.IsLive()) rewardContent.SetActive(true);
             return;
         }
         if (!oldExpKnown)
@@ -281,34 +278,14 @@ public partial class EndUI : State
         // A bar left full by the last gift starts empty.
         if (oldExp >= total) oldExp = 0f;
         int p = prefs.GetGiftExp();
-        if (progressFillImage) progressFillImage!.fillAmount = oldExp / total;
-        if (progressContent) progressContent!.SetActive(true);
-        if (progressText) progressText!.text = ProgressLabel(oldExp);
-        if (progressFillImage)
-        {
-            Tweens.Kill(progressFillImage!);
-            progressFillImage!.DOFillAmount(p / total, GiftFillSeconds).SetUpdate(true).SetLink(gameObject).OnComplete(() => GiftFilled(p, total));
-        }
-        else GiftFilled(p, total);
-        Tweens.To(() => oldExp, v =>
-            {
-                oldExp = v;
-                if (progressText) progressText!.text = ProgressLabel(v);
-            }, p, GiftFillSeconds)
-            .SetLink(gameObject)
-            .OnComplete(() =>
-            {
-                oldExp = p;
-                if (progressText) progressText!.text = "% " + p.ToString(CultureInfo.InvariantCulture);
-            });
+        if (progressContent.IsLive()) progressContent.SetActive(true);
+        GiftProgress.Run(this, progressFillImage, progressText, oldExp, p, total, v => oldExp = v, () => GiftFilled(p, total));
     }
-
-    private static string ProgressLabel(float exp) => "% " + exp.ToString("F0", CultureInfo.InvariantCulture);
 
     private void GiftFilled(int p, float total)
     {
         if (p >= total && Game) Game!.OpenGiftScreen();
-        if (rewardContent) rewardContent!.SetActive(true);
+        if (rewardContent.IsLive()) rewardContent.SetActive(true);
     }
 
     // ---- the player's choices ----
@@ -386,7 +363,7 @@ public partial class EndUI : State
     private void ShowNoVideoNote()
     {
         StopNoVideoNote();
-        if (NoVideoNote) NoVideoNote!.SetActive(true);
+        if (NoVideoNote.IsLive()) NoVideoNote.SetActive(true);
         if (isActiveAndEnabled) noVideoRoutine = StartCoroutine(NoVideoWait());
         else SetButtonsInteractable(true);
     }
@@ -395,7 +372,7 @@ public partial class EndUI : State
     {
         yield return new WaitForSecondsRealtime(NoVideoSeconds);
         noVideoRoutine = null;
-        if (NoVideoNote) NoVideoNote!.SetActive(false);
+        if (NoVideoNote.IsLive()) NoVideoNote.SetActive(false);
         SetButtonsInteractable(true);
         UpdateVideoOffers();
     }
@@ -404,7 +381,7 @@ public partial class EndUI : State
     {
         if (noVideoRoutine is not null) StopCoroutine(noVideoRoutine);
         noVideoRoutine = null;
-        if (NoVideoNote) NoVideoNote!.SetActive(false);
+        if (NoVideoNote.IsLive()) NoVideoNote.SetActive(false);
     }
 
     private IEnumerator SecondChance()
@@ -417,10 +394,10 @@ public partial class EndUI : State
         var gm = Game;
         if (!gm) yield break;
         gm!.IsGameRunning = true;
-        if (gm.MainStateMachine) gm.MainStateMachine!.SetGameplayState();
+        if (gm.MainStateMachine.IsLive()) gm.MainStateMachine.SetGameplayState();
         // The indicators keep following the runners now in the race, not the first ones.
         var indicators = OpponentsIndicatorController.Instance;
-        if (indicators) indicators!.Resume();
+        if (indicators.IsLive()) indicators.Resume();
         gm.OpenChestSlider();
     }
 
@@ -478,7 +455,7 @@ public partial class EndUI : State
             gm.LevelEndConfetti!.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
         }
         if (gm && gm!.MainStateMachine) gm.MainStateMachine!.SetMenuState(MenuStates.StartUI);
-        if (Levels) Levels!.ResetPlayers();
+        if (Levels.IsLive()) Levels.ResetPlayers();
     }
 
     protected override void OnDisable()
@@ -488,7 +465,7 @@ public partial class EndUI : State
         // Closing after a second chance goes back to the race, not between levels.
         var ads = Ads;
         if (!secondChanceTaken && ads is not null && ads.InterstitialPlacement == Interstitial_Placement.claimx3) ads.ShowInterstitial(true);
-        if (StarCurrencyReward) StarCurrencyReward!.gameObject.SetActive(false);
+        if (StarCurrencyReward.IsLive()) StarCurrencyReward.gameObject.SetActive(false);
         GameEvents.Raise(Closed, nameof(Closed));
         Time.timeScale = 1f;
     }

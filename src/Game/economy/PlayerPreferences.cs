@@ -46,7 +46,7 @@ public class PlayerPreferences : MonoBehaviour
     protected override void Awake()
     {
         instance = this;
-        if (CurrencyStar) CurrencyStar!.RepairStoredBalance();
+        if (CurrencyStar.IsLive()) CurrencyStar.RepairStoredBalance();
         CheckGiftExperience();
         var keeper = Scene.Active?.GetSystem<ProgressKeeper>();
         if (keeper is not null) keeper.Closing += ApplyPendingCoins;
@@ -102,7 +102,7 @@ public class PlayerPreferences : MonoBehaviour
 
     private void ApplyCoin(int val, bool anim)
     {
-        if (CurrencyStar) CurrencyStar!.SetCoin(val, anim);
+        if (CurrencyStar.IsLive()) CurrencyStar.SetCoin(val, anim);
         else CurrencyInstance.AddToBalance(CurrencyInstance.DefaultKey, 0, val);
     }
 

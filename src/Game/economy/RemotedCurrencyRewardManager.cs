@@ -124,6 +124,6 @@ public class CoinActivator : MonoBehaviour
     private IEnumerator Reveal()
     {
         yield return new WaitForSecondsRealtime(RemoteKeys.Claimx3SkiptextInterval.Value);
-        if (target) target!.SetActive(true);
+        if (target.IsLive()) target.SetActive(true);
     }
 }

@@ -63,7 +63,7 @@ public abstract class CameraCommand : KeyCommand
 
     public override void Execute()
     {
-        if (cameraObject) cameraObject!.transform.position += Direction * (speed * Time.unscaledDeltaTime);
+        if (cameraObject.IsLive()) cameraObject.transform.position += Direction * (speed * Time.unscaledDeltaTime);
     }
 }
 

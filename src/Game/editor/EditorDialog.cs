@@ -30,10 +30,10 @@ public sealed class EditorDialog : MonoBehaviour
         Bind();
         onYes = confirmed;
         onNo = declined;
-        if (message) message!.text = text;
-        if (yesLabel) yesLabel!.text = yes;
+        if (message.IsLive()) message.text = text;
+        if (yesLabel.IsLive()) yesLabel.text = yes;
         if (noLabel && no is not null) noLabel!.text = no;
-        if (noButton) noButton!.gameObject.SetActive(no is not null);
+        if (noButton.IsLive()) noButton.gameObject.SetActive(no is not null);
         gameObject.SetActive(true);
         transform.SetAsLastSibling();
     }

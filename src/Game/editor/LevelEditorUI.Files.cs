@@ -245,21 +245,21 @@ public sealed partial class LevelEditorUI
     private void Ask(string text, string yes, Action confirmed)
     {
         // Without a prompt to ask with, nothing that would lose work goes ahead.
-        if (dialog) dialog!.Ask(text, yes, confirmed);
+        if (dialog.IsLive()) dialog.Ask(text, yes, confirmed);
         else Status(text);
     }
 
     private void Tell(string text)
     {
         Status(text);
-        if (dialog) dialog!.Tell(text);
+        if (dialog.IsLive()) dialog.Tell(text);
     }
 
     private void Status(string text)
     {
         // One line in the status bar; the prompt shows the whole of a longer message.
         int end = text.IndexOf('\n');
-        if (statusText) statusText!.text = end < 0 ? text : text[..end].TrimEnd(':') + " (see the message).";
+        if (statusText.IsLive()) statusText.text = end < 0 ? text : text[..end].TrimEnd(':') + " (see the message).";
         Log.Info("Level editor: " + text.Replace('\n', ' '));
     }
 

@@ -295,7 +295,7 @@ public sealed partial class LevelEditorUI : State
     /// <summary>Puts the add-object buttons away; every command does this first so the copy being placed never lingers.</summary>
     public void EndPlacing()
     {
-        if (UIAddObjectController.Instance) UIAddObjectController.Instance!.ObjSelected();
+        if (UIAddObjectController.Instance.IsLive()) UIAddObjectController.Instance.ObjSelected();
         DeletePending();
     }
 
@@ -363,13 +363,13 @@ public sealed partial class LevelEditorUI : State
         // The panel shows the selected platform's own values, so nothing stale is applied to it.
         platformLengthSlider?.SetValueWithoutNotify(p.Length);
         baloonHardnessDropdown?.SetValueWithoutNotify((int)p.hardness);
-        if (platformInfo) platformInfo!.text = p.platformType switch
+        if (platformInfo.IsLive()) platformInfo.text = p.platformType switch
         {
             PlatformType.START_PLATFORM => "START PLATFORM",
             PlatformType.END_PLATFORM => "END PLATFORM",
             _ => "MIDDLE PLATFORM",
         };
-        if (baloonHardnessDropdown) baloonHardnessDropdown!.interactable = p.platformType != PlatformType.END_PLATFORM;
+        if (baloonHardnessDropdown.IsLive()) baloonHardnessDropdown.interactable = p.platformType != PlatformType.END_PLATFORM;
     }
 
     public void OnPlatformDeselected()
@@ -387,7 +387,7 @@ public sealed partial class LevelEditorUI : State
         ShowTimeOffset();
         var holder = g.GetComponentInParent<LevelEditorObject>();
         if (objectKind?.Dropdown is not null && holder is not null) objectKind.SetValueWithoutNotify(holder.id);
-        if (objectInfo) objectInfo!.text = holder is null ? "OBJECT" : holder.name.ToUpperInvariant();
+        if (objectInfo.IsLive()) objectInfo.text = holder is null ? "OBJECT" : holder.name.ToUpperInvariant();
     }
 
     public void OnObjectDeselected()

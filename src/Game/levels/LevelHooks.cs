@@ -13,7 +13,7 @@ internal static class LevelHooks
 
     /// <summary>Whether levels carry chest keys, and every how many levels.</summary>
     internal static bool ChestMode => GameManager.Instance?.ChestState?.IsChestMode ?? false;
-    internal static int ChestLevelInterval => RemoteKeys.ChestModeLevelInterval.Value;
+    internal static int ChestLevelInterval => GameManager.Instance?.ChestState?.LevelInterval ?? 0;
 
     internal static void Reset()
     {

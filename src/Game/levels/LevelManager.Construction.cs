@@ -74,7 +74,7 @@ public partial class LevelManager
 
     private void ShowLevelNumber()
     {
-        if (LevelText) LevelText!.text = CurrentLevel.ToString(CultureInfo.InvariantCulture);
+        if (LevelText.IsLive()) LevelText.text = CurrentLevel.ToString(CultureInfo.InvariantCulture);
     }
 
     private readonly List<ColorableObject> colourScratch = new();
@@ -155,7 +155,8 @@ public partial class LevelManager
                 if (k < ChestKeys.Length && ChestKeys[k] is { } key && key)
                 {
                     key.transform.position = position;
-                    key.SetActive(true);
+                    // A key picked up before had a part of it switched off by the racer that took it.
+                    foreach (var part in key.GetComponentsInChildren<Transform>(true)) part.gameObject.SetActive(true);
                 }
             }
             else AddObject(data.templateId, position, data.timeOffset);

@@ -62,7 +62,7 @@ public partial class LevelManager
     {
         var fake = SubstituteBalloon(index);
         var animator = fake ? fake!.GetComponentInChildren<Animator>() : null;
-        if (animator) animator!.Play("Bump");
+        if (animator.IsLive()) animator.Play("Bump");
     }
 
     /// <summary>Sets up the relay at the tap to start.</summary>
@@ -97,7 +97,7 @@ public partial class LevelManager
     /// <summary>Starts the three first runners.</summary>
     public void ActivatePlayers()
     {
-        if (mainPlayer) mainPlayer!.Activate();
+        if (mainPlayer.IsLive()) mainPlayer.Activate();
         ActivateOpponents();
     }
 
@@ -132,7 +132,7 @@ public partial class LevelManager
     private static void WakeSeated(PlayerController runner)
     {
         runner.gameObject.SetActive(true);
-        if (runner.rigidbody) runner.rigidbody!.isKinematic = false;
+        if (runner.rigidbody.IsLive()) runner.rigidbody.isKinematic = false;
     }
 
     /// <summary>Puts the first runners back for a new start.</summary>
@@ -153,10 +153,10 @@ public partial class LevelManager
         }
         ClearPlacementPlatforms();
         ResetOpponents();
-        if (mainPlayer) mainPlayer!.gameObject.SetActive(true);
+        if (mainPlayer.IsLive()) mainPlayer.gameObject.SetActive(true);
         placement = 0;
         // A fever still running at the end of a run does not carry into the next one.
-        if (GameManager.Instance) GameManager.Instance!.feverTimer = -1f;
+        if (GameManager.Instance.IsLive()) GameManager.Instance.feverTimer = -1f;
         if (CameraManager.Instance && mainPlayer) CameraManager.Instance!.UpdateTarget(mainPlayer!.transform, mainPlayer.lookTarget!);
     }
 
@@ -192,7 +192,7 @@ public partial class LevelManager
         }
         var next = players[currentPlayer];
         next.Deploy(Weight + 5, area);
-        if (CameraManager.Instance) CameraManager.Instance!.UpdateTarget(next.transform, next.lookTarget!);
+        if (CameraManager.Instance.IsLive()) CameraManager.Instance.UpdateTarget(next.transform, next.lookTarget!);
         Weight = 0;
         GameEvents.Raise(RunnerChanged, next, nameof(RunnerChanged));
     }
@@ -228,7 +228,7 @@ public partial class LevelManager
                 material.color = colour;
                 material.SetColor(Material.EmissionProperty, colour);
             }
-            if (pp.placeLabel) pp.placeLabel!.text = ((int)place).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (pp.placeLabel.IsLive()) pp.placeLabel.text = ((int)place).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         podium.transform.DOMoveY(podium.transform.position.y + PodiumRise(place), 2f).SetUpdate(true).SetLink(podium);
         placementPlatforms.Add(podium);
@@ -262,7 +262,7 @@ public partial class LevelManager
         RoutineHelper.DelayedAction(this, () => mGameIsRestartable = true, RestartCooldown, true);
         Time.timeScale = 1f;
         // The start screen clears the old level and builds this one again as it opens.
-        if (gm.MainStateMachine) gm.MainStateMachine!.SetMenuState(MenuStates.StartUI);
+        if (gm.MainStateMachine.IsLive()) gm.MainStateMachine.SetMenuState(MenuStates.StartUI);
         ResetPlayers();
         GameEvents.Raise(Restarted, nameof(Restarted));
         gm.IsGameRunning = false;

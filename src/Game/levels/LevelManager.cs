@@ -60,8 +60,8 @@ public partial class LevelManager : MonoBehaviour
         CreateLevelIDs(GetLevelIDs());
         SetLevelHardnesses(GetLevelHardnesses());
         Data?.Initialize(LevelParent);
-        // The launch build happens when the scene enters the start screen, right after this.
-        // The remote stretch length is read after the launch build has chosen its level.
+        // Read before the start screen builds the launch level, so that the launch choice follows the same stretch as
+        // every later one (a raw index always plays the same level).
         RepeatLastLevel = RemoteKeys.RepeatLastLevel.Get(RepeatLastLevel);
         players = new List<PlayerController>();
         solvers = new List<SoftBodySolver>();

@@ -36,7 +36,7 @@ public partial class AiController
         airborne = true;
         float v = JumpSpeed();
         lastJumpSpeed = v;
-        if (rigidbody) rigidbody!.AddForce(new Vector3(0f, v, v), ForceMode.VelocityChange);
+        if (rigidbody.IsLive()) rigidbody.AddForce(new Vector3(0f, v, v), ForceMode.VelocityChange);
         PlayAnimation(CharacterChanger.AnimationType.Jump);
         if (Paths.Count > 0) transform.DOMoveX(Paths[0].x, 1f).SetLink(this);
         var segment = ramp.GetComponentInParent<LevelUtility>();
@@ -77,7 +77,7 @@ public partial class AiController
             place = lm.placement;
         }
         else place = 1;
-        if (lm) lm!.OpponentFinished(this);
+        if (lm.IsLive()) lm.OpponentFinished(this);
         if (rigidbody)
         {
             rigidbody!.velocity = Vector3.zero;
@@ -88,7 +88,7 @@ public partial class AiController
         float centre = Paths.Count > 0 ? Paths[0].x : transform.position.x;
         transform.DOMoveX(centre, 0.5f).SetLink(this).OnComplete(() =>
         {
-            if (Levels) Levels!.PlacementPlatform(transform, finished);
+            if (Levels.IsLive()) Levels.PlacementPlatform(transform, finished);
         });
         PlayAnimation(finished == 1 ? CharacterChanger.AnimationType.Dance : CharacterChanger.AnimationType.Cry);
     }
@@ -100,8 +100,8 @@ public partial class AiController
         if (decrease != 0f) recoveryTimer = decrease;
         float s = Size;
         if (s > 0f) Size = s - ObstacleShrink;
-        if (fever) fever!.ObstacleHit();
-        if (buttStateController) buttStateController!.CheckButtstate();
+        if (fever.IsLive()) fever.ObstacleHit();
+        if (buttStateController.IsLive()) buttStateController.CheckButtstate();
     }
 
     private void PickUpCollectable(Collider item)
@@ -109,8 +109,8 @@ public partial class AiController
         float s = Size;
         if (s < 100f) Size = s + CollectableGrowth;
         item.gameObject.SetActive(false);
-        if (fever) fever!.CollectableHit();
-        if (buttStateController) buttStateController!.CheckButtstate();
+        if (fever.IsLive()) fever.CollectableHit();
+        if (buttStateController.IsLive()) buttStateController.CheckButtstate();
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -127,10 +127,10 @@ public partial class AiController
     private void LandOnBalloon(GameObject balloon)
     {
         isActive = false;
-        if (particle) particle!.Play();
+        if (particle.IsLive()) particle.Play();
         RoutineHelper.DelayedAction(this, () =>
         {
-            if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezeAll;
+            if (rigidbody.IsLive()) rigidbody.constraints = RigidbodyConstraints.FreezeAll;
         }, 0.5f, true);
         if (!isMainAI) return;
         // Only the current runner hands on, and only once: a bounce on the balloon must not launch twice.
@@ -169,8 +169,9 @@ public partial class AiController
         }
         next.isActive = true;
         next.isMainAI = true;
+        next.ForgetProgress();
         var animator = next.CurrentCharacter?.animator;
-        if (animator) animator!.Play(CharacterChanger.NameOf(CharacterChanger.AnimationType.Fly));
+        if (animator.IsLive()) animator.Play(CharacterChanger.NameOf(CharacterChanger.AnimationType.Fly));
         next.isFlying = true;
         next.transform.DORotate(Vector3.zero, 2f).SetLink(next);
         var indicators = OpponentsIndicatorController.Instance;
@@ -190,14 +191,40 @@ public partial class AiController
     }
 
     /// <summary>
-    /// A chain whose runner can no longer reach a balloon or the finish (it missed its balloon, fell off, or found
-    /// nobody waiting) stops here without a place, so the race still ends.
+    /// A chain whose runner can no longer reach a balloon or the finish (it missed its balloon, fell off, found
+    /// nobody waiting, or is held where it is) stops here without a place, so the race still ends.
     /// </summary>
     private void CheckChainBroken()
     {
         var p = transform.position;
         if (p.y < FallLimitY) EndChain("its runner fell off the course");
         else if (airborne && targetBalloon && p.z > targetBalloon!.position.z + MissDistance) EndChain("its runner missed the balloon");
+        else if (StuckFor(p.z) > StuckSeconds) EndChain($"its runner has not moved on for {StuckSeconds:0} s");
+    }
+
+    /// <summary>Seconds of game time a running runner may gain less than <see cref="StuckProgress"/> before its chain ends.</summary>
+    public float StuckSeconds = 5f;
+    public const float StuckProgress = 1f;
+    [NonSerialized] private float progressZ = float.NaN;
+    [NonSerialized] private float stuckTime;
+
+    /// <summary>How long the runner has been held short of its last mark; every metre forward sets a new mark.</summary>
+    private float StuckFor(float z)
+    {
+        if (float.IsNaN(progressZ) || z > progressZ + StuckProgress)
+        {
+            progressZ = z;
+            stuckTime = 0f;
+        }
+        else stuckTime += Time.deltaTime;
+        return stuckTime;
+    }
+
+    /// <summary>A fresh start for the stuck guard: the runner starts or is launched.</summary>
+    private void ForgetProgress()
+    {
+        progressZ = float.NaN;
+        stuckTime = 0f;
     }
 
     public void EndChain(string why)
@@ -214,6 +241,6 @@ public partial class AiController
             rigidbody.constraints = RigidbodyConstraints.FreezeAll;
         }
         PlayAnimation(CharacterChanger.AnimationType.Cry);
-        if (Levels) Levels!.OpponentChainEnded(this);
+        if (Levels.IsLive()) Levels.OpponentChainEnded(this);
     }
 }

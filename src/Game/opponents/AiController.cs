@@ -90,7 +90,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         set
         {
             var setter = CurrentCharacter?.blendShapeSetter;
-            if (setter) setter!.SetBlendShapeWeight(0, value);
+            if (setter.IsLive()) setter.SetBlendShapeWeight(0, value);
         }
     }
 
@@ -112,7 +112,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         playerState = PlayerState.Moving;
         fever = GetComponent<FeverController>();
         buttStateController = GetComponent<ButtStateController>();
-        if (particle) particle!.main.playOnAwake = false;
+        if (particle.IsLive()) particle.main.playOnAwake = false;
         // A seated runner is on show long before its controller is switched on: it takes its look now and keeps it.
         if (!enabled)
         {
@@ -171,7 +171,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         Size = ButtStates.ChosenSize;
         RoutineHelper.DelayedAction(this, () =>
         {
-            if (buttStateController) buttStateController!.CheckButtstate();
+            if (buttStateController.IsLive()) buttStateController.CheckButtstate();
         }, 1f, true);
     }
 
@@ -180,6 +180,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
     {
         PlayAnimation(CharacterChanger.AnimationType.Run);
         isActive = true;
+        ForgetProgress();
     }
 
     /// <summary>Puts a first runner back at the start, waiting, with the skill of the level now current.</summary>
@@ -201,7 +202,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         transform.position = new Vector3(p.x, startY, 0f);
         transform.eulerAngles = Vector3.zero;
         var animator = CurrentCharacter?.animator;
-        if (animator) animator!.enabled = true;
+        if (animator.IsLive()) animator.enabled = true;
         airborne = false;
         PlayAnimation(CharacterChanger.AnimationType.Idle);
         if (rigidbody)
@@ -222,6 +223,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         current = switchCoolDown;
         place = 0;
         chainEnded = false;
+        ForgetProgress();
         skill = ReadSkill();
         if (fever)
         {
@@ -261,11 +263,11 @@ public partial class AiController : MonoBehaviour, IFeverRacer
     public void SpeedChange()
     {
         var animator = CurrentCharacter?.animator;
-        if (animator) animator!.speed = 1f;
+        if (animator.IsLive()) animator.speed = 1f;
         switch (playerState)
         {
             case PlayerState.Fever:
-                if (animator) animator!.speed = FeverAnimationSpeed;
+                if (animator.IsLive()) animator.speed = FeverAnimationSpeed;
                 speed = FeverSpeed;
                 break;
             case PlayerState.Moving:
@@ -375,6 +377,6 @@ public partial class AiController : MonoBehaviour, IFeverRacer
 
     private void PlayAnimation(CharacterChanger.AnimationType type)
     {
-        if (CharacterChanger) CharacterChanger!.playAnimation(type);
+        if (CharacterChanger.IsLive()) CharacterChanger.playAnimation(type);
     }
 }

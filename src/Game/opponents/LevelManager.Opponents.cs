@@ -34,8 +34,8 @@ public partial class LevelManager
 
     private void ActivateOpponents()
     {
-        if (mainAi1) mainAi1!.Activate();
-        if (mainAi2) mainAi2!.Activate();
+        if (mainAi1.IsLive()) mainAi1.Activate();
+        if (mainAi2.IsLive()) mainAi2.Activate();
     }
 
     /// <summary>An opponent's runner crossed the finish with its place.</summary>

@@ -42,7 +42,7 @@ public class FeverController : MonoBehaviour
         if (aiController is null) return;
         aiController.playerState = PlayerState.Moving;
         aiController.BodySize = ButtStates.AfterFeverSize;
-        if (buttStateController) buttStateController!.CheckButtstate();
+        if (buttStateController.IsLive()) buttStateController.CheckButtstate();
     }
 
     public void CollectableHit()
@@ -80,13 +80,13 @@ public class ButtStateController : MonoBehaviour
         FindParts();
         if (aiController is null) return;
         var template = ButtStateAnimation;
-        if (template) template!.color = Color.white;
+        if (template.IsLive()) template.color = Color.white;
         var stage = ButtStates.Of(aiController.BodySize);
         if (stage == ButtState.THICK)
         {
             if (aiController.playerState != PlayerState.Fever)
             {
-                if (feverController) feverController!.feverTimer = GameManager.Instance ? GameManager.Instance!.feverTime : RemoteKeys.PaceOnThickState.Value;
+                if (feverController.IsLive()) feverController.feverTimer = GameManager.Instance ? GameManager.Instance!.feverTime : RemoteKeys.PaceOnThickState.Value;
                 Announce(stage);
             }
             buttState = ButtState.THICK;

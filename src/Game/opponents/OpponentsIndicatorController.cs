@@ -242,8 +242,8 @@ public class OpponentsIndicatorController : MonoBehaviour
 
     public void CloseAllRanks()
     {
-        if (FirstRankObject) FirstRankObject!.SetActive(false);
-        if (SecondRankObject) SecondRankObject!.SetActive(false);
-        if (ThirdRankObject) ThirdRankObject!.SetActive(false);
+        if (FirstRankObject.IsLive()) FirstRankObject.SetActive(false);
+        if (SecondRankObject.IsLive()) SecondRankObject.SetActive(false);
+        if (ThirdRankObject.IsLive()) ThirdRankObject.SetActive(false);
     }
 }

@@ -87,11 +87,11 @@ public class VGAdvertisementManager : MonoBehaviour
     protected override void Awake()
     {
         Instance = this;
-        if (BannerBody) BannerBody!.onClick.AddListener(() => Clicked(BannerClicked));
-        if (InterstitialBody) InterstitialBody!.onClick.AddListener(() => Clicked(InterstitialClicked));
-        if (RewardedBody) RewardedBody!.onClick.AddListener(() => Clicked(RewardedClicked));
-        if (InterstitialCloseButton) InterstitialCloseButton!.onClick.AddListener(CloseInterstitial);
-        if (RewardedCloseButton) RewardedCloseButton!.onClick.AddListener(CloseRewarded);
+        if (BannerBody.IsLive()) BannerBody.onClick.AddListener(() => Clicked(BannerClicked));
+        if (InterstitialBody.IsLive()) InterstitialBody.onClick.AddListener(() => Clicked(InterstitialClicked));
+        if (RewardedBody.IsLive()) RewardedBody.onClick.AddListener(() => Clicked(RewardedClicked));
+        if (InterstitialCloseButton.IsLive()) InterstitialCloseButton.onClick.AddListener(CloseInterstitial);
+        if (RewardedCloseButton.IsLive()) RewardedCloseButton.onClick.AddListener(CloseRewarded);
         Hide(BannerView);
         Hide(InterstitialView);
         Hide(RewardedView);
@@ -105,7 +105,7 @@ public class VGAdvertisementManager : MonoBehaviour
 
     private static void Hide(GameObject? go)
     {
-        if (go) go!.SetActive(false);
+        if (go.IsLive()) go.SetActive(false);
     }
 
     /// <summary>Sets the network up with the ad units of each kind; it starts a moment later.</summary>
@@ -144,7 +144,7 @@ public class VGAdvertisementManager : MonoBehaviour
         Showing = FullScreen.Rewarded;
         videoLeft = Settings.RewardedSeconds;
         earned = videoLeft <= 0f;
-        if (RewardedView) RewardedView!.SetActive(true);
+        if (RewardedView.IsLive()) RewardedView.SetActive(true);
         ShowVideoState();
         Raise(RewardedShown, nameof(RewardedShown));
     }
@@ -156,7 +156,7 @@ public class VGAdvertisementManager : MonoBehaviour
         interstitialLoaded = false;
         Showing = FullScreen.Interstitial;
         closeIn = Settings.InterstitialCloseSeconds;
-        if (InterstitialView) InterstitialView!.SetActive(true);
+        if (InterstitialView.IsLive()) InterstitialView.SetActive(true);
         ShowInterstitialState();
         Raise(InterstitialShown, nameof(InterstitialShown));
     }
@@ -181,7 +181,7 @@ public class VGAdvertisementManager : MonoBehaviour
 
     private void ShowBannerState()
     {
-        if (BannerView) BannerView!.SetActive(IsBannerShown);
+        if (BannerView.IsLive()) BannerView.SetActive(IsBannerShown);
     }
 
     /// <summary>Closes the rewarded video: finished once its reward was earned, skipped before.</summary>
@@ -269,14 +269,14 @@ public class VGAdvertisementManager : MonoBehaviour
         float total = Settings.RewardedSeconds;
         if (RewardedCountdown)
             RewardedCountdown!.text = earned ? "REWARD EARNED" : $"REWARD IN {Math.Max(1, (int)MathF.Ceiling(videoLeft))}";
-        if (RewardedProgress) RewardedProgress!.fillAmount = total <= 0f ? 1f : Math.Clamp(1f - videoLeft / total, 0f, 1f);
-        if (RewardedCloseLabel) RewardedCloseLabel!.text = earned ? CloseCaption : SkipCaption;
+        if (RewardedProgress.IsLive()) RewardedProgress.fillAmount = total <= 0f ? 1f : Math.Clamp(1f - videoLeft / total, 0f, 1f);
+        if (RewardedCloseLabel.IsLive()) RewardedCloseLabel.text = earned ? CloseCaption : SkipCaption;
     }
 
     private void ShowInterstitialState()
     {
         bool closable = closeIn <= 0f;
-        if (InterstitialCloseButton) InterstitialCloseButton!.gameObject.SetActive(closable);
+        if (InterstitialCloseButton.IsLive()) InterstitialCloseButton.gameObject.SetActive(closable);
         if (InterstitialCountdown)
         {
             InterstitialCountdown!.gameObject.SetActive(!closable);

@@ -84,6 +84,9 @@ public class CameraManager : MonoBehaviour
         if (isLookAt2)
         {
             transform.DOMoveX(transform.position.x - 1f, 0.5f).SetUpdate(true).OnComplete(endLandingSwing!);
+            // The glance at the launched runner belongs to the swing itself: started only once the swing has ended,
+            // it came late and the turn back cut it off with a snap.
+            if (target2) transform.DOLookAt(target2!.position + new Vector3(0.2f, 0f, 0f), 0.3f).SetUpdate(true);
         }
     }
 
@@ -94,12 +97,11 @@ public class CameraManager : MonoBehaviour
         transform.DORotate(mDefaultEuler, 0.5f);
         transform.DOMoveX(mDefaultPos.x, 0.5f);
         SetRestartable(false);
-        if (target2) transform.DOLookAt(target2!.position + new Vector3(0.2f, 0f, 0f), 0.3f).SetUpdate(true);
     }
 
     private static void SetRestartable(bool value)
     {
-        if (LevelManager.Instance) LevelManager.Instance!.mGameIsRestartable = value;
+        if (LevelManager.Instance.IsLive()) LevelManager.Instance.mGameIsRestartable = value;
     }
 }
 

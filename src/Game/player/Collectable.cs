@@ -27,16 +27,16 @@ public class Collectable : MonoBehaviour
 
     private void SetShown(bool shown)
     {
-        if (MeshRenderer) MeshRenderer!.enabled = shown;
+        if (MeshRenderer.IsLive()) MeshRenderer.enabled = shown;
         foreach (var r in alsoHidden)
-            if (r) r!.enabled = shown;
+            if (r.IsLive()) r.enabled = shown;
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag("Player"))
         {
-            if (collectableParticle) collectableParticle!.Play();
+            if (collectableParticle.IsLive()) collectableParticle.Play();
             var player = other.GetComponentInParent<PlayerController>();
             var character = player ? player!.CurrentCharacter : null;
             var magnet = character is null ? null : Random.Range(0, 10) % 2 == 0 ? character.ParticleMagnet2 : character.ParticleMagnet;

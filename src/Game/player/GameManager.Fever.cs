@@ -23,7 +23,7 @@ public partial class GameManager
                 if (runner && runner.playerState == PlayerState.Fever) runner.ExitFeverState();
             }
         }
-        if (playerStateText) playerStateText!.enabled = feverMode;
+        if (playerStateText.IsLive()) playerStateText.enabled = feverMode;
         if (feverMode && RepeatCounter < 0f)
         {
             RepeatCounter = 1f;

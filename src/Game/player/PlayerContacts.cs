@@ -31,10 +31,10 @@ public partial class PlayerController
         {
             indicatorIsOn = false;
             triggered = true;
-            if (lm) lm!.Weight += 3;
+            if (lm.IsLive()) lm.Weight += 3;
             PlayParticle(1);
             Change(BaloonArea.Green);
-            if (Haptics) Haptics!.PlayHeavy();
+            if (Haptics.IsLive()) Haptics.PlayHeavy();
             Audio.Play(Sfx.Bounce);
             ShowLandingText("PERFECT", LandingGreen);
         }
@@ -49,7 +49,7 @@ public partial class PlayerController
             }
             PlayParticle(1);
             Change(BaloonArea.Red);
-            if (Haptics) Haptics!.PlayHeavy();
+            if (Haptics.IsLive()) Haptics.PlayHeavy();
             Audio.Play(Sfx.Bounce, 0.85f, 0.88f); // the rim: a duller boing
         }
         if (other.CompareTag("Jump") && !isJumped) JumpFromRamp();
@@ -64,14 +64,14 @@ public partial class PlayerController
     {
         playerState = PlayerState.Jumping;
         jumpedAt = Time.time;
-        if (CameraManager.Instance) CameraManager.Instance!.isLookAt = true;
+        if (CameraManager.Instance.IsLive()) CameraManager.Instance.isLookAt = true;
         Tweens.DelayedCall(0.5f, EnterSlowMotion).SetLink(this);
         if (softBodyCollider)
         {
             softBodyCollider!.SetActive(true);
             softBodyCollider.transform.localPosition = Vector3.zero;
         }
-        if (rigidbody) rigidbody!.AddForce(new Vector3(0f, speed / 3.5f, speed), ForceMode.VelocityChange);
+        if (rigidbody.IsLive()) rigidbody.AddForce(new Vector3(0f, speed / 3.5f, speed), ForceMode.VelocityChange);
         PlayAnimation(CharacterChanger.AnimationType.Jump);
         transform.DOMoveX(0f, 1f).SetUpdate(true).SetLink(this);
     }
@@ -89,7 +89,7 @@ public partial class PlayerController
     private void StopOnLanding()
     {
         playerState = PlayerState.Moving;
-        if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezeRotation;
+        if (rigidbody.IsLive()) rigidbody.constraints = RigidbodyConstraints.FreezeRotation;
         Tweens.DelayedCall(0.5f, () => PlayAnimation(CharacterChanger.AnimationType.DropDown), false).SetLink(this);
         float y = CastDown(out var hit) ? hit.point.y : transform.position.y;
         transform.DOMoveY(y, 0.5f).SetLink(this);
@@ -98,7 +98,7 @@ public partial class PlayerController
 
     private void CrossFinish()
     {
-        if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezeAll;
+        if (rigidbody.IsLive()) rigidbody.constraints = RigidbodyConstraints.FreezeAll;
         stopped = true;
         int place = 1;
         var lm = Levels;
@@ -107,13 +107,13 @@ public partial class PlayerController
             lm!.placement += 1;
             place = lm.placement;
         }
-        if (Game) Game!.LevelPassed(1f, true, place);
+        if (Game.IsLive()) Game.LevelPassed(1f, true, place);
         playerState = PlayerState.Moving;
         SetAnimatorSpeed(1f);
         transform.DOMoveX(0f, 0.5f).SetLink(this).OnComplete(() =>
         {
-            if (Levels) Levels!.PlacementPlatform(transform, place);
-            if (CameraManager.Instance) CameraManager.Instance!.offSet.y -= 1f;
+            if (Levels.IsLive()) Levels.PlacementPlatform(transform, place);
+            if (CameraManager.Instance.IsLive()) CameraManager.Instance.offSet.y -= 1f;
         });
         PlayAnimation(place == 1 ? CharacterChanger.AnimationType.Dance : CharacterChanger.AnimationType.Cry);
     }
@@ -122,10 +122,10 @@ public partial class PlayerController
     {
         float s = Size;
         if (s <= 100f) Size = s + CollectableGrowth;
-        else if (CameraEffectManager.Instance) CameraEffectManager.Instance!.StartPartyEffect();
+        else if (CameraEffectManager.Instance.IsLive()) CameraEffectManager.Instance.StartPartyEffect();
         var lm = Levels;
         if (lm && lm!.Weight <= MaxWeight - 1) lm.Weight += 1;
-        if (Haptics) Haptics!.PlayActionMaded();
+        if (Haptics.IsLive()) Haptics.PlayActionMaded();
         Audio.Play(Sfx.Collect, 1f, 1f + 0.04f * (int)buttState); // a little higher as the body grows
         CheckButtstate();
         if (playerState == PlayerState.Fever && Game) Game!.feverTimer += feverDuration;
@@ -134,7 +134,7 @@ public partial class PlayerController
     private void PickUpChestKey(Collider key)
     {
         var gm = Game;
-        if (gm) gm!.ChestKeyCollected();
+        if (gm.IsLive()) gm.ChestKeyCollected();
         Pangolin.Event("key_picked_up", Levels ? Levels!.CurrentLevel : 1);
         var holder = key.transform.parent ?? key.transform;
         if (gm && gm!.ChestSliderController) gm.ChestSliderController!.TakeKeyInside(holder);
@@ -160,7 +160,7 @@ public partial class PlayerController
             for (int i = 0; i < 3; i++) SpillCollectable();
             Size = Size - ObstacleShrink;
         }
-        if (Haptics) Haptics!.PlayWarning();
+        if (Haptics.IsLive()) Haptics.PlayWarning();
         Audio.Play(Sfx.Hit);
         var gm = Game;
         if (gm && gm!.feverMode)
@@ -184,7 +184,7 @@ public partial class PlayerController
         {
             var copy = Object.Instantiate(collectableTemplate!, transform.position, Quaternion.identity);
             var rb = copy.GetComponent<Rigidbody>();
-            if (rb) rb!.AddForce(new Vector3(Random.Range(-3, 3), 3f, Random.Range(-3, 3)), ForceMode.Impulse);
+            if (rb.IsLive()) rb.AddForce(new Vector3(Random.Range(-3, 3), 3f, Random.Range(-3, 3)), ForceMode.Impulse);
             Object.Destroy(copy, 1f);
         }
         if (lm && lm!.Weight >= 0) lm.Weight -= 1;
@@ -205,9 +205,9 @@ public partial class PlayerController
         }
         transform.DOKill();
         PlayAnimation(CharacterChanger.AnimationType.Fail);
-        if (Game) Game!.LevelPassed(1f, false, -1);
+        if (Game.IsLive()) Game.LevelPassed(1f, false, -1);
         Size = -20f;
-        if (Haptics) Haptics!.PlayFailure();
+        if (Haptics.IsLive()) Haptics.PlayFailure();
         Audio.Play(Sfx.Fail);
     }
 
@@ -233,8 +233,8 @@ public partial class PlayerController
         PlayAnimation(CharacterChanger.AnimationType.Roll);
         airborne = false;
         stopped = false;
-        if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezeRotation;
-        if (Levels) Levels!.mGameIsRestartable = true;
+        if (rigidbody.IsLive()) rigidbody.constraints = RigidbodyConstraints.FreezeRotation;
+        if (Levels.IsLive()) Levels.mGameIsRestartable = true;
     }
 
     /// <summary>Ends this runner's run on a balloon; the level manager launches the next one half a second later.</summary>
@@ -245,7 +245,7 @@ public partial class PlayerController
         dropTween = null;
         IsFalling = false;
         Time.timeScale = 1f;
-        if (CameraManager.Instance) CameraManager.Instance!.isLookAt2 = true;
+        if (CameraManager.Instance.IsLive()) CameraManager.Instance.isLookAt2 = true;
         isSlowMo = false;
         stopped = true;
         var lm = Levels;
@@ -253,8 +253,8 @@ public partial class PlayerController
         Tweens.DelayedCall(0.5f, () =>
         {
             SetAnimatorEnabled(false);
-            if (Levels) Levels!.ChangePlayer(area);
-            if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezeAll;
+            if (Levels.IsLive()) Levels.ChangePlayer(area);
+            if (rigidbody.IsLive()) rigidbody.constraints = RigidbodyConstraints.FreezeAll;
         }).SetLink(this);
     }
 
@@ -277,7 +277,7 @@ public partial class PlayerController
             rigidbody.constraints = RigidbodyConstraints.FreezeRotation;
             rigidbody.AddForce(LaunchVelocity(LaunchPower(value, area)), ForceMode.VelocityChange);
         }
-        if (softBodyCollider) softBodyCollider!.SetActive(false);
+        if (softBodyCollider.IsLive()) softBodyCollider.SetActive(false);
         if (fever) playerState = PlayerState.Fever;
         airborne = true;
         launched = true;
@@ -303,18 +303,18 @@ public partial class PlayerController
         transform.eulerAngles = Vector3.zero;
         if (CurrentCharacter?.modelTransform is { } model && model) model.eulerAngles = Vector3.zero;
         var animator = CurrentCharacter?.animator;
-        if (animator) animator!.SetBool("Fail", false);
+        if (animator.IsLive()) animator.SetBool("Fail", false);
         PlayAnimation(CharacterChanger.AnimationType.Run);
         Size = 90f;
         CheckButtstate();
         playerState = PlayerState.Fever;
-        if (CameraEffectManager.Instance) CameraEffectManager.Instance!.StartPartyEffect();
-        if (CameraManager.Instance) CameraManager.Instance!.target = transform;
+        if (CameraEffectManager.Instance.IsLive()) CameraEffectManager.Instance.StartPartyEffect();
+        if (CameraManager.Instance.IsLive()) CameraManager.Instance.target = transform;
         triggered = isSlowMo = stopped = isJumped = IsFalling = false;
         if (CurrentCharacter?.modelTransform is { } model2 && model2) model2.eulerAngles = Vector3.zero;
-        if (softBodyCollider) softBodyCollider!.SetActive(false);
+        if (softBodyCollider.IsLive()) softBodyCollider.SetActive(false);
         SetAnimatorEnabled(true);
-        if (Levels) Levels!.Weight = 9;
+        if (Levels.IsLive()) Levels.Weight = 9;
         SetAnimatorSpeed(FeverAnimationSpeed);
         speed = FeverSpeed * SpeedMultiplier;
         bool missed = missedBalloon;

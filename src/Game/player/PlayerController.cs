@@ -84,7 +84,7 @@ public partial class PlayerController : MonoBehaviour
     protected override void Awake()
     {
         foreach (var p in particles)
-            if (p) p!.main.playOnAwake = false;
+            if (p.IsLive()) p.main.playOnAwake = false;
         rigidbody = GetComponent<Rigidbody>();
         speed *= SpeedMultiplier;
     }
@@ -102,7 +102,7 @@ public partial class PlayerController : MonoBehaviour
         set
         {
             var setter = CurrentCharacter?.blendShapeSetter;
-            if (setter) setter!.SetBlendShapeWeight(0, value);
+            if (setter.IsLive()) setter.SetBlendShapeWeight(0, value);
         }
     }
 
@@ -165,14 +165,14 @@ public partial class PlayerController : MonoBehaviour
     public void SpeedChange()
     {
         var animator = CurrentCharacter?.animator;
-        if (animator) animator!.speed = 1f;
+        if (animator.IsLive()) animator.speed = 1f;
         switch (playerState)
         {
             case PlayerState.Moving:
                 speed = BaseSpeed * SpeedMultiplier;
                 break;
             case PlayerState.Fever:
-                if (animator) animator!.speed = FeverAnimationSpeed;
+                if (animator.IsLive()) animator.speed = FeverAnimationSpeed;
                 speed = FeverSpeed;
                 break;
             case PlayerState.Recovery:
@@ -222,10 +222,10 @@ public partial class PlayerController : MonoBehaviour
     {
         Time.timeScale = 1f;
         var t = Tutorial;
-        if (t) t!.CloseTriggerLaunch();
+        if (t.IsLive()) t.CloseTriggerLaunch();
         IsFalling = true;
         fallingFor = 0f;
-        if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezePositionZ;
+        if (rigidbody.IsLive()) rigidbody.constraints = RigidbodyConstraints.FreezePositionZ;
         float y = CastDown(out var hit) ? hit.point.y : 0f;
         dropTween = transform.DOMoveY(y, 0.4f).SetEase(Ease.InBack).SetUpdate(true).SetLink(this);
         isSlowMo = false;
@@ -238,7 +238,7 @@ public partial class PlayerController : MonoBehaviour
             if (indicator && indicator!.activeSelf) indicator.SetActive(false);
             return;
         }
-        if (indicator) indicator!.SetActive(true);
+        if (indicator.IsLive()) indicator.SetActive(true);
         if (!CastDown(out var hit)) return;
         if (!IsFalling && !LaunchTutorialSeen() && OverBalloonMiddle(hit))
             Tutorial!.TriggerLaunchTutorial();
@@ -279,12 +279,12 @@ public partial class PlayerController : MonoBehaviour
     public void ResetPlayer()
     {
         gameObject.SetActive(true);
-        if (softBodyCollider) softBodyCollider!.SetActive(false);
+        if (softBodyCollider.IsLive()) softBodyCollider.SetActive(false);
         transform.DOKill();
         transform.position = Vector3.zero;
         transform.eulerAngles = Vector3.zero;
         var animator = CurrentCharacter?.animator;
-        if (animator) animator!.enabled = true;
+        if (animator.IsLive()) animator.enabled = true;
         PlayAnimation(CharacterChanger.AnimationType.Idle);
         playerState = PlayerState.Moving;
         triggered = isSlowMo = isJumped = IsFalling = false;
@@ -339,24 +339,24 @@ public partial class PlayerController : MonoBehaviour
 
     public void SetAnimationBlend()
     {
-        if (CharacterChanger) CharacterChanger!.SetAllAnimationBlends();
+        if (CharacterChanger.IsLive()) CharacterChanger.SetAllAnimationBlends();
     }
 
     private void PlayAnimation(CharacterChanger.AnimationType type)
     {
-        if (CharacterChanger) CharacterChanger!.playAnimation(type);
+        if (CharacterChanger.IsLive()) CharacterChanger.playAnimation(type);
     }
 
     private void SetAnimatorEnabled(bool on)
     {
         var animator = CurrentCharacter?.animator;
-        if (animator) animator!.enabled = on;
+        if (animator.IsLive()) animator.enabled = on;
     }
 
     private void SetAnimatorSpeed(float s)
     {
         var animator = CurrentCharacter?.animator;
-        if (animator) animator!.speed = s;
+        if (animator.IsLive()) animator.speed = s;
     }
 
     /// <summary>
@@ -381,7 +381,7 @@ public partial class PlayerController : MonoBehaviour
         Time.timeScale = 1f;
         ReportMiss();
         FailRun();
-        if (LevelManager.Instance) LevelManager.Instance!.ReportMissedBalloon();
+        if (LevelManager.Instance.IsLive()) LevelManager.Instance.ReportMissedBalloon();
     }
 
     /// <summary>

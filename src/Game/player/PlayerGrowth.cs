@@ -9,7 +9,7 @@ public partial class PlayerController
     public void CheckButtstate()
     {
         var template = ButtStateAnimation;
-        if (template) template!.color = Color.white;
+        if (template.IsLive()) template.color = Color.white;
         var stage = ButtStates.Of(Size);
         switch (stage)
         {
@@ -22,9 +22,9 @@ public partial class PlayerController
                 if (playerState != PlayerState.Fever)
                 {
                     var gm = Game;
-                    if (gm) gm!.feverTimer = gm.feverTime;
+                    if (gm.IsLive()) gm.feverTimer = gm.feverTime;
                     Announce(stage);
-                    if (CameraEffectManager.Instance) CameraEffectManager.Instance!.StartPartyEffect();
+                    if (CameraEffectManager.Instance.IsLive()) CameraEffectManager.Instance.StartPartyEffect();
                     var lm = Levels;
                     var level = lm ? lm!.GetLevel() : null;
                     Pangolin.Event("entered_thick_state", lm ? lm!.CurrentLevel : 1,

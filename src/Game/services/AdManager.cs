@@ -69,7 +69,7 @@ public class AdManager : MonoBehaviour, IAdPlacement
         _rewardedVideoAdUnits = [settings.RewardedAdUnit];
         adsOn = RemoteKeys.ShowAds.Value;
         if (!adsOn) return;
-        if (!Network) Network = VGAdvertisementManager.Instance;
+        if (!Network.IsLive()) Network = VGAdvertisementManager.Instance;
         if (!Network)
         {
             Log.Error("Ads: \"show_ads\" is on but the scene has no ad network; no advertisement will be shown");
@@ -170,7 +170,7 @@ public class AdManager : MonoBehaviour, IAdPlacement
         mIsBannerVisible = show;
         if (!show)
         {
-            if (BannerArea) BannerArea!.SetActive(false);
+            if (BannerArea.IsLive()) BannerArea.SetActive(false);
             Network!.hideBanner();
         }
         else if (BannerArea && RemoteKeys.IsBannerActive.Value)
@@ -187,8 +187,19 @@ public class AdManager : MonoBehaviour, IAdPlacement
         else if (mIsBannerNeedsToOpen) ShowHideBanner(true, false);
     }
 
-    /// <summary>The main screen changed: the race keeps the whole screen while it is played.</summary>
-    public void OnMainStateChanged(State? previous, State? next) => SetRacing(next is GameplayState);
+    /// <summary>
+    /// The main screen changed: the race keeps the whole screen while it is played, and the chest room wants no banner
+    /// while it is open.
+    /// </summary>
+    public void OnMainStateChanged(State? previous, State? next)
+    {
+        if (next is ChestState) ShowHideBanner(false, true);
+        else if (previous is ChestState) ShowHideBanner(true, true);
+        SetRacing(next is GameplayState);
+    }
+
+    /// <summary>The store opened (no banner while it is open) or closed (the banner again).</summary>
+    public void OnStoreToggled(bool open) => ShowHideBanner(!open, true);
 
     /// <summary>The race is (true) or is no longer (false) on screen: the banner leaves the game to the player.</summary>
     public void SetRacing(bool on)

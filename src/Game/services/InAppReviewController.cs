@@ -74,6 +74,6 @@ public class InAppReviewController : MonoBehaviour
 
     private void OpenPanel()
     {
-        if (RateUsPanel) RateUsPanel!.SetActive(true);
+        if (RateUsPanel.IsLive()) RateUsPanel.SetActive(true);
     }
 }

@@ -31,8 +31,8 @@ public class RateUsPanel : MonoBehaviour
     {
         if (bound) return;
         bound = true;
-        if (button) button!.onClick.AddListener(ButtonClick);
-        if (NotNowButton) NotNowButton!.onClick.AddListener(NotNow);
+        if (button.IsLive()) button.onClick.AddListener(ButtonClick);
+        if (NotNowButton.IsLive()) NotNowButton.onClick.AddListener(NotNow);
         for (int i = 0; i < buttons.Length; i++)
         {
             int count = i + 1;
@@ -43,7 +43,7 @@ public class RateUsPanel : MonoBehaviour
     protected override void OnEnable()
     {
         Bind();
-        if (button) button!.interactable = false;
+        if (button.IsLive()) button.interactable = false;
         FillStar(0);
         var es = EventSystem.current;
         if (es is not null && es.focusVisible && buttons.Length > 0 && buttons[^1]) es.Focus(buttons[^1]!);

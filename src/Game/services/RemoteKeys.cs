@@ -94,7 +94,7 @@ public static class RemoteKeys
 
     // Racers
     public static readonly RemoteFloat CharacterSpeed = new("character_speed", 1.4f, 0.25f, 4f);
-    public static readonly RemoteFloat LeftRightSpeed = new("left_right_speed", 12f, 0f, 100f);
+    public static readonly RemoteFloat LeftRightSpeed = new("left_right_speed", 12f, 1f, 60f);
     public static readonly RemoteFloat RotationSpeed = new("rotation_speed", 0.3f, 0f, 1f);
     public static readonly RemoteBool HittingObstacleFail = new("hitting_obstacle_fail", true);
     public static readonly RemoteFloat PaceOnThickState = new("pace_on_thick_state", 5f, 0f, 60f);
@@ -116,18 +116,19 @@ public static class RemoteKeys
     public static readonly RemoteBool RandomCharacters = new("random_characters", false);
     public static readonly RemoteInt GiftExperience = new("gift_experience", 10, 0, 1000);
     public static readonly RemoteInt EndgameCoinAmount = new("endgame_coin_amount", 5, 0, 100_000);
-    public static readonly RemoteInt Claimx3SkiptextInterval = new("claimx3_skiptext_interval", 2, 0, 60);
+    public static readonly RemoteInt Claimx3SkiptextInterval = new("claimx3_skiptext_interval", 2, 0, 10);
     public static readonly RemoteInt EndgameCoinMultiplier = new("endgame_coin_multiplier", 3, 1, 100);
     public static readonly RemoteFloat SecondPlaceRewardMultiplier = new("second_place_reward_multiplier", 0.6f, 0f, 10f);
     public static readonly RemoteFloat ThirdPlaceRewardMultiplier = new("third_place_reward_multiplier", 0.3f, 0f, 10f);
-    public static readonly RemoteFloat Claimx3SkipInterval = new("claimx3_skip_interval", 0f, 0f, 60f);
-    public static readonly RemoteFloat FailedRetryInterval = new("failed_retry_interval", 0f, 0f, 60f);
+    // Waits before a way out of the end screen shows; a loss plays at a fifth of the speed, so 5 there is 25 s.
+    public static readonly RemoteFloat Claimx3SkipInterval = new("claimx3_skip_interval", 0f, 0f, 10f);
+    public static readonly RemoteFloat FailedRetryInterval = new("failed_retry_interval", 0f, 0f, 5f);
     public static readonly RemoteInt RewardedCoin = new("rewarded_coin", 600, 0, 1_000_000);
     /// <summary>"opennow_" + page name (dance, color, character, accessories).</summary>
     public static readonly RemoteIntFamily OpenNow = new("opennow_", 2000, 0, 10_000_000);
 
     // Reward rooms
-    public static readonly RemoteInt GiftSkiptextInterval = new("gift_skiptext_interval", 2, 0, 60);
+    public static readonly RemoteInt GiftSkiptextInterval = new("gift_skiptext_interval", 2, 0, 10);
     public static readonly RemoteInt OpenGiftCoin = new("open_gift_coin", 1000, 0, 10_000_000);
     public static readonly RemoteBool ChestMode = new("chest_mode", false);
     public static readonly RemoteInt ChestModeLevelInterval = new("chest_mode_level_interval", 3, -1, 1000);

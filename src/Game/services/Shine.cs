@@ -15,13 +15,13 @@ public class Shine : MonoBehaviour
     protected override void OnEnable()
     {
         t = 0f;
-        if (Glint) Glint!.gameObject.SetActive(true);
+        if (Glint.IsLive()) Glint.gameObject.SetActive(true);
         Place();
     }
 
     protected override void OnDisable()
     {
-        if (Glint) Glint!.gameObject.SetActive(false);
+        if (Glint.IsLive()) Glint.gameObject.SetActive(false);
     }
 
     protected override void Update()

@@ -78,8 +78,8 @@ public class VibrationsManager : MonoBehaviour
 
     public void CloseButtons()
     {
-        if (EnabledButton) EnabledButton!.SetActive(false);
-        if (DisabledButton) DisabledButton!.SetActive(false);
+        if (EnabledButton.IsLive()) EnabledButton.SetActive(false);
+        if (DisabledButton.IsLive()) DisabledButton.SetActive(false);
     }
 
     private void Pulse(HapticTypes type)

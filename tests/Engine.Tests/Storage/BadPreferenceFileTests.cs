@@ -99,8 +99,8 @@ public class BadPreferenceFileTests
         string aside = Assert.Single(dir.Names(), n => n.StartsWith("preferences.json.corrupt-", StringComparison.Ordinal));
         Assert.Equal(text, File.ReadAllText(dir.File(aside)));
 
-        // The first frame writes a clean file with everything that was kept; the older backup stays as it was.
-        h.Frames(1);
+        // A clean file with everything that was kept is there at once (a crash before the first save loses
+        // nothing), and the older backup stays as it was.
         var reread = new FilePreferenceStore(file);
         Assert.Equal(50, reread.TryGet("COIN", out var coin) ? coin.Int : 0);
         Assert.Equal(withBackup, reread.TryGet("Level", out _));

@@ -6,7 +6,7 @@ using VantorGames;
 namespace Game.Tests;
 
 /// <summary>An ad placement that does what a test tells it and remembers what it was asked.</summary>
-internal sealed class ScriptedAds : IAdPlacement
+public sealed class ScriptedAds : IAdPlacement
 {
     public bool Ready = true;
     public Interstitial_Placement Placement = Interstitial_Placement.level_end;
@@ -15,16 +15,29 @@ internal sealed class ScriptedAds : IAdPlacement
     /// <summary>When set, a requested video ends at once: watched (true) or failed (false), granted as the ad placement would.</summary>
     public bool? Watched;
     public EndUI? Screen;
+    public ChestState? Room;
+    public GiftController? Gift;
     public bool IsRewardedReady => Ready;
     public Interstitial_Placement InterstitialPlacement => Placement;
     public Interstitial_Fail_Placement fail_int_placement => FailPlacement;
     public void ShowRewarded(RewardedAdsType type, bool decreaseEventLevel)
     {
         Calls.Add($"rewarded {type} {decreaseEventLevel}");
-        if (Watched is not { } watched || Screen is null) return;
-        if (!watched) Screen.SetButtonsInteractable(true);
-        else if (type == RewardedAdsType.GET_3X_COIN) Screen.GiveCoinReward();
-        else if (type == RewardedAdsType.SECOND_CHANCE) Screen.GiveSecondChanceReward();
+        if (Watched is not { } watched) return;
+        switch (type)
+        {
+            case RewardedAdsType.Open_Chest_Index when Room is not null:
+                if (watched) Room.ClaimWantedChest(); else Room.ChestVideoFailed();
+                break;
+            case RewardedAdsType.OPEN_GIFT when Gift is not null:
+                if (watched) Gift.OpenGift(); else Gift.IsRewardedReady();
+                break;
+            case RewardedAdsType.GET_3X_COIN or RewardedAdsType.SECOND_CHANCE when Screen is not null:
+                if (!watched) Screen.SetButtonsInteractable(true);
+                else if (type == RewardedAdsType.GET_3X_COIN) Screen.GiveCoinReward();
+                else Screen.GiveSecondChanceReward();
+                break;
+        }
     }
     public void ShowInterstitial(bool decreaseLevel) => Calls.Add($"interstitial {decreaseLevel}");
 }

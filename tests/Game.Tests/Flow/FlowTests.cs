@@ -111,13 +111,14 @@ public sealed class FlowTests : IDisposable
     [Fact]
     public void WinningALaterLevelInSecondPlaceAddsTheKeyButNoConfettiOrRating()
     {
-        var s = Launch(rawLevel: 1, ("chest_mode", "True"));
+        // A bar of six: one key does not fill it, so the end screen follows.
+        var s = Launch(rawLevel: 1, ("chest_mode", "True"), ("bar_size", "6"));
         Tap(s);
         s.GameManager.ChestKeyCollected();
         Assert.True(s.ChestSlider.IsKeyLit);
         s.GameManager.LevelPassed(1f, true, 2);
         h.Seconds(3.1);
-        Assert.Equal(1, s.ChestSlider.KeysAdded);
+        Assert.Equal(3, ChestPreferences.GetChestExp());
         Assert.False(s.Confetti.isPlaying);
         Assert.Equal(0, s.Review.TimesAsked);
         Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
@@ -136,7 +137,7 @@ public sealed class FlowTests : IDisposable
         h.Seconds(0.1);
         Assert.Same(s.EndUI, s.MenuStateMachine.CurrentState);
         Assert.Equal((1, false), (s.EndUI.MyPlace, s.EndUI.IsWin)); // a loss's -1 reads as place 1
-        Assert.Equal(0, s.ChestSlider.KeysAdded);
+        Assert.Equal(0, ChestPreferences.GetChestExp());
         Assert.Equal(0, s.Review.TimesAsked);
         Assert.False(s.Confetti.isPlaying);
         Assert.All(s.Confetti.GetComponentsInChildren<ParticleSystem>(), c => Assert.False(c.isPlaying));
@@ -255,7 +256,7 @@ public sealed class FlowTests : IDisposable
             "GameManager.FirstFrame -> (none)",
             "GameManager.LevelEnded -> OpponentsIndicatorController.HideIndicator",
             "GameManager.StoreExclamationCleared -> (none)",
-            "GameManager.StoreToggled -> (none)",
+            "GameManager.StoreToggled -> AdManager.OnStoreToggled",
             "LevelManager.BalloonLanded -> (none)",
             "LevelManager.BalloonMissed -> (none)",
             "LevelManager.LevelBuilt -> TutorialManager.OnLevelBuilt",

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using PangolinSDK;
 using Headless;
+using PangolinSDK;
 using VantorGames;
 
 namespace Game.Tests;

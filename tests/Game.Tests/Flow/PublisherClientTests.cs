@@ -75,11 +75,19 @@ public sealed class PublisherClientTests : GameDataTest
             RemoteConfig.GetInstance().Replace(new Dictionary<string, string?> { [key.Name] = key.DefaultText });
             object stored = key switch
             {
-                RemoteString s => s.Value, RemoteInt i => i.Value, RemoteFloat f => f.Value, RemoteBool b => b.Value, _ => "",
+                RemoteString s => s.Value,
+                RemoteInt i => i.Value,
+                RemoteFloat f => f.Value,
+                RemoteBool b => b.Value,
+                _ => "",
             };
             object def = key switch
             {
-                RemoteString s => s.Default, RemoteInt i => i.Default, RemoteFloat f => f.Default, RemoteBool b => b.Default, _ => "",
+                RemoteString s => s.Default,
+                RemoteInt i => i.Default,
+                RemoteFloat f => f.Default,
+                RemoteBool b => b.Default,
+                _ => "",
             };
             Assert.Equal(def, stored);
         }

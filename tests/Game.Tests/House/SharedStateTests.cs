@@ -38,16 +38,16 @@ public sealed class SharedStateTests
     {
         var found = new List<string>();
         foreach (var assembly in new[] { typeof(Scene).Assembly, typeof(VantorGames.GameManager).Assembly })
-        foreach (var type in assembly.GetTypes())
-        foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-        {
-            if (f.IsLiteral || f.IsDefined(typeof(ThreadStaticAttribute))) continue;
-            if (type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.Name.StartsWith('<')) continue;
-            bool mutable = !f.IsInitOnly || (f.FieldType.IsGenericType && MutableCollections.Contains(f.FieldType.GetGenericTypeDefinition()));
-            if (!mutable) continue;
-            string name = $"{type.FullName}.{f.Name}";
-            if (!SharedOnPurpose.Contains(name)) found.Add(name);
-        }
+            foreach (var type in assembly.GetTypes())
+                foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsLiteral || f.IsDefined(typeof(ThreadStaticAttribute))) continue;
+                    if (type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.Name.StartsWith('<')) continue;
+                    bool mutable = !f.IsInitOnly || (f.FieldType.IsGenericType && MutableCollections.Contains(f.FieldType.GetGenericTypeDefinition()));
+                    if (!mutable) continue;
+                    string name = $"{type.FullName}.{f.Name}";
+                    if (!SharedOnPurpose.Contains(name)) found.Add(name);
+                }
         Assert.Empty(found);
     }
 }

@@ -151,6 +151,7 @@ public sealed class LevelBuildTests : IDisposable
         var main = s.Launch(levels);
         var lm = main.LevelManager;
         // Without a chest room to open, chest mode places no keys.
+        main.ChestState.HasRoom = false;
         lm.SetLevel(2);
         lm.CreateLevel();
         Assert.DoesNotContain(lm.ChestKeys, k => k.activeSelf);

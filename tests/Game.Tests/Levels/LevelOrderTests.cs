@@ -23,6 +23,17 @@ public class LevelOrderTests
         Assert.Equal(1, new LevelScene().MakeManager(LevelScene.LevelsWithIds(Enumerable.Range(1, 50))).CurrentLevel);
     }
 
+    [Fact]
+    public void TheLevelBuiltAtLaunchFollowsTheRemoteStretchLikeEveryLaterOne()
+    {
+        var s = new LevelScene();
+        s.SetRemote("repeat_last_level", "2");
+        // Past the end of four: raw 5 less the stretch of 2 is position 3; the configured 10 would have given position 1.
+        var main = s.Launch(LevelScene.LevelsWithIds([1, 2, 3, 4]), raw: 5);
+        Assert.Equal(4, main.LevelManager.mLastCreatedLevel!.LevelID);
+        Assert.Equal(4, main.LevelManager.GetCurrentLevelID());
+    }
+
     [Theory]
     [InlineData(32, 32, 14)]
     [InlineData(33, 23, 49)]

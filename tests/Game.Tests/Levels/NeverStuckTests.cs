@@ -103,6 +103,29 @@ public sealed class NeverStuckTests : IDisposable
     }
 
     [Fact]
+    public void ARefusedLevelFileLeavesTheOrderAndAMissingFolderSaysSo()
+    {
+        var dir = Directory.CreateTempSubdirectory("levels-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "level_46.json"), LevelFile.Write(LevelScene.Course(46, [4, 4]))[..60]);
+            File.WriteAllText(Path.Combine(dir.FullName, "level_20.json"), LevelFile.Write(LevelScene.Course(20, [4, 4])));
+            s.SetRemote("level_IDs", RemoteKeys.LevelIDs.Default);
+            var main = s.Launch(GameAssets.LoadLevelFiles(dir.FullName));
+            Assert.Equal(20, main.LevelManager.mLastCreatedLevel!.LevelID);
+            Assert.Contains(s.Log.Lines, l => l.Message.Contains("level_46.json refused"));
+            Assert.True(EventSystem.Click(main.TapToStartButton));
+            Assert.Same(main.Gameplay, main.MainStateMachine.CurrentState);
+        }
+        finally { dir.Delete(true); }
+
+        var empty = new LevelScene();
+        var none = empty.Launch(GameAssets.LoadLevelFiles(Path.Combine(Path.GetTempPath(), "no-such-levels-" + Guid.NewGuid().ToString("N"))));
+        Assert.Equal(StartUI.NoLevelsTitle, none.StartUI.ProblemTitle!.text);
+        Assert.Contains(empty.Log.Lines, l => l.Message.Contains("not found"));
+    }
+
+    [Fact]
     public void ALevelThatCannotBeBuiltIsSaidAndTheNextOneOffered()
     {
         var broken = LevelScene.Course(2, [4, 4]);

@@ -191,6 +191,33 @@ public class AiControllerTests
         Assert.True(o.C.LM.aiChainEnded[0]);
     }
 
+    [Fact]
+    public void A_runner_held_in_place_ends_its_chain_without_a_place_and_says_why()
+    {
+        using var o = new OpponentCourse();
+        o.Start();
+        // Something solid across the lane that is no obstacle: the runner presses on against it and gets nowhere.
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(OpponentCourse.LaneX, 1f, 8f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(4f, 2f, 0.5f);
+        Assert.True(o.C.RunUntil(() => o.Ai.transform.position.z > 7f, 3f));
+        Assert.False(o.Ai.chainEnded);
+        o.C.Seconds(o.Ai.StuckSeconds - 1f);
+        Assert.False(o.Ai.chainEnded, "a short hold is no reason to give up");
+        Assert.True(o.C.RunUntil(() => o.Ai.chainEnded, 2f));
+        Assert.False(o.Ai.isActive);
+        Assert.Equal(0, o.C.LM.aiPlaces[0]);
+        Assert.True(o.C.LM.aiChainEnded[0]);
+        Assert.Contains(o.C.H.LogLines.Messages, m => m.Contains("has not moved on") && m.Contains("no place"));
+
+        // The next start runs again, with no memory of the hold.
+        Object.Destroy(wall);
+        o.C.LM.ResetPlayers();
+        o.Start();
+        Assert.True(o.C.RunUntil(() => o.Ai.transform.position.z > 20f, 6f));
+        Assert.False(o.Ai.chainEnded);
+    }
+
     [Theory]
     [InlineData(0, -20f, 0)]
     [InlineData(1, -10f, 1)]

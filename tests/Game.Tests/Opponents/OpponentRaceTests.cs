@@ -1,5 +1,5 @@
-using PangolinSDK;
 using Headless;
+using PangolinSDK;
 using VantorGames;
 
 namespace Game.Tests;

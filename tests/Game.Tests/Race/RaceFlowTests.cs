@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Text.Json;
-using PangolinSDK;
 using Headless;
+using PangolinSDK;
 using VantorGames;
+using VantorGames.Content;
 
 namespace Game.Tests;
 
@@ -30,6 +32,21 @@ public sealed class RaceFlowTests : GameDataTest
         }
         Assert.Equal([46, 20], lines.Take(2).Select(l => l.GetProperty("levelId").GetInt32()));
         Assert.Equal(2, lines[2].GetProperty("wins").GetInt32());
+    }
+
+    [Fact]
+    public void After_a_miss_at_the_first_balloon_of_the_longest_level_the_opponents_still_run_on_to_their_places()
+    {
+        // Behind the failed end screen the world runs slowed down, so the opponents take several minutes of frames.
+        var longest = LevelLibrary.Load().MaxBy(LevelEditor.LevelFile.CourseLength)!;
+        var output = new StringWriter();
+        var remote = new Dictionary<string, string> { ["level_IDs"] = longest.LevelID.ToString(CultureInfo.InvariantCulture) };
+        int code = RaceRun.Run(new RaceRun.Options(1, folder, 1, 0, remote, NoTap: true), output);
+        Assert.True(code == 0, output.ToString());
+        var line = Lines(output)[0];
+        Assert.Equal("fail", line.GetProperty("result").GetString());
+        Assert.Equal(0, line.GetProperty("bounces").GetInt32());
+        Assert.Equal([1, 2], line.GetProperty("aiPlaces").EnumerateArray().Select(p => p.GetInt32()).Order());
     }
 
     [Fact]

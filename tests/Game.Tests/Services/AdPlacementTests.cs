@@ -201,6 +201,16 @@ public sealed class AdPlacementTests : GameDataTest
         Network.CloseInterstitial();
         Assert.True(Network.IsBannerShown);
 
+        // The store and the chest room want none while they are open.
+        Ads.OnStoreToggled(true);
+        Assert.False(Network.IsBannerShown);
+        Ads.OnStoreToggled(false);
+        Assert.True(Network.IsBannerShown);
+        Ads.OnMainStateChanged(game.Main.MenuStateMachine, game.Main.ChestState);
+        Assert.False(Network.IsBannerShown);
+        Ads.OnMainStateChanged(game.Main.ChestState, game.Main.MenuStateMachine);
+        Assert.True(Network.IsBannerShown);
+
         // The race keeps the whole screen.
         game.TapOn(game.Main.TapToStartButton);
         Assert.False(Network.IsBannerShown);

@@ -56,6 +56,13 @@ public static class AdsContent
         // A video that was skipped or failed hands the end screen's choice back to the player.
         ads.SetGrant(RewardedAdsType.GET_3X_COIN, end.GiveCoinReward, () => end.SetButtonsInteractable(true));
         ads.SetGrant(RewardedAdsType.SECOND_CHANCE, end.GiveSecondChanceReward, () => end.SetButtonsInteractable(true));
+        // The gift box re-arms its open button after a video that did not play; a chest keeps its offers.
+        var gift = s.Rooms.Gift;
+        ads.SetGrant(RewardedAdsType.OPEN_GIFT, gift.OpenGift, gift.IsRewardedReady);
+        var room = s.Rooms.Room;
+        ads.SetGrant(RewardedAdsType.Open_Chest_Index, room.ClaimWantedChest, room.ChestVideoFailed);
+        // The store and the chest room keep the banner off while they are open, and bring it back as they close.
+        s.GameManager.StoreToggled += ads.OnStoreToggled;
         s.MainStateMachine.StateChanged += ads.OnMainStateChanged;
 
         s.State.Add("ad", () => network.Showing == VGAdvertisementManager.FullScreen.None ? null : network.Showing.ToString().ToLowerInvariant());

@@ -56,7 +56,7 @@ public static class DemoBot
         {
             var model = CharacterModels.Build(ModelIndex, root.transform);
             model.modelTransform!.gameObject.name = "Model";
-            if (model.blendShapeSetter) model.blendShapeSetter!.SetBlendShapeWeight(0, ButtStates.ChosenSize);
+            if (model.blendShapeSetter.IsLive()) model.blendShapeSetter.SetBlendShapeWeight(0, ButtStates.ChosenSize);
             var moves = root.AddComponent<BotAnimation>();
             moves.bot = bot;
             moves.animator = model.animator;
@@ -123,6 +123,6 @@ public sealed class BotAnimation : MonoBehaviour
 
     private void Play(CharacterChanger.AnimationType type)
     {
-        if (animator) animator!.Play(CharacterChanger.NameOf(type));
+        if (animator.IsLive()) animator.Play(CharacterChanger.NameOf(type));
     }
 }

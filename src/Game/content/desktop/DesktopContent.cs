@@ -50,11 +50,15 @@ public static class DesktopContent
         parts.Shake.Target = s.MainCamera;
         VibrationsManager.Service = parts.Shake;
 
+        // What the simulator's state step reports of these panels.
+        s.State.Add("paused", () => parts.Pause.IsPaused);
+        s.State.Add("settingsOpen", () => parts.SettingsPanel.IsOpen);
+
         // What the keyboard presses without a focus, and what it leaves to the pointer.
         s.TapToStartButton.isDefaultButton = true;
-        if (s.StartUI.NextLevelButton) s.StartUI.NextLevelButton!.isDefaultButton = true;
-        if (s.EndUI.ContinueButton) s.EndUI.ContinueButton!.isDefaultButton = true;
-        if (s.EndUI.RetryButton) s.EndUI.RetryButton!.isDefaultButton = true;
+        if (s.StartUI.NextLevelButton.IsLive()) s.StartUI.NextLevelButton.isDefaultButton = true;
+        if (s.EndUI.ContinueButton.IsLive()) s.EndUI.ContinueButton.isDefaultButton = true;
+        if (s.EndUI.RetryButton.IsLive()) s.EndUI.RetryButton.isDefaultButton = true;
         // RESTART sits on the race itself, where the arrows steer and Space drops; the pause panel restarts by key.
         s.Race.RestartButton.navigable = false;
         return parts;
@@ -106,7 +110,7 @@ public static class DesktopContent
         ui.BackgroundPauseToggle = Switch(NextRow("BackgroundPause", "PAUSE IN BACKGROUND"), "BackgroundPauseSwitch");
         ui.FullScreenToggle = Switch(NextRow("FullScreen", "FULL SCREEN"), "FullScreenSwitch");
 
-        ui.BackButton = Button("Back", card, "BACK", Orange, 76, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 150f));
+        ui.BackButton = Button("SettingsBackButton", card, "BACK", Orange, 76, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 150f));
         var hint = Label("Hint", card, "ESC TO GO BACK", 40, SoftInk);
         Place(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(800f, 50f));
         panel.SetActive(false);
@@ -124,10 +128,10 @@ public static class DesktopContent
         pause.Panel = panel;
         pause.Settings = settings;
         var size = new Vector2(620f, 150f);
-        pause.ResumeButton = Button("Resume", card, "RESUME", Green, 76, new Vector2(0.5f, 1f), new Vector2(0f, -330f), size);
-        pause.RestartButton = Button("Restart", card, "RESTART", Orange, 70, new Vector2(0.5f, 1f), new Vector2(0f, -510f), size);
-        pause.SettingsButton = Button("Settings", card, "SETTINGS", Blue, 70, new Vector2(0.5f, 1f), new Vector2(0f, -690f), size);
-        pause.QuitButton = Button("Quit", card, "QUIT TO START", Rose, 64, new Vector2(0.5f, 1f), new Vector2(0f, -870f), size);
+        pause.ResumeButton = Button("ResumeButton", card, "RESUME", Green, 76, new Vector2(0.5f, 1f), new Vector2(0f, -330f), size);
+        pause.RestartButton = Button("PauseRestartButton", card, "RESTART", Orange, 70, new Vector2(0.5f, 1f), new Vector2(0f, -510f), size);
+        pause.SettingsButton = Button("PauseSettingsButton", card, "SETTINGS", Blue, 70, new Vector2(0.5f, 1f), new Vector2(0f, -690f), size);
+        pause.QuitButton = Button("QuitToStartButton", card, "QUIT TO START", Rose, 64, new Vector2(0.5f, 1f), new Vector2(0f, -870f), size);
         var hint = Label("Hint", card, "ESC OR P TO RESUME", 42, SoftInk);
         Place(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(760f, 60f));
         panel.SetActive(false);

@@ -1,5 +1,5 @@
-using LevelEditor;
 using Engine.UI;
+using LevelEditor;
 
 namespace VantorGames;
 

@@ -59,13 +59,13 @@ public sealed class UIAddObject : Selectable
     public override void OnSelect()
     {
         Selected = true;
-        if (Image) Image!.color = ChosenColor;
+        if (Image.IsLive()) Image.color = ChosenColor;
     }
 
     public override void OnDeselect()
     {
         Selected = false;
-        if (Image) Image!.color = IdleColor;
+        if (Image.IsLive()) Image.color = IdleColor;
     }
 }
 

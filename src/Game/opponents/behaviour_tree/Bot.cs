@@ -81,7 +81,7 @@ public partial class Bot : MonoBehaviour
         if (skillFromLevel) GetSkill();
         if (speed <= 0f) speed = DefaultSpeed;
         FitBody();
-        if (navMeshAgent) navMeshAgent!.speed = CurrentSpeed;
+        if (navMeshAgent.IsLive()) navMeshAgent.speed = CurrentSpeed;
     }
 
     /// <summary>The skill for the current level's difficulty, read as the opponents read theirs (hard when no level is loaded).</summary>
@@ -105,7 +105,7 @@ public partial class Bot : MonoBehaviour
     /// <summary>Steps along <paramref name="direction"/> at the bot's speed for this frame, with the agent switched off.</summary>
     public void Go(Vector3 direction)
     {
-        if (navMeshAgent) navMeshAgent!.enabled = false;
+        if (navMeshAgent.IsLive()) navMeshAgent.enabled = false;
         followAgent = false;
         target = transform.position + direction;
         if (finished || airborne) return;

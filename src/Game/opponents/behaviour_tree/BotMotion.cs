@@ -65,7 +65,7 @@ public partial class Bot
         airborne = true;
         verticalSpeed = up;
         flightSpeed = forward;
-        if (navMeshAgent) navMeshAgent!.enabled = false;
+        if (navMeshAgent.IsLive()) navMeshAgent.enabled = false;
     }
 
     private void Fly()
@@ -111,7 +111,7 @@ public partial class Bot
     private void Finish()
     {
         finished = true;
-        if (navMeshAgent) navMeshAgent!.enabled = false;
+        if (navMeshAgent.IsLive()) navMeshAgent.enabled = false;
         Finished?.Invoke(this);
     }
 
@@ -148,6 +148,6 @@ public sealed class BotBody : MonoBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (bot) bot!.Touched(other);
+        if (bot.IsLive()) bot.Touched(other);
     }
 }
