@@ -1,12 +1,13 @@
 using BenchmarkDotNet.Attributes;
+using LevelEditor;
 using VantorGames;
 using VantorGames.Content;
 
 /// <summary>
 /// Building a level from its description on the main scene: clearing the last one, laying out the platforms and
-/// taking placed objects from the pools, colouring. The largest shipped course (six platforms) and a small one.
-/// Each build is measured with the frame after it (where the old level is destroyed and the new one starts), as
-/// a player meets it; a plain frame is the baseline.
+/// taking placed objects from the pools, colouring. The largest shipped course and the smallest, picked from the
+/// level files by their ground tiles and placed objects. Each build is measured with the frame after it (where the
+/// old level is destroyed and the new one starts), as a player meets it; a plain frame is the baseline.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -15,7 +16,17 @@ public class LevelBuildBench
     private GameLoop loop = null!;
     private LevelManager levels = null!;
 
-    [Params(46, 14)]
+    /// <summary>The largest and the smallest shipped level, by ground tiles plus placed objects.</summary>
+    public static IEnumerable<int> Sizes()
+    {
+        Log.SetSinks();
+        var all = LevelLibrary.Load();
+        static int Size(Level l) => l.platformDatas.Sum(p => p.groundCount) + l.objectDatas.Count;
+        yield return all.MaxBy(Size)!.LevelID;
+        yield return all.MinBy(Size)!.LevelID;
+    }
+
+    [ParamsSource(nameof(Sizes))]
     public int LevelId;
 
     [GlobalSetup]

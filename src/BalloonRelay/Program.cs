@@ -37,11 +37,24 @@ public static class Program
             if (settings.Window is { } saved) window.ApplyPlacement(saved);
             window.Show();
             var clock = Stopwatch.StartNew();
-            while (window.Frame(loop)) settings.RememberWindow(window.Placement, clock.Elapsed.TotalSeconds);
+            bool open = window.Frame(loop);
+            Log.Info(FormattableString.Invariant($"First frame drawn {SinceStart().TotalMilliseconds:F0} ms after the program started"));
+            while (open)
+            {
+                settings.RememberWindow(window.Placement, clock.Elapsed.TotalSeconds);
+                open = window.Frame(loop);
+            }
             // Closing mid-race keeps everything: the window's place, and every preference, saved on the way out.
             settings.RememberWindow(window.Placement, clock.Elapsed.TotalSeconds, settled: true);
             loop.Shutdown();
         }
         return 0;
+    }
+
+    // From the moment the system started the process, so the runtime's own start-up counts too.
+    private static TimeSpan SinceStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.UtcNow - self.StartTime.ToUniversalTime();
     }
 }

@@ -67,6 +67,10 @@ public sealed class GameWindow : IDisposable
     /// <summary>Whether edges are multisampled (asked for by the options or the quality level; off under software GL unless asked for).</summary>
     public bool Multisampling { get; }
 
+    /// <summary>The size of what is drawn, in pixels (the window's size times its display scale).</summary>
+    public int FramebufferWidth => RL.GetRenderWidth();
+    public int FramebufferHeight => RL.GetRenderHeight();
+
     /// <summary>Passes drawn after the 3D picture, in ascending order.</summary>
     public IList<IOverlayPass> Overlays => overlays;
 
@@ -216,6 +220,17 @@ public sealed class GameWindow : IDisposable
             catch (Exception e) { Log.Error($"Overlay {pass.GetType().Name} failed: {e}"); }
         }
         TakeCaptures();
+        RL.EndDrawing();
+    }
+
+    /// <summary>
+    /// A frame with nothing in it: clear and swap. Benchmarks measure the game's frames against it, in the same
+    /// window, so that a figure means the same on a busy machine as on an idle one.
+    /// </summary>
+    public void DrawEmpty()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new RColor(30, 30, 36, 255));
         RL.EndDrawing();
     }
 

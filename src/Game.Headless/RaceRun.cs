@@ -124,6 +124,7 @@ public static class RaceRun
         game.BeforeFrame += pilot.AnswerOverlays;
         if (o.Ads == AdViewer.Fail) game.Main.Ads.Network.FailVideos = true;
         var desk = new DesktopPilot(game, o.Seed);
+        var shop = new StorePilot(game);
         var main = game.Main;
         var lm = main.LevelManager;
         var gm = main.GameManager;
@@ -144,7 +145,10 @@ public static class RaceRun
             if (h != TutorialManager.TutorialAnims.SWIPE_TO_RUN && gm.IsGameRunning) hands.Add(h.ToString());
         };
         var wall = Stopwatch.StartNew();
+        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         double simStart = game.Elapsed;
+        // What the steady race frames allocate: the game's frames alone, after the first second of each race.
+        long raceBytes = 0, raceFrames = 0;
         int wins = 0, fails = 0;
         bool OnStartScreen() => main.MenuStateMachine.CurrentState == main.StartUI && main.MainStateMachine.CurrentState == main.MenuStateMachine;
         bool OnEndScreen() => main.MenuStateMachine.CurrentState == end && main.MainStateMachine.CurrentState == main.MenuStateMachine;
@@ -185,6 +189,8 @@ public static class RaceRun
             if (!game.RunUntil(() => !pilot.OverlayUp, 30)) return Stuck(output, $"level {level}: an advertisement over the start screen never closed");
             var levelWatch = Stopwatch.StartNew();
             bool settingsVisited = played == 0 && desk.VisitSettings();
+            var bought = shop.Visit();
+            if (shop.Problem is { } storeProblem) return Stuck(output, $"level {level}: {storeProblem}");
             // TAP TO START, or the swipe-to-run hand that stands in for it the first time level id 1 is set up.
             hands.Clear();
             if (main.Race.Tutorial.IsShown(TutorialManager.TutorialAnims.SWIPE_TO_RUN)) hands.Add("SWIPE_TO_RUN");
@@ -212,7 +218,14 @@ public static class RaceRun
                     if (game.Elapsed - raceStart > cap) return Stuck(output, $"level {level} (id {levelId}) did not end within {cap:0} s");
                     desk.Drive();
                     pilot.Drive();
+                    bool steady = game.Elapsed - raceStart >= 1.0;
+                    long before = steady ? GC.GetAllocatedBytesForCurrentThread() : 0;
                     game.Frame();
+                    if (steady)
+                    {
+                        raceBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                        raceFrames++;
+                    }
                     foreach (var p in lm.players)
                         if (p && p.gameObject.activeInHierarchy && p.buttState > maxStage) maxStage = p.buttState;
                     fever |= gm.feverMode;
@@ -291,6 +304,8 @@ public static class RaceRun
                 line["chestRoom"] = new Dictionary<string, object> { ["tapped"] = string.Join(",", roomChoices), ["chests"] = chestsOpened.ToArray() };
             if (giftLine is not null) line["gift"] = giftLine;
             if (settingsVisited) line["settings"] = "opened and closed";
+            // what it bought in the store before this race (it goes in when the store button's mark shows)
+            if (bought is not null) line["store"] = bought;
             if (adLog.Count > 0) line["ads"] = adLog.ToArray();
             if (pilot.OverlayLog.Count > 0) line["overlays"] = pilot.OverlayLog.ToArray();
             if (hands.Count > 0) line["hands"] = hands.ToArray();
@@ -300,6 +315,7 @@ public static class RaceRun
         }
         double simulated = game.Elapsed - simStart;
         double wallSeconds = wall.Elapsed.TotalSeconds;
+        double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
         if (o.Levels > 0) output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["summary"] = true,
@@ -309,6 +325,10 @@ public static class RaceRun
             ["simulatedSeconds"] = Math.Round(simulated, 1),
             ["wallSeconds"] = Math.Round(wallSeconds, 2),
             ["ratio"] = Math.Round(simulated / Math.Max(wallSeconds, 1e-6), 1),
+            // processor time of every thread (the runtime's compiler and collector too): steadier on a busy machine
+            ["cpuSeconds"] = Math.Round(cpuSeconds, 2),
+            ["cpuRatio"] = Math.Round(simulated / Math.Max(cpuSeconds, 1e-6), 1),
+            ["bytesPerRaceFrame"] = raceFrames == 0 ? 0 : Math.Round((double)raceBytes / raceFrames, 1),
             ["coins"] = prefs.GetCoin(),
             ["level"] = lm.CurrentLevel,
             ["peakMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0),

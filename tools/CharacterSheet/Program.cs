@@ -212,10 +212,10 @@ public static class Program
             for (int d = 0; d < CharacterModels.DressCount; d++)
                 for (int kind = 0; kind < 2; kind++)
                 {
-                    var changer = Dressed(Slot(m, d * 2 + kind, 4, 8), m, kind, d, (m * 2 + d + kind) % 6, (d * 2 + kind) % CharacterModels.HairCount, 42f, 0f);
+                    var changer = Dressed(Slot(m, d * 2 + kind, 4, CharacterModels.DressCount * 2), m, kind, d, (m * 2 + d + kind) % 6, (d * 2 + kind) % CharacterModels.HairCount, 42f, 0f);
                     changer.playAnimation(AnimationType.Idle);
                 }
-        Shelves(4, 8, front: true);
+        Shelves(4, CharacterModels.DressCount * 2, front: true);
     }
 
     /// <summary>One shelf of frames of a state, held still at evenly spaced moments of its cycle.</summary>

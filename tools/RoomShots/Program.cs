@@ -49,6 +49,13 @@ void Frame()
     game.Frame();
 }
 
+// The store's icons (the gift shows one) are pictures the window draws: frames are drawn until they are.
+for (int i = 0; i < 300 && (i < 2 || main.Store.Icons.Pending > 0); i++)
+{
+    game.Frame();
+    window.Draw(game.Scene);
+}
+
 void Shot(string name)
 {
     window.Draw(game.Scene);

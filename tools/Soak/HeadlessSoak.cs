@@ -11,7 +11,7 @@ namespace Soak;
 /// moment) and then checks that the run ended on its own or was killed, never got stuck or threw, kept every level
 /// won on top of what the save held before, and left a save and an analytics log that read cleanly.
 /// </summary>
-public sealed class HeadlessSoak(int levels, int seed, double killRate, double badRate, string? keep)
+public sealed class HeadlessSoak(int levels, int seed, double killRate, double badRate, string? keep, int maxMinutes = 0)
 {
     private sealed class Row
     {
@@ -38,12 +38,13 @@ public sealed class HeadlessSoak(int levels, int seed, double killRate, double b
         Directory.CreateDirectory(place.Levels);
         foreach (var f in Directory.GetFiles(Path.Combine(shipped, "levels"), "*.json"))
             File.Copy(f, Path.Combine(place.Levels, Path.GetFileName(f)), overwrite: true);
-        output.WriteLine($"soak: {levels} levels in {root}");
+        output.WriteLine(maxMinutes > 0 ? $"soak: up to {levels} levels or {maxMinutes} minutes in {root}" : $"soak: {levels} levels in {root}");
 
         var wall = Stopwatch.StartNew();
         int played = 0, trial = 0;
         // Every trial plays or is killed; the cap on trials only guards against a run of very early kills.
-        while (played < levels && trial < levels * 3)
+        var budget = maxMinutes > 0 ? TimeSpan.FromMinutes(maxMinutes) : TimeSpan.MaxValue;
+        while (played < levels && trial < levels * 3 && wall.Elapsed < budget)
         {
             trial++;
             played += Trial(place, trial, output);

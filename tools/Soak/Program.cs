@@ -3,8 +3,8 @@ using Headless;
 using Soak;
 
 // Soak tests of the whole game.
-//   dotnet run -c Release --project tools/Soak -- [--levels N] [--seed S] [--kill-rate P] [--bad-rate P] [--keep DIR]
-//     plays N levels headless in short child runs of the simulator's race, each with random remote values from
+//   dotnet run -c Release --project tools/Soak -- [--levels N] [--max-minutes M] [--seed S] [--kill-rate P] [--bad-rate P] [--keep DIR]
+//     plays N levels (or as many as M minutes allow) headless in short child runs of the simulator's race, each with random remote values from
 //     their ranges, often a bad file placed in the save, the remote configuration, the analytics log or the
 //     level files, and often a kill -9 at a random moment; then checks the save, the log and the progress.
 //   dotnet run -c Release --project tools/Soak -- --minutes M [--seed S]
@@ -17,7 +17,7 @@ if (args.Length > 0 && args[0] == "--child")
     return race is null ? 2 : RaceRun.Run(race, Console.Out);
 }
 
-int levels = 300, seed = Environment.TickCount, minutes = 0;
+int levels = 300, seed = Environment.TickCount, minutes = 0, maxMinutes = 0;
 double killRate = 0.35, badRate = 0.6;
 string? keep = null;
 for (int i = 0; i < args.Length; i++)
@@ -29,6 +29,7 @@ for (int i = 0; i < args.Length; i++)
         {
             case "--levels": levels = Whole(Next(), "--levels"); break;
             case "--minutes": minutes = Whole(Next(), "--minutes"); break;
+            case "--max-minutes": maxMinutes = Whole(Next(), "--max-minutes"); break;
             case "--seed": seed = int.Parse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
             case "--kill-rate": killRate = Chance(Next(), "--kill-rate"); break;
             case "--bad-rate": badRate = Chance(Next(), "--bad-rate"); break;
@@ -46,7 +47,7 @@ for (int i = 0; i < args.Length; i++)
 Console.WriteLine($"soak seed {seed}");
 return minutes > 0
     ? WindowFuzz.Run(minutes, seed, Console.Out)
-    : new HeadlessSoak(levels, seed, killRate, badRate, keep).Run(Console.Out);
+    : new HeadlessSoak(levels, seed, killRate, badRate, keep, maxMinutes).Run(Console.Out);
 
 static int Whole(string text, string option) =>
     int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

@@ -8,6 +8,10 @@ namespace VantorGames;
 /// </summary>
 public class SkinManager : MonoBehaviour
 {
+    /// <summary>The operations that equip a store item (a page names one of them).</summary>
+    public static readonly string[] ItemOperations =
+        [nameof(SetCharacterUpdate), nameof(SetColorSkinUpdate), nameof(SetAccessoriesSkinUpdate), nameof(SetDanceSkinUpdate)];
+
     public void SetCharacterUpdate(InventoryItem item)
     {
         CharacterChanger.SelectedCharacterIndex = item.CharacterIndex;

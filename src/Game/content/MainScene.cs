@@ -30,6 +30,8 @@ public sealed class MainScene
     public RaceScene.Parts Race { get; private set; } = null!;
     /// <summary>The player's progress, the coin counter with its coin-fly, and the end screen.</summary>
     public EconomyContent.Parts Economy { get; private set; } = null!;
+    /// <summary>The store screen, its button on the start screen and the page lists.</summary>
+    public StoreContent.Parts Store { get; private set; } = null!;
     /// <summary>Music, pause, settings and the window's own controls.</summary>
     public DesktopContent.Parts Desktop { get; private set; } = null!;
     /// <summary>The ad placement and the simulated ad network with its pictures.</summary>
@@ -71,6 +73,7 @@ public sealed class MainScene
         s.ReportFlowState();
         s.Race = RaceScene.Build(s);
         s.Economy = EconomyContent.Build(s);
+        s.Store = StoreContent.Build(s);
         s.Rooms = RoomsContent.Build(s, s.ChestSlider);
         s.WireEvents();
         s.Desktop = DesktopContent.Build(s);

@@ -310,9 +310,10 @@ public sealed class EndScreenTests : GameDataTest
     }
 
     [Fact]
-    public void WhenOnlyTheRandomEntryIsLeftThereIsNoBarAndNoExperience()
+    public void WhenTheGiftPageHasNothingLeftThereIsNoBarAndNoExperience()
     {
-        Preferences.SetString(PlayerPreferences.characterListString, "{\"itemList\":[0,1,2,3,4,5,6,7]}");
+        // Every hat owned; the bare head is everybody's.
+        Preferences.SetString(PlayerPreferences.accessoriesListString, "{\"itemList\":[0,1,2,3,4,5,6,7]}");
         Start(giftExp: 30);
         EndRun(true, 1);
         Assert.False(End.progressContent!.activeSelf);

@@ -253,9 +253,11 @@ public sealed class FlowTests : IDisposable
         Assert.Equal(
         [
             "GameManager.ChoosingQuality -> QualitySetter.Choose",
-            "GameManager.FirstFrame -> (none)",
+            "GameManager.FirstFrame -> Store.Initialize",
+            "GameManager.FirstFrame -> StoreIcons.QueueStorePages",
             "GameManager.LevelEnded -> OpponentsIndicatorController.HideIndicator",
-            "GameManager.StoreExclamationCleared -> (none)",
+            "GameManager.StoreExclamationCleared -> Store.ShowPageExclamations",
+            "GameManager.StoreToggled -> StoreButtonBadge.Seen",
             "GameManager.StoreToggled -> AdManager.OnStoreToggled",
             "LevelManager.BalloonLanded -> (none)",
             "LevelManager.BalloonMissed -> (none)",

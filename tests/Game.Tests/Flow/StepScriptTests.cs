@@ -80,7 +80,7 @@ public sealed class StepScriptTests : GameDataTest
     }
 
     [Theory]
-    [InlineData("tap StoreButton", StepScript.TapFailed, "tap StoreButton: no active control has that name or path")]
+    [InlineData("tap NoSuchButton", StepScript.TapFailed, "tap NoSuchButton: no active control has that name or path")]
     [InlineData("expect menu=EndUI", StepScript.ExpectFailed, "expect menu=EndUI does not hold: menu is StartUI")]
     [InlineData("expect coins=5", StepScript.ExpectFailed, "expect coins=5 does not hold: coins is 0")]
     [InlineData("expect Nothing.text=1", StepScript.ExpectFailed, "expect Nothing.text=1: no state field or object property \"Nothing.text\"")]

@@ -188,12 +188,15 @@ public sealed class ChestRoomTests : RoomGame
     {
         Start(raw: 2, remote: [("first_chest_probability", "0,0")]);
         UsePages(dances: 3);
+        // the store has put on the player's own dance
+        var blends = CharacterChanger.AnimationActiveBlends;
+        int worn = blends[CharacterChanger.AnimationType.Dance];
         EnterRoom();
-        Assert.True(CharacterChanger.AnimationActiveBlends.ContainsKey(CharacterChanger.AnimationType.Dance));
+        Assert.NotEqual(worn, blends[CharacterChanger.AnimationType.Dance]);
         Tap(Chest(0));
         Assert.False(Room.hangerBool);
         Tap(Room.noThanksButton!.GetComponent<Button>());
-        Assert.False(CharacterChanger.AnimationActiveBlends.ContainsKey(CharacterChanger.AnimationType.Dance));
+        Assert.Equal(worn, blends[CharacterChanger.AnimationType.Dance]);
         Assert.False(Room.CharacterStage!.activeSelf);
     }
 

@@ -219,6 +219,36 @@ public sealed class AdPlacementTests : GameDataTest
         Assert.True(Network.IsBannerShown);
     }
 
+    [Fact]
+    public void The_stores_coin_video_pays_when_watched_and_waits_for_the_next_when_skipped()
+    {
+        Start(remote: [("is_banner_active", "true")]);
+        var store = game.Main.Store.Store;
+        var prefs = game.Main.Economy.Preferences;
+        game.TapOn(game.Main.Store.StoreButton);
+        Assert.True(store.IsOpen);
+        Assert.False(Network.IsBannerShown); // none while the store is open
+        // The coins page sells for coins and videos.
+        game.TapOn(store.TabButtons[1]!);
+        Assert.True(game.RunUntil(() => Headless.Autopilot.Reachable(store.VideoRewardedButton), 3));
+        game.TapOn(store.VideoRewardedButton!);
+        Network.CloseRewarded(); // skipped at once
+        game.Frame();
+        Assert.False(Headless.Autopilot.Reachable(store.VideoRewardedButton)); // waiting for the next video
+        game.RunSeconds(1.2);
+        Assert.Equal(0, prefs.GetCoin());
+        Assert.True(game.RunUntil(() => Headless.Autopilot.Reachable(store.VideoRewardedButton), 3));
+        game.TapOn(store.VideoRewardedButton!);
+        Assert.True(game.RunUntil(() => Network.RewardEarned, 2));
+        Network.CloseRewarded();
+        game.RunSeconds(1.2);
+        Assert.Equal(store.RewardedCointValue, prefs.GetCoin());
+        Assert.Equal(["store_get300_button"], analytics.Calls("Transaction").Select(t => t.Source).Where(src => src != "initial"));
+        Assert.False(Network.IsBannerShown); // the video gave the banner back to what the store wants
+        game.TapOn(game.Main.Store.CloseButton);
+        Assert.True(Network.IsBannerShown);
+    }
+
     [Theory]
     [InlineData("level_end", "after_retry", Interstitial_Placement.level_end, Interstitial_Fail_Placement.after_retry)]
     [InlineData("claimx3", "asap_fail", Interstitial_Placement.claimx3, Interstitial_Fail_Placement.asap_fail)]

@@ -7,7 +7,7 @@ namespace VantorGames;
 /// What advertising adds to the main scene: the ad placement on the game manager, the simulated ad network with its
 /// pictures on a canvas of their own above every screen (the banner strip along the bottom, the interstitial and the
 /// rewarded video over the whole window, each marked as simulated), and what each rewarded video grants on the end
-/// screen. The store, the gift box and the chest room register their own grants with <see cref="AdManager.SetGrant"/>.
+/// screen, the store, the gift box and the chest room (<see cref="AdManager.SetGrant"/>).
 /// </summary>
 public static class AdsContent
 {
@@ -56,6 +56,9 @@ public static class AdsContent
         // A video that was skipped or failed hands the end screen's choice back to the player.
         ads.SetGrant(RewardedAdsType.GET_3X_COIN, end.GiveCoinReward, () => end.SetButtonsInteractable(true));
         ads.SetGrant(RewardedAdsType.SECOND_CHANCE, end.GiveSecondChanceReward, () => end.SetButtonsInteractable(true));
+        // The store's coin button waits for the next video after one that did not pay.
+        var store = s.Store.Store;
+        ads.SetGrant(RewardedAdsType.STORE_COIN, store.GiveCoinRewarded, store.RewardedVideoNotWatched);
         // The gift box re-arms its open button after a video that did not play; a chest keeps its offers.
         var gift = s.Rooms.Gift;
         ads.SetGrant(RewardedAdsType.OPEN_GIFT, gift.OpenGift, gift.IsRewardedReady);

@@ -4,17 +4,29 @@ namespace VantorGames;
 
 /// <summary>
 /// The character models every racer carries: four toy-like figures built from smooth primitives, each with two
-/// variants (dress variant and hair list), four dresses, six skins, six hair or hat styles (and alternatives for
-/// variant 1 where they suit), a crown, two collectable magnets and blend shape 0 as body size.
+/// variants (dress variant and hair list), eight dresses (four styles in two colours), six skins, eight hair or hat
+/// styles (the same list on every model, so an accessory is the same thing whoever wears it; variant 1 wears its hair
+/// in a party colour where the model has one), a crown, two collectable magnets and blend shape 0 as body size.
 /// </summary>
 public static partial class CharacterModels
 {
     public const int ModelCount = 4;
-    public const int DressCount = 4;
-    public const int HairCount = 6;
+    public const int DressCount = 8;
+    public const int HairCount = 8;
 
     public static readonly string[] ModelNames = ["BUBBLES", "PIP", "BUNNY", "BLOB"];
+    /// <summary>The dress styles; dress d is style d % 4 in colour <see cref="DressColors"/>[d].</summary>
     public static readonly string[] DressNames = ["SPORTY", "TUTU", "OVERALLS", "HERO"];
+
+    /// <summary>Body colour and trim colour of each dress (accent names of <see cref="CharacterPalette"/>).</summary>
+    public static readonly (string main, string trim)[] DressColors =
+    [
+        ("red", "white"), ("pink", "white"), ("denim", "red"), ("purple", "red"),
+        ("blue", "white"), ("lilac", "white"), ("green", "orange"), ("teal", "pink"),
+    ];
+
+    /// <summary>The hair and hat styles every model wears, in store order.</summary>
+    public static readonly string[] HairStyleList = ["Cap", "Beanie", "TopHat", "PartyHat", "Flower", "Bow", "Pigtails", "Spiky"];
 
     /// <summary>How one model differs from the others.</summary>
     private sealed class ModelShape
@@ -29,41 +41,36 @@ public static partial class CharacterModels
         public bool antenna;
         public bool mirrored;               // body shape made fat-first, for the mirrored size setter
         public string hairTone = "brown";
+        /// <summary>Variant 1's hair colour; null: the variant wears the model's own hair list.</summary>
+        public string? partyTone;
         public string shoe = "white";
-        public string[] hats = [];
-        public string[] hats2 = [];
     }
 
     private static readonly ModelShape[] Shapes =
     [
         new ModelShape
         {
-            name = "Bubbles", hairTone = "brown", shoe = "red",
-            hats = ["Bob", "Pigtails", "Bun", "Cap", "TopHat", "PartyHat"],
-            hats2 = ["Spiky", "Quiff", "Mohawk", "CapBack", "Beanie", "Flower"],
+            name = "Bubbles", hairTone = "brown", partyTone = "pink", shoe = "red",
         },
         new ModelShape
         {
             name = "Pip", hairTone = "blonde", shoe = "blue",
             rig = new Proportions { hipHeight = 0.84f, thigh = 0.39f, neckRise = 0.52f, shoulderRise = 0.42f },
             head = 0.23f, headShape = new Vector3(1f, 1.06f, 1f), limb = 0.92f, torsoWidth = 0.94f,
-            hats = ["Quiff", "Spiky", "Beanie", "TopHat", "Cap", "PartyHat"],
-            hats2 = ["Bob", "Pigtails", "Bun", "Flower", "Bow", "CapBack"],
+            partyTone = "ginger",
         },
         new ModelShape
         {
             name = "Bunny", hairTone = "pink", shoe = "yellow", ears = true,
             rig = new Proportions { hipHeight = 0.72f, thigh = 0.33f, neckRise = 0.47f, shoulderRise = 0.37f, shoulderWidth = 0.25f },
             head = 0.27f, headShape = new Vector3(1.05f, 0.97f, 1f), limb = 1.05f, torsoWidth = 0.96f,
-            hats = ["Bow", "Flower", "Bun", "PartyHat", "Cap", "Bob"],
-            hats2 = ["Pigtails", "Bow", "Beanie", "PartyHat", "TopHat", "Quiff"],
+            partyTone = "blonde",
         },
         new ModelShape
         {
             name = "Blob", hairTone = "blue", shoe = "orange", antenna = true, mirrored = true,
             rig = new Proportions { hipHeight = 0.74f, thigh = 0.34f, neckRise = 0.45f, shoulderRise = 0.36f, shoulderWidth = 0.29f },
             head = 0.26f, headShape = new Vector3(1.08f, 0.95f, 1.02f), limb = 1.12f, torsoWidth = 1.1f,
-            hats = ["Spiky", "Cap", "Beanie", "PartyHat", "TopHat", "Mohawk"],
         },
     ];
 
@@ -132,8 +139,10 @@ public static partial class CharacterModels
         c.ParticleMagnet2 = Point("Magnet Tummy", bones[Spine], new Vector3(0f, 0.12f, 0.24f));
 
         c.Dresses = Dresses(parts, s);
-        c.HatStyles = s.hats.Select((h, i) => HairStyle(h, parts, s, $"Hair {i} {h}")).ToList();
-        c.HatStyles2 = s.hats2.Select((h, i) => HairStyle(h, parts, s, $"Hair B{i} {h}")).ToList();
+        c.HatStyles = HairStyleList.Select((h, i) => HairStyle(h, parts, s, s.hairTone, $"Hair {i} {h}")).ToList();
+        c.HatStyles2 = s.partyTone is { } party
+            ? HairStyleList.Select((h, i) => HairStyle(h, parts, s, party, $"Hair B{i} {h}")).ToList()
+            : new List<GameObject>();
         c.CrownObject = parts.Rigid("Crown", Head, Crown(s), material: CharacterPalette.White).gameObject;
         c.CrownObject.SetActive(false);
 
@@ -258,11 +267,25 @@ public static partial class CharacterModels
 
     private static DressInfo[] Dresses(PartMaker parts, ModelShape s)
     {
-        var head = HeadCentre(s);
-        float w = s.torsoWidth;
-        DressInfo Dress(Material v0, Material v1, Transform[] pieces0, Transform[] pieces1) => new()
+        var dresses = new DressInfo[DressCount];
+        for (int d = 0; d < DressCount; d++)
         {
-            DressMaterial = [v0, v1],
+            var (main, trim) = DressColors[d];
+            dresses[d] = Dress(d % DressNames.Length, CharacterPalette.Accent(main), CharacterPalette.Accent(trim), parts, s);
+        }
+        return dresses;
+    }
+
+    /// <summary>
+    /// One dress: a style in a body colour. Both variants wear the body colour, so a dress is the same colour on
+    /// every character; the variants differ in their pieces (and the pieces' trim).
+    /// </summary>
+    private static DressInfo Dress(int style, Material main, Material trim, PartMaker parts, ModelShape s)
+    {
+        float w = s.torsoWidth;
+        DressInfo Make(Transform[] pieces0, Transform[] pieces1) => new()
+        {
+            DressMaterial = [main, main],
             Dresses = [new DressSet { Dresses = pieces0.Select(t => t.gameObject).ToList() }, new DressSet { Dresses = pieces1.Select(t => t.gameObject).ToList() }],
         };
         Transform Piece(string name, int bone, MeshKit kit, Material m) => parts.Rigid(name, bone, kit, material: m).transform;
@@ -270,65 +293,68 @@ public static partial class CharacterModels
         Transform SizedPiece(string name, MeshKit kit, Material m) => parts.Sized(name, Hips, kit, p => HipSwell(p) * 0.7f, material: m).transform;
 
         var white = CharacterPalette.White;
-        var sporty = Dress(CharacterPalette.Accent("red"), CharacterPalette.Accent("blue"),
-            [
-                Piece("Sporty Stripe", Spine, new MeshKit("Stripe").Add(MeshKit.Torus, new Vector3(0f, 0.24f, 0f), new Vector3(0.43f * w, 0.45f, 0.33f))
-                    .Add(MeshKit.Torus, new Vector3(0f, 0.14f, 0f), new Vector3(0.42f * w, 0.45f, 0.32f)), white),
-                Piece("Sporty Band.L", LowerArmL, new MeshKit("Band").Add(MeshKit.Torus, new Vector3(0f, -0.17f, 0f), new Vector3(0.13f, 0.9f, 0.13f) * s.limb), white),
-                Piece("Sporty Band.R", LowerArmR, new MeshKit("Band").Add(MeshKit.Torus, new Vector3(0f, -0.17f, 0f), new Vector3(0.13f, 0.9f, 0.13f) * s.limb), white),
-            ],
-            [
-                Piece("Jersey Number", Spine, new MeshKit("Number").Add(MeshKit.RoundedBox, new Vector3(0f, 0.22f, -0.155f), new Vector3(0.16f, 0.19f, 0.03f))
-                    .Add(MeshKit.RoundedBox, new Vector3(0f, 0.22f, 0.155f), new Vector3(0.1f, 0.12f, 0.03f)), white),
-                Piece("Jersey Sock.L", ShinL, new MeshKit("Sock").Limb(new Vector3(0f, -0.16f, 0f), new Vector3(0f, -0.28f, 0f), 0.074f * s.limb), white),
-                Piece("Jersey Sock.R", ShinR, new MeshKit("Sock").Limb(new Vector3(0f, -0.16f, 0f), new Vector3(0f, -0.28f, 0f), 0.074f * s.limb), white),
-            ]);
-
-        var tutu = Dress(CharacterPalette.Accent("pink"), CharacterPalette.Accent("lilac"),
-            [
-                SizedPiece("Tutu", new MeshKit("Tutu")
-                    .Add(MeshKit.Torus, new Vector3(0f, -0.02f, 0f), new Vector3(0.58f, 1.4f, 0.52f))
-                    .Add(MeshKit.Torus, new Vector3(0f, -0.07f, 0f), new Vector3(0.64f, 1.2f, 0.58f)), CharacterPalette.Accent("pink")),
-                Piece("Tutu Bow", Spine, Bow(new Vector3(0f, 0.4f, 0.15f), 0.6f), CharacterPalette.Accent("pink")),
-            ],
-            [
-                SizedPiece("Skirt", new MeshKit("Skirt").Add(MeshKit.Cone, new Vector3(0f, -0.03f, -0.005f), new Vector3(0.6f, 0.38f, 0.56f)), CharacterPalette.Accent("lilac")),
-                Piece("Skirt Belt", Spine, new MeshKit("Belt").Add(MeshKit.Torus, new Vector3(0f, 0.05f, 0f), new Vector3(0.42f * w, 1f, 0.33f)), white),
-            ]);
-
-        var overalls = Dress(CharacterPalette.Accent("denim"), CharacterPalette.Accent("green"),
-            [
-                Piece("Overalls Bib", Spine, new MeshKit("Bib")
-                    .Add(MeshKit.RoundedBox, new Vector3(0f, 0.15f, 0.14f), new Vector3(0.25f * w, 0.22f, 0.06f))
-                    .Add(MeshKit.RoundedBox, new Vector3(-0.09f * w, 0.3f, 0.015f), new Vector3(0.05f, 0.05f, 0.36f), new Vector3(0f, 0f, 0f))
-                    .Add(MeshKit.RoundedBox, new Vector3(0.09f * w, 0.3f, 0.015f), new Vector3(0.05f, 0.05f, 0.36f))
-                    .Add(MeshKit.RoundedBox, new Vector3(-0.09f * w, 0.2f, -0.15f), new Vector3(0.05f, 0.26f, 0.04f))
-                    .Add(MeshKit.RoundedBox, new Vector3(0.09f * w, 0.2f, -0.15f), new Vector3(0.05f, 0.26f, 0.04f)), CharacterPalette.Accent("denim")),
-                Piece("Overalls Buttons", Spine, new MeshKit("Buttons")
-                    .Add(MeshKit.Sphere, new Vector3(-0.09f * w, 0.24f, 0.175f), 0.04f)
-                    .Add(MeshKit.Sphere, new Vector3(0.09f * w, 0.24f, 0.175f), 0.04f), CharacterPalette.Accent("yellow")),
-            ],
-            [
-                Piece("Suspenders", Spine, new MeshKit("Suspenders")
-                    .Add(MeshKit.RoundedBox, new Vector3(-0.1f * w, 0.2f, 0.16f), new Vector3(0.04f, 0.3f, 0.03f), new Vector3(0f, 0f, -6f))
-                    .Add(MeshKit.RoundedBox, new Vector3(0.1f * w, 0.2f, 0.16f), new Vector3(0.04f, 0.3f, 0.03f), new Vector3(0f, 0f, 6f))
-                    .Add(MeshKit.RoundedBox, new Vector3(-0.1f * w, 0.2f, -0.16f), new Vector3(0.04f, 0.3f, 0.03f))
-                    .Add(MeshKit.RoundedBox, new Vector3(0.1f * w, 0.2f, -0.16f), new Vector3(0.04f, 0.3f, 0.03f)), CharacterPalette.Accent("red")),
-                Piece("Bow Tie", Spine, Bow(new Vector3(0f, 0.43f, 0.14f), 0.5f), CharacterPalette.Accent("red")),
-            ]);
-
-        var hero = Dress(CharacterPalette.Accent("purple"), CharacterPalette.Accent("teal"),
-            [
-                Piece("Cape", Spine, Cape(w), CharacterPalette.Accent("red")),
-                Piece("Emblem", Spine, new MeshKit("Emblem").Add(MeshKit.Sphere, new Vector3(0f, 0.24f, 0.16f), new Vector3(0.14f, 0.14f, 0.05f)), CharacterPalette.Accent("yellow")),
-            ],
-            [
-                Piece("Cape Green", Spine, Cape(w), CharacterPalette.Accent("green")),
-                Piece("Hero Belt", Spine, new MeshKit("Belt").Add(MeshKit.Torus, new Vector3(0f, 0.04f, 0f), new Vector3(0.43f * w, 1.2f, 0.34f))
-                    .Add(MeshKit.RoundedBox, new Vector3(0f, 0.04f, 0.17f), new Vector3(0.09f, 0.07f, 0.03f)), CharacterPalette.Accent("yellow")),
-            ]);
-        _ = head;
-        return [sporty, tutu, overalls, hero];
+        var yellow = CharacterPalette.Accent("yellow");
+        switch (style)
+        {
+            case 0: // sporty: stripes and wristbands, or a jersey number and socks
+                return Make(
+                [
+                    Piece("Sporty Stripe", Spine, new MeshKit("Stripe").Add(MeshKit.Torus, new Vector3(0f, 0.24f, 0f), new Vector3(0.43f * w, 0.45f, 0.33f))
+                        .Add(MeshKit.Torus, new Vector3(0f, 0.14f, 0f), new Vector3(0.42f * w, 0.45f, 0.32f)), trim),
+                    Piece("Sporty Band.L", LowerArmL, new MeshKit("Band").Add(MeshKit.Torus, new Vector3(0f, -0.17f, 0f), new Vector3(0.13f, 0.9f, 0.13f) * s.limb), trim),
+                    Piece("Sporty Band.R", LowerArmR, new MeshKit("Band").Add(MeshKit.Torus, new Vector3(0f, -0.17f, 0f), new Vector3(0.13f, 0.9f, 0.13f) * s.limb), trim),
+                ],
+                [
+                    Piece("Jersey Number", Spine, new MeshKit("Number").Add(MeshKit.RoundedBox, new Vector3(0f, 0.22f, -0.155f), new Vector3(0.16f, 0.19f, 0.03f))
+                        .Add(MeshKit.RoundedBox, new Vector3(0f, 0.22f, 0.155f), new Vector3(0.1f, 0.12f, 0.03f)), trim),
+                    Piece("Jersey Sock.L", ShinL, new MeshKit("Sock").Limb(new Vector3(0f, -0.16f, 0f), new Vector3(0f, -0.28f, 0f), 0.074f * s.limb), white),
+                    Piece("Jersey Sock.R", ShinR, new MeshKit("Sock").Limb(new Vector3(0f, -0.16f, 0f), new Vector3(0f, -0.28f, 0f), 0.074f * s.limb), white),
+                ]);
+            case 1: // a tutu with a bow, or a skirt with a belt
+                return Make(
+                [
+                    SizedPiece("Tutu", new MeshKit("Tutu")
+                        .Add(MeshKit.Torus, new Vector3(0f, -0.02f, 0f), new Vector3(0.58f, 1.4f, 0.52f))
+                        .Add(MeshKit.Torus, new Vector3(0f, -0.07f, 0f), new Vector3(0.64f, 1.2f, 0.58f)), main),
+                    Piece("Tutu Bow", Spine, Bow(new Vector3(0f, 0.4f, 0.15f), 0.6f), main),
+                ],
+                [
+                    SizedPiece("Skirt", new MeshKit("Skirt").Add(MeshKit.Cone, new Vector3(0f, -0.03f, -0.005f), new Vector3(0.6f, 0.38f, 0.56f)), main),
+                    Piece("Skirt Belt", Spine, new MeshKit("Belt").Add(MeshKit.Torus, new Vector3(0f, 0.05f, 0f), new Vector3(0.42f * w, 1f, 0.33f)), trim),
+                ]);
+            case 2: // overalls with buttons, or suspenders and a bow tie
+                return Make(
+                [
+                    Piece("Overalls Bib", Spine, new MeshKit("Bib")
+                        .Add(MeshKit.RoundedBox, new Vector3(0f, 0.15f, 0.14f), new Vector3(0.25f * w, 0.22f, 0.06f))
+                        .Add(MeshKit.RoundedBox, new Vector3(-0.09f * w, 0.3f, 0.015f), new Vector3(0.05f, 0.05f, 0.36f), new Vector3(0f, 0f, 0f))
+                        .Add(MeshKit.RoundedBox, new Vector3(0.09f * w, 0.3f, 0.015f), new Vector3(0.05f, 0.05f, 0.36f))
+                        .Add(MeshKit.RoundedBox, new Vector3(-0.09f * w, 0.2f, -0.15f), new Vector3(0.05f, 0.26f, 0.04f))
+                        .Add(MeshKit.RoundedBox, new Vector3(0.09f * w, 0.2f, -0.15f), new Vector3(0.05f, 0.26f, 0.04f)), main),
+                    Piece("Overalls Buttons", Spine, new MeshKit("Buttons")
+                        .Add(MeshKit.Sphere, new Vector3(-0.09f * w, 0.24f, 0.175f), 0.04f)
+                        .Add(MeshKit.Sphere, new Vector3(0.09f * w, 0.24f, 0.175f), 0.04f), yellow),
+                ],
+                [
+                    Piece("Suspenders", Spine, new MeshKit("Suspenders")
+                        .Add(MeshKit.RoundedBox, new Vector3(-0.1f * w, 0.2f, 0.16f), new Vector3(0.04f, 0.3f, 0.03f), new Vector3(0f, 0f, -6f))
+                        .Add(MeshKit.RoundedBox, new Vector3(0.1f * w, 0.2f, 0.16f), new Vector3(0.04f, 0.3f, 0.03f), new Vector3(0f, 0f, 6f))
+                        .Add(MeshKit.RoundedBox, new Vector3(-0.1f * w, 0.2f, -0.16f), new Vector3(0.04f, 0.3f, 0.03f))
+                        .Add(MeshKit.RoundedBox, new Vector3(0.1f * w, 0.2f, -0.16f), new Vector3(0.04f, 0.3f, 0.03f)), trim),
+                    Piece("Bow Tie", Spine, Bow(new Vector3(0f, 0.43f, 0.14f), 0.5f), trim),
+                ]);
+            default: // a hero's cape and emblem, or a cape and a belt
+                return Make(
+                [
+                    Piece("Cape", Spine, Cape(w), trim),
+                    Piece("Emblem", Spine, new MeshKit("Emblem").Add(MeshKit.Sphere, new Vector3(0f, 0.24f, 0.16f), new Vector3(0.14f, 0.14f, 0.05f)), yellow),
+                ],
+                [
+                    Piece("Cape", Spine, Cape(w), trim),
+                    Piece("Hero Belt", Spine, new MeshKit("Belt").Add(MeshKit.Torus, new Vector3(0f, 0.04f, 0f), new Vector3(0.43f * w, 1.2f, 0.34f))
+                        .Add(MeshKit.RoundedBox, new Vector3(0f, 0.04f, 0.17f), new Vector3(0.09f, 0.07f, 0.03f)), yellow),
+                ]);
+        }
     }
 
     private static MeshKit Bow(Vector3 at, float size) => new MeshKit("Bow")

@@ -9,11 +9,11 @@ public static partial class CharacterModels
         ["Bob", "Pigtails", "Bun", "Spiky", "Quiff", "Mohawk", "Cap", "CapBack", "TopHat", "PartyHat", "Beanie", "Flower", "Bow"];
 
     /// <summary>Builds one style on the model's head: one object, its colours in the mesh.</summary>
-    private static GameObject HairStyle(string style, PartMaker parts, ModelShape s, string name)
+    private static GameObject HairStyle(string style, PartMaker parts, ModelShape s, string tone, string name)
     {
         float R = s.head;
         var hc = HeadCentre(s);
-        var hair = CharacterPalette.Hair(s.hairTone);
+        var hair = CharacterPalette.Hair(tone);
         var k = new MeshKit(style);
 
         MeshKit Cap() => k.Tint(hair).Add(MeshKit.Sphere, hc + new Vector3(0f, 0.28f * R, -0.22f * R), Vector3.Scale(s.headShape, new Vector3(2.1f, 2.06f, 2.08f)) * R);

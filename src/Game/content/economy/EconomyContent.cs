@@ -5,7 +5,7 @@ namespace VantorGames;
 
 /// <summary>
 /// What the economy adds to the main scene: the player's progress on the game manager, the coin counter with its
-/// coin-fly (shown on the start and end screens, above both), the store's page lists, and the end screen's panels.
+/// coin-fly (shown on the start and end screens, above both), and the end screen's panels.
 /// </summary>
 public static class EconomyContent
 {
@@ -37,7 +37,6 @@ public static class EconomyContent
     {
         var parts = new Parts();
         var gm = s.GameManager;
-        gm.StorePages = StoreCatalogue.LoadPages();
 
         var reward = Node("CoinReward", s.Canvas.transform);
         // Made inactive: the start screen shows it, and it must not wake before its references are in place.
