@@ -12,7 +12,8 @@ namespace VantorGames;
 public static class ServicesContent
 {
     public static readonly Vector2 RatingCard = new(940f, 980f);
-    public static readonly Vector2 SwitchPosition = new(140f, -170f);
+    /// <summary>Top right, under the coin counter (the store's button has the top left).</summary>
+    public static readonly Vector2 SwitchPosition = new(-140f, -240f);
     public const float SwitchSize = 150f;
     public const string SwitchOnCaption = "SHAKE ON", SwitchOffCaption = "SHAKE OFF";
     public const string SwipeToRunCaption = "SWIPE TO RUN";
@@ -55,13 +56,13 @@ public static class ServicesContent
         return parts;
     }
 
-    /// <summary>The two faces of the shake switch, top left of the start screen: tapping a face turns it over.</summary>
+    /// <summary>The two faces of the shake switch, top right of the start screen: tapping a face turns it over.</summary>
     private static (Button on, Button off) BuildSwitch(Transform start, VibrationsManager vibrations)
     {
         Button Face(string name, Sprite icon, Color color, string caption)
         {
             var back = Box(name, start, color, SwitchSize / 2f, blocks: true);
-            back.rectTransform.Set(new Vector2(0f, 1f), SwitchPosition, new Vector2(SwitchSize, SwitchSize));
+            back.rectTransform.Set(new Vector2(1f, 1f), SwitchPosition, new Vector2(SwitchSize, SwitchSize));
             back.gameObject.AddComponent<Outline>().effectColor = Shadow;
             var image = Box("Icon", back.transform, Color.white, 0f);
             image.sprite = icon;
@@ -167,7 +168,8 @@ public static class ServicesContent
         button.colors = new ColorBlock { normalColor = Color.white, highlightedColor = Color.white, pressedColor = Color.white, disabledColor = Color.white };
         button.isDefaultButton = true;
         button.onClick.AddListener(tutorial.TapToStart_ClickIt);
-        Hand("Hand", area.transform, HandMotion.Gesture.Swipe, SwipeToRunCaption, new Vector2(0f, -420f), hidden: false);
+        // The call stands under the hand, where TAP TO START would be, clear of the runner.
+        Hand("Hand", area.transform, HandMotion.Gesture.Swipe, SwipeToRunCaption, new Vector2(0f, -360f), hidden: false, captionBelow: true);
         area.gameObject.SetActive(false);
         anims[(int)TutorialManager.TutorialAnims.SWIPE_TO_RUN] = area.gameObject;
         tutorial.anims = anims;
@@ -175,13 +177,17 @@ public static class ServicesContent
     }
 
     /// <summary>A painted hand moving through its gesture, with a call above it; built hidden.</summary>
-    private static RectTransform Hand(string name, Transform parent, HandMotion.Gesture gesture, string caption, Vector2 position, bool hidden)
+    private static RectTransform Hand(string name, Transform parent, HandMotion.Gesture gesture, string caption, Vector2 position, bool hidden,
+        bool captionBelow = false)
     {
         var root = Node(name, parent);
         root.Set(new Vector2(0.5f, 0.5f), position, new Vector2(HandSprite.Width, HandSprite.Height) * RaceScene.HandScale);
-        var text = Label("Text", root, caption, 84, RaceScene.TitleColor);
-        text.gameObject.AddComponent<Outline>().effectColor = new Color(1f, 1f, 1f, 0.9f);
-        text.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, 90f), new Vector2(800f, 120f));
+        // The call on a white pill, readable over any track.
+        var pill = Box("Caption", root, new Color(1f, 1f, 1f, 0.92f), 50f);
+        pill.rectTransform.Set(new Vector2(0.5f, captionBelow ? 0f : 1f), new Vector2(0f, captionBelow ? -90f : 200f), new Vector2(640f, 110f));
+        pill.gameObject.AddComponent<Outline>().effectColor = Shadow;
+        var text = Label("Text", pill.transform, caption, 76, RaceScene.TitleColor);
+        text.rectTransform.Stretch();
         var finger = Box("Finger", root, Color.white, 0f);
         finger.sprite = HandSprite.Get();
         finger.rectTransform.Stretch();
