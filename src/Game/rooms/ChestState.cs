@@ -202,6 +202,8 @@ public partial class ChestState : State
     protected override void Update()
     {
         if (openCount is > 0 and < 3) RefreshOffers();
+        // Escape is the way back, once the room may be left.
+        if (Input.GetKeyDown(KeyCode.Escape) && !Time.isPaused && openCount > 0) close();
     }
 
     // ---- opening ----
@@ -254,8 +256,8 @@ public partial class ChestState : State
         else
         {
             hangerBool = true;
-            RoomItems.Grant(rewardPage!, rewardItem!);
-            RoomItems.Equip(rewardPage!, rewardItem!);
+            RoomItems.Grant(StorePageIndex, rewardPage!, rewardItem!);
+            RoomItems.Equip(StorePageIndex, rewardPage!, rewardItem!);
             if (At(coinText, val) is { } t) t.text = "";
             picture = rewardItem!.itemIcon;
             height = defaultPosy;

@@ -128,6 +128,9 @@ public class GiftController : MonoBehaviour
     {
         // A coin balance that changes while the box waits (a coin-fly landing) re-arms or greys the coin button.
         if (phase == Phase.Waiting) CheckOpenGiftCoinButton();
+        // Escape is the way back: past the box once NO THANKS shows.
+        if (Input.GetKeyDown(KeyCode.Escape) && !Time.isPaused && phase == Phase.Waiting && closeButton.IsLive() && closeButton.activeInHierarchy)
+            LoseItOnClick();
     }
 
     /// <summary>(Re)starts the wait for a video: the video button shows, and can be pressed, once one is ready.</summary>
@@ -238,7 +241,7 @@ public class GiftController : MonoBehaviour
             yield break;
         }
         // Owned from here on: leaving mid-reveal keeps the gift.
-        RoomItems.Grant(page!, item);
+        RoomItems.Grant(0, page!, item);
         mLastEarned = item;
         mLastEarnedPage = page;
         yield return new WaitForSeconds(RevealDelay);
@@ -306,7 +309,7 @@ public class GiftController : MonoBehaviour
         if (mLastEarned is not null && mLastEarnedPage is not null)
         {
             Pangolin.Event("equip_continue_tapped", RawLevel, Params.New().Set("item", mLastEarned.itemName));
-            RoomItems.Equip(mLastEarnedPage, mLastEarned);
+            RoomItems.Equip(0, mLastEarnedPage, mLastEarned);
         }
         Close();
     }

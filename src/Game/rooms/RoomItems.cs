@@ -28,20 +28,42 @@ public static class RoomItems
     /// <summary>The catalogue entry <paramref name="id"/> of the page at <paramref name="position"/>, or null.</summary>
     public static InventoryItem? Find(int position, int id) => Page(position)?.itemList.Find(i => i is not null && i.ItemID == id);
 
-    /// <summary>Makes the item owned and saved at once.</summary>
-    public static void Grant(InventoryItemList page, InventoryItem item)
+    /// <summary>The store's item view of <paramref name="item"/> on the page at <paramref name="position"/>, or null.</summary>
+    public static Item? View(int position, InventoryItem item)
     {
+        var gm = GameManager.Instance;
+        var store = gm.IsLive() ? gm.Store : null;
+        if (!store.IsLive() || position < 0 || position >= store.mPages.Length || !store.mPages[position].IsLive()) return null;
+        return store.mPages[position].mItems.Find(i => i.IsLive() && ReferenceEquals(i.mItem, item))
+            ?? store.mPages[position].mItems.Find(i => i.IsLive() && i.ID == item.ItemID);
+    }
+
+    /// <summary>Makes the item owned and saved at once, its store view showing it.</summary>
+    public static void Grant(int position, InventoryItemList page, InventoryItem item)
+    {
+        if (View(position, item) is { } view)
+        {
+            view.ItemBuyed(true);
+            return;
+        }
         var prefs = PlayerPreferences.instance;
         if (prefs.IsLive()) prefs.AddItemByType(page.Name, item.ItemID);
     }
 
     /// <summary>Wears an owned item: stores the choice and dresses every shown player character in it.</summary>
-    public static void Equip(InventoryItemList page, InventoryItem item)
+    public static void Equip(int position, InventoryItemList page, InventoryItem item)
     {
+        if (View(position, item) is { } view)
+        {
+            // Sends no store event: the rooms report their own.
+            view.ItemOnClick(false);
+            return;
+        }
         var prefs = PlayerPreferences.instance;
-        if (!prefs || !prefs!.CheckItemByType(page.Name, item.ItemID)) return;
+        if (!prefs.IsLive() || !prefs.CheckItemByType(page.Name, item.ItemID)) return;
         prefs.SetCurrentByType(page.Name, item.ItemID);
-        var skins = Object.FindObjectOfType<SkinManager>();
-        if (skins && page.PageEvent.MethodName.Length > 0) skins!.Invoke(page.PageEvent.MethodName, item);
+        var gm = GameManager.Instance;
+        var skins = gm.IsLive() && gm.SkinManager.IsLive() ? gm.SkinManager : Object.FindObjectOfType<SkinManager>();
+        if (skins.IsLive() && page.PageEvent.MethodName.Length > 0) skins.Invoke(page.PageEvent.MethodName, item);
     }
 }

@@ -67,12 +67,14 @@ public sealed class SaveTests : GameDataTest
         string dll = SimulatorDll();
         var rng = new System.Random(16);
         string file = Path.Combine(folder, FilePreferenceStore.DefaultFileName);
-        // The autopilot also shops: coins spent in the store come back as items, so what must never go back is the
-        // coins plus what the bought items cost.
-        long price = RemoteKeys.OpenNow.Default;
+        // The autopilot also shops: coins spent in the store and on gift boxes come back as items, so what must never
+        // go back is the coins plus what the bought items cost.
+        long price = RemoteKeys.OpenNow.Default, giftPrice = RemoteKeys.OpenGiftCoin.Default;
         int Bought(FilePreferenceStore saved, string key) =>
             saved.TryGet(key, out var v) && PlayerPreferences.TryParseOwned(v.String, out var ids, out _) ? ids.Count(id => id != 0) : 0;
-        int savedLevel = 0, boughtPrinted = 0;
+        int Hats(FilePreferenceStore saved) =>
+            saved.TryGet(PlayerPreferences.accessoriesListString, out var v) && PlayerPreferences.TryParseOwned(v.String, out var ids, out _) ? ids.Count(id => id >= 0) : 0;
+        int savedLevel = 0, boughtPrinted = 0, giftsPrinted = 0;
         long savedWorth = 0;
         for (int trial = 0; trial < 8; trial++)
         {
@@ -106,12 +108,14 @@ public sealed class SaveTests : GameDataTest
             Assert.False(store.IsReadOnly);
             int level = store.TryGet(LevelManager.LEVEL_PREFS, out var l) ? l.Int : 0;
             int coins = store.TryGet("COIN", out var c) ? c.Int : 0;
-            long worth = coins + price * (Bought(store, PlayerPreferences.colorListString) + Bought(store, PlayerPreferences.characterListString));
+            long worth = coins + price * (Bought(store, PlayerPreferences.colorListString) + Bought(store, PlayerPreferences.characterListString))
+                + giftPrice * Hats(store);
             boughtPrinted += printed.Sum(p => p.TryGetProperty("store", out var bought) ? bought.GetArrayLength() : 0);
+            giftsPrinted += printed.Count(p => p.TryGetProperty("gift", out var g) && g.GetProperty("opened").GetString() == "coins");
             var last = printed[^1];
             int won = last.GetProperty("level").GetInt32() - (last.GetProperty("result").GetString() == "win" ? 0 : 1);
             Assert.True(level >= won, $"trial {trial}: level {level} behind the printed {last}");
-            Assert.True(worth >= last.GetProperty("coins").GetInt32() + price * boughtPrinted, $"trial {trial}: {coins} coins behind the printed {last}");
+            Assert.True(worth >= last.GetProperty("coins").GetInt32() + price * boughtPrinted + giftPrice * giftsPrinted, $"trial {trial}: {coins} coins behind the printed {last}");
             Assert.True(level >= savedLevel && worth >= savedWorth, $"trial {trial}: progress went back from {savedLevel}/{savedWorth} to {level}/{worth}");
             // The next run goes on from here.
             Assert.Equal(savedLevel + 1, printed[0].GetProperty("level").GetInt32());

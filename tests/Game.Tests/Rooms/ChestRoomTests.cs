@@ -44,7 +44,9 @@ public sealed class ChestRoomTests : RoomGame
         Assert.Equal(1, Room.openCount);
 
         Assert.False(Shown(Room.closeButton));
-        Tap(Room.noThanksButton!.GetComponent<Button>());
+        // Escape leaves as NO THANKS does.
+        game.Input.KeyDown(KeyCode.Escape).KeyUp(KeyCode.Escape);
+        game.Frame();
         Assert.Equal(3, OneEvent("second_chest_skipped").Level);
         Assert.True(game.RunUntil(() => OnEndScreen, 1));
         Assert.Equal(3, Levels.CurrentLevelRawIndex); // the end screen moved the level on
@@ -264,5 +266,23 @@ public sealed class ChestRoomTests : RoomGame
         key.GetComponentInChildren<Collider>()!.transform.parent!.gameObject.SetActive(false); // as a racer takes it
         Levels.CreateLevel();
         Assert.True(key.GetComponentInChildren<Collider>()!.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void TheStoresDancePageIsTheRoomsAndAWonDanceShowsThereOwnedAndWorn()
+    {
+        Start(raw: 2, remote: [("first_chest_probability", "100,100")]);
+        var page = Main.Store.Store.mPages[3];
+        Assert.Equal(PageName.dance, page.PageType);
+        EnterRoom();
+        var prize = Room.rewardItem!;
+        Assert.Contains(page.mPageItems!.itemList, i => ReferenceEquals(i, prize));
+        Assert.Equal(prize.itemName + " DANCE", Room.DanceInfo!.text);
+        Tap(Chest(0));
+        var view = page.mItems.Single(i => i.ID == prize.ItemID);
+        Assert.True(view.IsOpened);
+        Assert.True(view.IsSelected);
+        Assert.Equal(prize.ItemID, Prefs.GetCurrentByType(PageName.dance));
+        Assert.Empty(analytics.Events("store_dance_equipped")); // the room reports its own events
     }
 }

@@ -38,7 +38,11 @@ public sealed class GiftTests : RoomGame
         Assert.True(Gift.transform.GetSiblingIndex() > Main.MainStateMachine.transform.GetSiblingIndex());
         game.TapOn(end.ContinueButton!);
         Assert.True(end.ContinueButton!.interactable);
-        Assert.True(OnEndScreen);
+        // Nor does Enter, the end screen's main key; it leaves the gift box alone too.
+        game.Input.KeyDown(KeyCode.Return).KeyUp(KeyCode.Return);
+        game.RunSeconds(0.1);
+        Assert.True(end.ContinueButton.interactable);
+        Assert.True(OnEndScreen && Gift.isActiveAndEnabled);
     }
 
     [Fact]
@@ -206,5 +210,25 @@ public sealed class GiftTests : RoomGame
         game.RunSeconds(1.05);
         Assert.True(reward.activeSelf);
         Assert.Equal(opens, Gift.isActiveAndEnabled);
+    }
+
+    [Fact]
+    public void TheGiftComesFromTheStoresHatPageAndShowsThereOwnedAndWorn()
+    {
+        Start(raw: 2, coins: 1000);
+        var page = Main.Store.Store.mPages[0];
+        Assert.Equal(PageName.accessories, page.PageType);
+        OpenScreen();
+        Tap(Gift.OpenCoinButton);
+        var won = Gift.mLastEarned!;
+        Assert.NotEqual(-1, won.ItemID);
+        var view = page.mItems.Single(i => i.ID == won.ItemID);
+        Assert.True(view.IsOpened);
+        game.RunSeconds(RevealSeconds);
+        Tap(Gift.continueButton!.GetComponent<Button>());
+        Assert.True(view.IsSelected);
+        Assert.Equal(won.ItemID, Prefs.GetCurrentByType(PageName.accessories));
+        Assert.Equal(won.ItemID, CharacterChanger.SelectedHatIndex);
+        Assert.Empty(analytics.Events("store_accessories_equipped"));
     }
 }

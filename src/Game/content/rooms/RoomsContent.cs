@@ -119,23 +119,23 @@ public static class RoomsContent
         parts.ChestCamera = camera;
 
         var prize = Panel("Prize", root, RoomsLook.CardColor, 70f).WithOutline(EconomyLook.CardShadow, 0f, -8f);
-        Place(prize.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -690f), new Vector2(820f, 820f));
+        Place(prize.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -580f), new Vector2(800f, 680f));
         var caption = Label("Caption", prize.transform, "WIN THIS DANCE", 52, RoomsLook.Caption);
-        Place(caption.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(760f, 70f));
+        Place(caption.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(760f, 70f));
         var view = Panel("Dancer", prize.transform, Color.white, 40f, picture);
-        Place(view.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(720f, 630f));
+        Place(view.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(600f, 480f));
         var danceName = Label("DanceName", prize.transform, "", 66, MainScene.NumberColor);
-        Place(danceName.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(760f, 80f));
+        Place(danceName.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(760f, 80f));
         room.PrizeContent = prize.gameObject;
         room.DanceInfo = danceName;
         var coinsOnly = Label("CoinsOnly", root, "EVERY DANCE IS YOURS!\nTHE CHESTS HOLD COINS", 60, Color.white).WithOutline(RoomsLook.TitleShadow);
         coinsOnly.horizontalOverflow = HorizontalWrapMode.Wrap;
-        Place(coinsOnly.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -600f), new Vector2(900f, 200f));
+        Place(coinsOnly.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(900f, 200f));
         room.NoPrizeContent = coinsOnly.gameObject;
 
         // Where the key lands, above the chests, and the hint to use it.
         var keyPlace = Node("KeyPlace", root);
-        Place((RectTransform)keyPlace.transform, new Vector2(0.5f, 0f), new Vector2(0f, 1040f), new Vector2(600f, 140f));
+        Place((RectTransform)keyPlace.transform, new Vector2(0.5f, 0f), new Vector2(0f, 920f), new Vector2(600f, 140f));
         var keyTarget = Node("KeyTarget", keyPlace.transform);
         Place((RectTransform)keyTarget.transform, new Vector2(0.5f, 0.5f), new Vector2(-150f, 0f), new Vector2(80f, 80f));
         room.keyTarget = (RectTransform)keyTarget.transform;
@@ -144,7 +144,7 @@ public static class RoomsContent
         room.tapHint = hint.gameObject;
 
         var chests = Node("Chests", root);
-        Place((RectTransform)chests.transform, new Vector2(0.5f, 0f), new Vector2(0f, 740f), new Vector2(1000f, 360f));
+        Place((RectTransform)chests.transform, new Vector2(0.5f, 0f), new Vector2(0f, 640f), new Vector2(1000f, 360f));
         room.chestPanel = chests;
         var key = Panel("Key", chests.transform, Color.white, 0f, RoomsLook.Key);
         Place(key.rectTransform, new Vector2(0.5f, 0.5f), ChestState.KeyRestPosition, new Vector2(120f, 120f));
@@ -226,7 +226,7 @@ public static class RoomsContent
 
         // One more chest for its coins.
         var buy = MakeButton("ChestOpenForCoins", root, "", RoomsLook.CoinButton, Color.white, 58, out var buyText);
-        Place((RectTransform)buy.transform, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(700f, 150f));
+        Place((RectTransform)buy.transform, new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(700f, 150f));
         buyText.text = "OPEN ONE MORE";
         buyText.WithOutline(RoomsLook.CoinButtonShadow);
         Place(buyText.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(-90f, 0f), new Vector2(440f, 110f));
@@ -241,14 +241,14 @@ public static class RoomsContent
         room.getx1CoinText = price;
 
         var noThanks = MakeButton("ChestNoThanks", root, "NO THANKS", new Color(1f, 1f, 1f, 0.28f), Color.white, 60, out var noThanksText);
-        Place((RectTransform)noThanks.transform, new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(520f, 120f));
+        Place((RectTransform)noThanks.transform, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(520f, 110f));
         noThanksText.WithOutline(RoomsLook.TitleShadow);
         noThanks.onClick.AddListener(room.close);
         noThanks.gameObject.SetActive(false);
         room.noThanksButton = noThanks.gameObject;
 
         var done = MakeButton("ChestContinue", root, "CONTINUE", RoomsLook.ContinueColor, Color.white, 76, out var doneText);
-        Place((RectTransform)done.transform, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(640f, 170f));
+        Place((RectTransform)done.transform, new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(640f, 160f));
         doneText.WithOutline(RoomsLook.ContinueShadow);
         done.onClick.AddListener(room.close);
         done.isDefaultButton = true;

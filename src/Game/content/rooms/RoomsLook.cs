@@ -53,21 +53,26 @@ public static class RoomsLook
     {
         var wood = new Color(0.66f, 0.38f, 0.18f, 1f);
         var woodLight = new Color(0.78f, 0.48f, 0.24f, 1f);
+        var inside = new Color(0.42f, 0.22f, 0.09f, 1f);
         var rim = new Color(0.4f, 0.2f, 0.08f, 1f);
         float body = RoundRect(px, py, 128f, 162f, 112f, 56f, 16f);
-        float lid = open ? RoundRect(px, py, 128f, 70f, 104f, 30f, 22f) : RoundRect(px, py, 128f, 84f, 116f, 40f, 34f);
+        // An open lid leans back above the body, its inside towards us, flaring out at the top.
+        float lid = open ? Trapezoid(px, py, 128f, 26f, 114f, 124f, 104f) : RoundRect(px, py, 128f, 84f, 116f, 40f, 34f);
         float d = Math.Min(body, lid);
         if (d > 1f) return Clear;
         Color c;
-        if (open && body >= 0f && lid < 0f) c = lid > -6f ? rim : new Color(0.5f, 0.27f, 0.12f, 1f);
-        else if (body < 0f) c = py < 126f ? woodLight : wood;
-        else c = woodLight;
-        // the inside of an open chest glows
-        if (open && RoundRect(px, py, 128f, 112f, 96f, 12f, 10f) < 0f) c = new Color(1f, 0.88f, 0.45f, 1f);
+        if (body < 0f) c = !open && py < 126f ? woodLight : wood;
+        else c = open ? inside : woodLight;
+        if (open)
+        {
+            // the golden edge along the top of the lid, and the treasure's glow where lid meets body
+            if (body >= 0f && py < 40f && lid < -3f) c = Gold;
+            if (RoundRect(px, py, 128f, 116f, 100f, 14f, 10f) < 0f) c = new Color(1f, 0.88f, 0.45f, 1f);
+        }
         // golden bands and the rim between lid and body
         bool band = MathF.Abs(px - 62f) < 9f || MathF.Abs(px - 194f) < 9f;
         bool seam = !open && MathF.Abs(py - 122f) < 6f;
-        if ((band || seam) && d < -4f) c = MathF.Abs(px - 62f) < 3f || MathF.Abs(px - 194f) < 3f ? GoldDark : Gold;
+        if ((band && (body < 0f || !open) || seam) && d < -4f) c = MathF.Abs(px - 62f) < 3f || MathF.Abs(px - 194f) < 3f ? GoldDark : Gold;
         // the lock
         if (!open)
         {
@@ -77,6 +82,16 @@ public static class RoomsLook
         }
         if (d > -5f && c != Gold && c != GoldDark) c = rim;
         return c with { a = Cover(d) };
+    }
+
+    /// <summary>A trapezoid centred on x = <paramref name="cx"/>, from its top half-width to its bottom half-width.</summary>
+    private static float Trapezoid(float px, float py, float cx, float top, float bottom, float halfTop, float halfBottom)
+    {
+        float t = Math.Clamp((py - top) / (bottom - top), 0f, 1f);
+        float half = halfTop + (halfBottom - halfTop) * t;
+        float dx = MathF.Abs(px - cx) - half;
+        float dy = Math.Max(top - py, py - bottom);
+        return Math.Max(dx, dy);
     }
 
     /// <summary>A white cloud burst, puffed up and faded out when a chest opens.</summary>
