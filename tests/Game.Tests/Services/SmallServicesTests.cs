@@ -264,6 +264,22 @@ public sealed class RatingAndTutorialTests : GameDataTest
     }
 
     [Fact]
+    public void The_autopilot_starts_level_id_1_through_its_hand_also_after_a_visit_to_the_store()
+    {
+        game = null!;
+        var output = new StringWriter();
+        // Level id 1 first, with a page cheap enough that the store's mark calls the pilot in before the race.
+        int code = RaceRun.Run(new RaceRun.Options(2, folder, 1, 0,
+            new Dictionary<string, string> { ["level_IDs"] = "1,46", ["opennow_color"] = "0" }), output);
+        Assert.Equal(0, code);
+        var first = System.Text.Json.JsonDocument.Parse(output.ToString().Split('\n')[0]).RootElement;
+        Assert.Equal(1, first.GetProperty("levelId").GetInt32());
+        Assert.Equal("win", first.GetProperty("result").GetString());
+        Assert.Equal("SWIPE_TO_RUN", first.GetProperty("hands")[0].GetString());
+        Assert.True(first.TryGetProperty("store", out _));
+    }
+
+    [Fact]
     public void A_restart_while_the_launch_hand_waits_leaves_the_game_running()
     {
         Start(launchSeen: false);
