@@ -77,6 +77,9 @@ public sealed class EndScreenTests : GameDataTest
         lm.players[lm.currentPlayer].stopped = true;
         Main.GameManager.LevelPassed(1f, win, win ? place : -1);
         Assert.True(game.RunUntil(() => Main.MenuStateMachine.CurrentState == End && End.isActiveAndEnabled, 5));
+        // The first win asks for a rating over the end screen first.
+        var rating = Main.Services.Rating;
+        if (rating.gameObject.activeInHierarchy) game.TapOn(rating.NotNowButton!);
     }
 
     private bool Shown(Selectable? b) => b is not null && b && b.gameObject.activeInHierarchy;

@@ -145,6 +145,13 @@ public sealed class PlayFaultTests : GameDataTest
         Assert.Empty(changedWhileHanding);
         var cont = main.EndUI.ContinueButton!;
         Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI && cont.gameObject.activeInHierarchy && cont.interactable, 20));
+        // The first win's rating panel answers Escape with NOT NOW.
+        Assert.True(main.Services.Rating.gameObject.activeInHierarchy);
+        game.Input.KeyDown(KeyCode.Escape);
+        game.Frame();
+        game.Input.KeyUp(KeyCode.Escape);
+        game.Frame();
+        Assert.False(main.Services.Rating.gameObject.activeInHierarchy);
         game.Input.KeyDown(KeyCode.Return);
         game.Frame();
         game.Input.KeyUp(KeyCode.Return);
