@@ -28,6 +28,9 @@ public static class Program
         {
             var scene = new Scene();
             var loop = new GameLoop(scene);
+            // The machine itself decides the graphics quality, and the store page opens in the player's browser.
+            QualitySetter.Device = MachineInfo.Current;
+            StorePage.Opener = new SystemBrowser();
             // Remote values, analytics and saves in the data folder; then the main scene on its start screen.
             using var session = GameSession.Start();
             var settings = session.Main.Desktop.Settings;

@@ -10,7 +10,9 @@ namespace Headless;
 /// <see cref="TakeSecondChance"/>, the second chance once per level when a video can be watched). With
 /// <see cref="FailRate"/> it mistimes that share of its drop taps on purpose; with <see cref="TapOffset"/> every drop
 /// comes that many real seconds after its ideal moment (earlier when negative); with <see cref="NoTap"/> it never
-/// drops at all.
+/// drops at all. Whatever comes up over the screens it answers as a player would (<see cref="AnswerOverlays"/>): it
+/// watches a rewarded video to its end (or skips it, with <see cref="Ads"/>), closes an interstitial once it can, and
+/// leaves the rating panel with NOT NOW.
 /// </summary>
 public sealed class Autopilot
 {
@@ -27,6 +29,12 @@ public sealed class Autopilot
     public bool NoTap { get; set; }
     /// <summary>On: a failed level takes the second chance (once per level) when a video can be watched.</summary>
     public bool TakeSecondChance { get; set; }
+    /// <summary>How the pilot watches rewarded videos (a failing network is the network's business: see RaceRun).</summary>
+    public AdViewer Ads { get; set; } = AdViewer.Watch;
+    /// <summary>Real seconds a skipping viewer looks at a video before skipping it.</summary>
+    public const double SkipAfter = 1.0;
+    /// <summary>What the pilot did over the screens, in order ("rewarded watched", "interstitial closed", "rating not now").</summary>
+    public List<string> OverlayLog { get; } = new();
 
     /// <summary>Pixels of drag per frame that move the runner one unit sideways (gain 12 over twice the screen width).</summary>
     private float PixelsPerUnit => 2f * game.Width / 12f;
@@ -224,6 +232,9 @@ public sealed class Autopilot
     private bool triedVideo;
     private bool usedSecondChance;
 
+    /// <summary>Whether a failed level now would be answered with the second chance (when a video can be watched).</summary>
+    public bool MayTakeSecondChance => TakeSecondChance && !usedSecondChance;
+
     /// <summary>A new level: the second chance may be taken again.</summary>
     public void NewLevel() => usedSecondChance = false;
 
@@ -260,7 +271,7 @@ public sealed class Autopilot
         if (!room.isActiveAndEnabled) return null;
         var closed = new List<Button>();
         foreach (var b in room.chestButtons)
-            if (b is not null && b && b.gameObject.activeInHierarchy && b.interactable) closed.Add(b);
+            if (Reachable(b)) closed.Add(b!);
         if (closed.Count > 0)
         {
             game.TapOn(closed[rng.Range(0, closed.Count)]);
@@ -289,15 +300,70 @@ public sealed class Autopilot
         return TapFirstReady(gift.continueButton?.GetComponent<Button>()) ? "continue" : null;
     }
 
-    /// <summary>Taps the first of these buttons that is shown and can be pressed; true when it tapped one.</summary>
+    /// <summary>Taps the first of these buttons that is shown, can be pressed and is not covered; true when it tapped one.</summary>
     public bool TapFirstReady(params Button?[] buttons)
     {
+        // Chosen on the screen as it will be pressed: a click that just took its screen away holds presses a moment.
+        game.RunUntil(() => EventSystem.current is not { PressesHeld: true }, 1);
         foreach (var b in buttons)
         {
-            if (b is null || !b || !b.gameObject.activeInHierarchy || !b.interactable) continue;
-            game.TapOn(b);
+            if (!Reachable(b)) continue;
+            game.TapOn(b!);
             return true;
         }
         return false;
     }
+
+    /// <summary>Shown, pressable, and what a press at its centre would reach (not under a panel or an advertisement).</summary>
+    public static bool Reachable(Selectable? b)
+    {
+        if (b is null || !b || !b.gameObject.activeInHierarchy || !b.interactable) return false;
+        return EventSystem.current is not { } es || es.IsReachable(b);
+    }
+
+    /// <summary>Whether something the pilot must answer covers the screens: an advertisement or the rating panel.</summary>
+    public bool OverlayUp =>
+        Main.Ads.Network.IsShowingFullScreen || Main.Services.Rating.gameObject.activeInHierarchy;
+
+    private double videoSeenAt = double.NaN;
+
+    /// <summary>
+    /// Before each frame: answers what covers the screens, as a player would, by queueing a tap on its button (no
+    /// frame runs here). Hook it to <see cref="HeadlessGame.BeforeFrame"/>.
+    /// </summary>
+    public void AnswerOverlays()
+    {
+        var network = Main.Ads.Network;
+        if (network.Showing != VGAdvertisementManager.FullScreen.Rewarded) videoSeenAt = double.NaN;
+        if (game.Input.Pending > 0 || EventSystem.current is { PressesHeld: true }) return;
+        switch (network.Showing)
+        {
+            case VGAdvertisementManager.FullScreen.Rewarded:
+                if (double.IsNaN(videoSeenAt)) videoSeenAt = game.Elapsed;
+                if (network.RewardEarned) Queue(network.RewardedCloseButton, "rewarded watched");
+                else if (Ads == AdViewer.Skip && game.Elapsed - videoSeenAt >= SkipAfter) Queue(network.RewardedCloseButton, "rewarded skipped");
+                return;
+            case VGAdvertisementManager.FullScreen.Interstitial:
+                Queue(network.InterstitialCloseButton, "interstitial closed");
+                return;
+        }
+        var rating = Main.Services.Rating;
+        if (rating.gameObject.activeInHierarchy) Queue(rating.NotNowButton, "rating not now");
+    }
+
+    private void Queue(Button? b, string what)
+    {
+        if (!Reachable(b)) return;
+        var p = game.ScreenPointOf(b!);
+        game.Input.Press(p).Release(p);
+        OverlayLog.Add(what);
+    }
+}
+
+/// <summary>How a pilot watches rewarded videos: to the end, or skipping them; or the network fails every one.</summary>
+public enum AdViewer
+{
+    Watch,
+    Skip,
+    Fail,
 }

@@ -20,6 +20,8 @@ public sealed class HeadlessGame : IDisposable
     public MainScene Main => Session.Main;
     /// <summary>Real seconds simulated so far.</summary>
     public double Elapsed { get; private set; }
+    /// <summary>The web pages the game asked to open (the store page after a good rating); none is ever opened here.</summary>
+    public RecordingPageOpener Pages { get; } = new();
     /// <summary>The virtual screen in pixels; the UI is laid out as in a window of this size.</summary>
     public int Width { get; } = ScreenWidth;
     public int Height { get; } = ScreenHeight;
@@ -35,6 +37,7 @@ public sealed class HeadlessGame : IDisposable
         Scene.GetSystem<AnimationSystem>().EvaluatePoses = poses;
         Loop = new GameLoop(Scene, new ManualClock(), Input);
         UIScreen.SetSize(Width, Height);
+        StorePage.Opener = Pages;
         Session = GameSession.Start(dataFolder, persistPreferences, levels);
         owned = true;
     }
@@ -54,8 +57,12 @@ public sealed class HeadlessGame : IDisposable
 
     private readonly bool owned;
 
+    /// <summary>Runs at the start of every frame, before the loop: a pilot answering whatever pops up over the screens.</summary>
+    public event Action? BeforeFrame;
+
     public void Frame()
     {
+        BeforeFrame?.Invoke();
         Loop.Frame(FrameTime);
         Elapsed += FrameTime;
     }
@@ -99,5 +106,6 @@ public sealed class HeadlessGame : IDisposable
         if (!owned) return;
         Scene.Teardown();
         Session.Dispose();
+        if (ReferenceEquals(StorePage.Opener, Pages)) StorePage.Opener = null;
     }
 }

@@ -14,8 +14,10 @@ public static class RaceRun
     /// <param name="TapOffset">Real seconds after the ideal moment at which the autopilot drops (negative: earlier).</param>
     /// <param name="NoTap">The autopilot never drops.</param>
     /// <param name="Size">The virtual screen (default 540×960).</param>
+    /// <param name="Ads">How rewarded videos go: watched to the end, skipped, or failing to play.</param>
     public sealed record Options(int Levels, string? DataDir, int Seed, double FailRate, IReadOnlyDictionary<string, string> Remote,
-        bool SecondChance = false, double TapOffset = 0, bool NoTap = false, (int Width, int Height)? Size = null, string? LevelFiles = null);
+        bool SecondChance = false, double TapOffset = 0, bool NoTap = false, (int Width, int Height)? Size = null, string? LevelFiles = null,
+        AdViewer Ads = AdViewer.Watch);
 
     /// <summary>A generous wait for one race of a shipped level at the default speed (for tests that race one).</summary>
     public const double MaxRaceSeconds = 240;
@@ -37,6 +39,7 @@ public static class RaceRun
         int levels = defaultLevels, seed = 1;
         double failRate = 0, tapOffset = 0;
         bool secondChance = false, noTap = false;
+        var ads = AdViewer.Watch;
         string? dir = null, levelFiles = null;
         var remote = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
@@ -66,6 +69,16 @@ public static class RaceRun
                             ? t : throw new ArgumentException($"--tap-offset needs seconds from -5 to 5, not \"{args[i]}\"");
                         break;
                     case "--no-tap": noTap = true; break;
+                    case "--ads":
+                        var how = Next();
+                        ads = how switch
+                        {
+                            "watch" => AdViewer.Watch,
+                            "skip" => AdViewer.Skip,
+                            "fail" => AdViewer.Fail,
+                            _ => throw new ArgumentException($"--ads takes watch, skip or fail, not \"{how}\""),
+                        };
+                        break;
                     case "--remote":
                         var kv = Next();
                         int eq = kv.IndexOf('=');
@@ -81,7 +94,7 @@ public static class RaceRun
                 return null;
             }
         }
-        return new Options(levels, dir, seed, failRate, remote, secondChance, tapOffset, noTap, LevelFiles: levelFiles);
+        return new Options(levels, dir, seed, failRate, remote, secondChance, tapOffset, noTap, LevelFiles: levelFiles, Ads: ads);
     }
 
     /// <param name="then">Runs on the same game after the levels (the simulator's steps); its result is the exit code.</param>
@@ -106,7 +119,10 @@ public static class RaceRun
         // Measured drops take the first balloon like every other: the first-time hand, which waits over the middle
         // for a tap, counts as already shown.
         if (o.NoTap || o.TapOffset != 0) Preferences.SetInt(TutorialManager.TUTORIAL_LAUNCH_PREFS, 1);
-        var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance, TapOffset = o.TapOffset, NoTap = o.NoTap };
+        var pilot = new Autopilot(game, o.Seed, o.FailRate) { TakeSecondChance = o.SecondChance, TapOffset = o.TapOffset, NoTap = o.NoTap, Ads = o.Ads };
+        // Whatever comes up over the screens (an advertisement, the rating panel) is answered before every frame.
+        game.BeforeFrame += pilot.AnswerOverlays;
+        if (o.Ads == AdViewer.Fail) game.Main.Ads.Network.FailVideos = true;
         var desk = new DesktopPilot(game, o.Seed);
         var shop = new StorePilot(game);
         var main = game.Main;
@@ -117,6 +133,17 @@ public static class RaceRun
         var landings = new List<string>();
         lm.BalloonLanded += area => landings.Add(area.ToString());
         lm.BalloonMissed += () => landings.Add("miss");
+        // What the advertising did in the level, and which tutorial hands showed.
+        var adLog = new List<string>();
+        main.Ads.Ads.InterstitialRequested += () => adLog.Add("interstitial shown");
+        main.Ads.Ads.RewardedEnded += r => adLog.Add($"{r.Type} video {r.Result.ToString().ToLowerInvariant()}");
+        LevelResult? lastEnd = null;
+        gm.LevelEnded += r => lastEnd = r;
+        var hands = new List<string>();
+        main.Race.Tutorial.HandShown += h =>
+        {
+            if (h != TutorialManager.TutorialAnims.SWIPE_TO_RUN && gm.IsGameRunning) hands.Add(h.ToString());
+        };
         var wall = Stopwatch.StartNew();
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         double simStart = game.Elapsed;
@@ -158,11 +185,17 @@ public static class RaceRun
             int levelId = lm.GetCurrentLevelID();
             double cap = RaceCapSeconds(lm.GetLevel(), gm.PlayerSpeedMultiplier);
             landings.Clear();
+            // An interstitial after the last level (or its retry) is closed before this one starts.
+            if (!game.RunUntil(() => !pilot.OverlayUp, 30)) return Stuck(output, $"level {level}: an advertisement over the start screen never closed");
             var levelWatch = Stopwatch.StartNew();
             bool settingsVisited = played == 0 && desk.VisitSettings();
             var bought = shop.Visit();
             if (shop.Problem is { } storeProblem) return Stuck(output, $"level {level}: {storeProblem}");
-            game.TapOn(main.TapToStartButton);
+            // TAP TO START, or the swipe-to-run hand that stands in for it the first time level id 1 is set up.
+            hands.Clear();
+            if (main.Race.Tutorial.IsShown(TutorialManager.TutorialAnims.SWIPE_TO_RUN)) hands.Add("SWIPE_TO_RUN");
+            if (!pilot.TapFirstReady(main.TapToStartButton, main.Services.SwipeToRunButton))
+                return Stuck(output, $"level {level} (id {levelId}): nothing on the start screen starts it");
             pilot.LearnLevel();
             pilot.NewLevel();
             desk.BeginRace();
@@ -200,8 +233,9 @@ public static class RaceRun
                 raceSeconds = GameManager.LevelTime;
                 bounces = lm.currentPlayer;
                 // The opponents run on behind the player (or after a failure) until each chain has a place or has stopped.
-                // After a failure the end screen plays at a fifth of the speed, and the opponents with it.
-                if (!game.RunUntil(() => lm.OpponentsDone, cap / EndUI.LossTimeScale))
+                // After a failure the end screen plays at a fifth of the speed, and the opponents with it. A player about
+                // to take the second chance takes it as the end screen offers it, while the race is still on.
+                if (!(lastEnd is { Win: false } && pilot.MayTakeSecondChance) && !game.RunUntil(() => lm.OpponentsDone, cap / EndUI.LossTimeScale))
                     return Stuck(output, $"level {level} (id {levelId}): the opponents never finished");
                 aiPlaces = lm.aiPlaces.ToArray();
                 aiFinishTimes = lm.aiFinishTimes.ToArray();
@@ -239,6 +273,8 @@ public static class RaceRun
                 if (choices.Count == 0 || choices[^1] != "second_chance") break;
                 secondChances++;
                 if (!game.RunUntil(() => gm.IsGameRunning, 5)) return Stuck(output, $"level {level}: the second chance never went back to the race");
+                // The race goes on from here: it has as long again to end.
+                raceStart = game.Elapsed;
             }
             bool win = end.IsWin;
             int place = win ? end.MyPlace : -1;
@@ -270,6 +306,11 @@ public static class RaceRun
             if (settingsVisited) line["settings"] = "opened and closed";
             // what it bought in the store before this race (it goes in when the store button's mark shows)
             if (bought is not null) line["store"] = bought;
+            if (adLog.Count > 0) line["ads"] = adLog.ToArray();
+            if (pilot.OverlayLog.Count > 0) line["overlays"] = pilot.OverlayLog.ToArray();
+            if (hands.Count > 0) line["hands"] = hands.ToArray();
+            adLog.Clear();
+            pilot.OverlayLog.Clear();
             output.WriteLine(JsonSerializer.Serialize(line));
         }
         double simulated = game.Elapsed - simStart;

@@ -47,7 +47,9 @@ public sealed class StorePilot(HeadlessGame game)
             bought.Add($"{page.PageType}: {page.SelectedItem?.mItem?.itemName}");
         }
         game.TapOn(parts.CloseButton);
-        if (store.IsOpen || !game.Main.TapToStartButton.isActiveAndEnabled)
+        // The start screen is back with its way to start: TAP TO START, or the swipe-to-run hand standing in for it.
+        bool startable = game.Main.TapToStartButton.isActiveAndEnabled || game.Main.Services.SwipeToRunButton.isActiveAndEnabled;
+        if (store.IsOpen || !startable)
             Problem = "closing the store did not bring the start screen back";
         return bought;
     }

@@ -13,7 +13,7 @@ using VantorGames;
 //     --seconds S       total seconds to simulate (default 10)
 //   With --levels N it plays levels with the autopilot instead (see RaceRun):
 //     --levels N  --data-dir DIR  --seed N  --remote KEY=VALUE (repeatable)  --fail-rate P  --tap-offset S  --no-tap
-//     --second-chance
+//     --second-chance  --ads watch|skip|fail (how rewarded videos go when "show_ads" is on)
 //   With --windows [--data-dir DIR] it measures the drop windows of each balloon variant (see DropWindows).
 //   With --bot-lane the demonstration bot runs one lane of a level instead (see BotLaneRun):
 //     --bot-lane  --level ID  --lane N  --skill S  --data-dir DIR

@@ -106,7 +106,7 @@ public abstract class Selectable : MonoBehaviour
 }
 
 /// <summary>A push button: a click (press and release on it) runs <see cref="onClick"/>.</summary>
-public sealed class Button : Selectable
+public class Button : Selectable
 {
     public UIEvent onClick = new();
 

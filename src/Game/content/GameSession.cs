@@ -11,14 +11,17 @@ public sealed class GameSession : IDisposable
     public const string ApplicationName = "BalloonRelay";
 
     public PublisherClient Publisher { get; }
+    /// <summary>The attribution service's log of milestones.</summary>
+    public AttributionLog Attribution { get; }
     public MainScene Main { get; }
     public IReadOnlyList<Level> Levels { get; }
     /// <summary>Why progress is not being saved this session (the data folder cannot be used), or null when it is.</summary>
     public string? SaveProblem { get; }
 
-    private GameSession(PublisherClient publisher, IReadOnlyList<Level> levels, MainScene main, string? saveProblem)
+    private GameSession(PublisherClient publisher, AttributionLog attribution, IReadOnlyList<Level> levels, MainScene main, string? saveProblem)
     {
         Publisher = publisher;
+        Attribution = attribution;
         Levels = levels;
         Main = main;
         SaveProblem = saveProblem;
@@ -41,12 +44,15 @@ public sealed class GameSession : IDisposable
         }
         var publisher = PublisherClient.Start(DataFolder.Path, alsoAnalyticsTo);
         RemoteKeys.ReportUnusable();
+        ServiceSettings.Current = ServiceSettings.Load(System.IO.Path.Combine(DataFolder.Path, ServiceSettings.FileName));
+        var attribution = new AttributionLog(System.IO.Path.Combine(DataFolder.Path, AttributionLog.FileName));
+        AttributionEvents.Client = attribution;
         if (persistPreferences) Preferences.Store = saveProblem is null ? FilePreferenceStore.OpenDefault() : ReadWhatIsThere();
         Content.GameSounds.Install(Audio.Mixer);
         var loaded = levels ?? GameAssets.LoadLevels();
         var main = MainScene.Build(loaded);
         if (saveProblem is not null) main.StartUI.ShowSaveWarning(saveProblem);
-        return new GameSession(publisher, loaded, main, saveProblem);
+        return new GameSession(publisher, attribution, loaded, main, saveProblem);
     }
 
     // A folder the game cannot write to may still hold a save it can read: play on from it, in memory.
@@ -59,5 +65,10 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    public void Dispose() => Publisher.Dispose();
+    public void Dispose()
+    {
+        if (ReferenceEquals(AttributionEvents.Client, Attribution)) AttributionEvents.Client = null;
+        Attribution.Dispose();
+        Publisher.Dispose();
+    }
 }

@@ -1,5 +1,6 @@
 using Engine.UI;
 using LevelEditor;
+using StudioVantor;
 using VantorGames.Content;
 
 namespace VantorGames;
@@ -33,6 +34,10 @@ public sealed class MainScene
     public StoreContent.Parts Store { get; private set; } = null!;
     /// <summary>Music, pause, settings and the window's own controls.</summary>
     public DesktopContent.Parts Desktop { get; private set; } = null!;
+    /// <summary>The ad placement and the simulated ad network with its pictures.</summary>
+    public AdsContent.Parts Ads { get; private set; } = null!;
+    /// <summary>The shake switch, the rating panel, the tutorial hands and the screenshot key.</summary>
+    public ServicesContent.Parts Services { get; private set; } = null!;
     /// <summary>The chest bar, the chest room and the gift screen.</summary>
     public RoomsContent.Parts Rooms { get; private set; } = null!;
     public Light Sun { get; private set; } = null!;
@@ -72,6 +77,8 @@ public sealed class MainScene
         s.Rooms = RoomsContent.Build(s, s.ChestSlider);
         s.WireEvents();
         s.Desktop = DesktopContent.Build(s);
+        s.Ads = AdsContent.Build(s);
+        s.Services = ServicesContent.Build(s);
         s.Launch();
         return s;
     }

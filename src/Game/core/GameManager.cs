@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.UI;
 using PangolinSDK;
+using StudioVantor;
 
 namespace VantorGames;
 

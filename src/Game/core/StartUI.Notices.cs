@@ -93,7 +93,14 @@ public partial class StartUI
         if (ProblemText.IsLive()) ProblemText.text = text ?? "";
         if (ProblemPanel.IsLive()) ProblemPanel.SetActive(title is not null);
         if (NextLevelButton.IsLive()) NextLevelButton.gameObject.SetActive(title is not null && canSkip);
-        if (TapToStartButton.IsLive()) TapToStartButton.gameObject.SetActive(title is null);
+        if (TapToStartButton.IsLive()) TapToStartButton.gameObject.SetActive(title is null && !SwipeHandStandsIn());
+    }
+
+    // The first set-up of level id 1 shows the swipe-to-run hand in place of TAP TO START; its tap starts the level.
+    private static bool SwipeHandStandsIn()
+    {
+        var gm = GameManager.Instance;
+        return gm.IsLive() && gm.TutorialManager.IsLive() && gm.TutorialManager.IsShown(TutorialManager.TutorialAnims.SWIPE_TO_RUN);
     }
 
     private void BindNextLevel()

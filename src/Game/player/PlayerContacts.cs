@@ -317,6 +317,31 @@ public partial class PlayerController
         if (Levels.IsLive()) Levels.Weight = 9;
         SetAnimatorSpeed(FeverAnimationSpeed);
         speed = FeverSpeed * SpeedMultiplier;
+        bool missed = missedBalloon;
+        missedBalloon = false;
+        if (missed) ReviveOverBalloon();
+    }
+
+    /// <summary>
+    /// A runner that lost the run beside its balloon comes back over the balloon's centre and drops onto it, so the
+    /// relay goes on: on the ground behind the balloon it would run into it and stand there, and the race never end.
+    /// </summary>
+    private void ReviveOverBalloon()
+    {
+        var lm = Levels;
+        int index = lm ? lm!.players.IndexOf(this) : -1;
+        if (index < 0 || index >= lm!.solvers.Count || !lm.solvers[index]) return;
+        var lane = lm.solvers[index].GetComponentInParent<LevelUtility>(true);
+        var zones = lane ? lane!.GetComponentInChildren<BalloonZones>(true) : null;
+        if (zones is null || !zones || !zones.green) return;
+        var b = zones.green!.bounds;
+        transform.position = new Vector3(b.center.x, b.max.y + 0.5f, b.center.z);
+        playerState = PlayerState.Jumping;
+        jumpedAt = Time.time;
+        // no forward run: it falls straight onto the centre
+        stopped = true;
+        if (rigidbody) rigidbody!.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+        PlayAnimation(CharacterChanger.AnimationType.Fly);
     }
 
     private void PlayParticle(int index)

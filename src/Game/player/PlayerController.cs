@@ -73,6 +73,8 @@ public partial class PlayerController : MonoBehaviour
     /// <summary>Where the runner last touched ground: a revive after falling off puts it back there.</summary>
     [NonSerialized] private Vector3 lastGroundPosition;
     [NonSerialized] private bool hasGroundPosition;
+    /// <summary>The run was lost beside this runner's balloon (a second chance brings it back over the balloon).</summary>
+    [NonSerialized] private bool missedBalloon;
 
     public float left_right_speed => RemoteKeys.LeftRightSpeed.Value;
     public float rotation_speed => RemoteKeys.RotationSpeed.Value;
@@ -289,6 +291,7 @@ public partial class PlayerController : MonoBehaviour
         airborne = indicatorIsOn = false;
         stopped = true;
         hasGroundPosition = false;
+        missedBalloon = false;
         if (CurrentCharacter?.modelTransform is { } model && model) model.eulerAngles = Vector3.zero;
         if (rigidbody)
         {
@@ -372,6 +375,7 @@ public partial class PlayerController : MonoBehaviour
     /// <summary>The runner came down beside its balloon, or flew past it: the run is lost, and told as a miss.</summary>
     private void MissBalloon()
     {
+        missedBalloon = true;
         IsFalling = false;
         isSlowMo = indicatorIsOn = false;
         Time.timeScale = 1f;

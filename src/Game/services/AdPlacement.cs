@@ -27,7 +27,8 @@ public enum Interstitial_Fail_Placement
 
 /// <summary>
 /// What the screens ask of the ad placement: whether a rewarded video can be shown, showing one (its grant or
-/// failure comes back later through the requesting screen's own calls) and interstitials at their placements.
+/// failure comes back later through the requesting screen's own calls), interstitials at their placements and the
+/// banner.
 /// The game runs without one: then no video is ever available and no interstitial is shown.
 /// </summary>
 public interface IAdPlacement
@@ -42,6 +43,8 @@ public interface IAdPlacement
     Interstitial_Placement InterstitialPlacement { get; }
     /// <summary>Where a failed level's interstitial goes.</summary>
     Interstitial_Fail_Placement fail_int_placement { get; }
+    /// <summary>Shows or hides the banner; <paramref name="setShow"/> also makes it what the screen wants.</summary>
+    void ShowHideBanner(bool show, bool setShow) { }
 }
 
 public partial class GameManager

@@ -31,6 +31,27 @@ public sealed class SettingsTests : GameDataTest
         game.Frame();
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheSliderValuesStandClearOfTheFocusFrame(int width, int height)
+    {
+        using var game = new HeadlessGame(folder, size: (width, height));
+        var d = game.Main.Desktop;
+        game.RunSeconds(0.3);
+        game.TapOn(d.SettingsButton);
+        var p = d.SettingsPanel;
+        foreach (var (slider, value) in new[] { (p.VolumeSlider!, p.VolumeValue!), (p.MusicSlider!, p.MusicValue!) })
+        {
+            EventSystem.current!.Focus(slider);
+            game.Frame();
+            Assert.Same(slider, d.Focus.target);
+            var frame = d.Focus.GetComponent<RectTransform>()!.worldRect;
+            var label = value.rectTransform.worldRect;
+            Assert.True(label.xMin >= frame.xMax, $"{value.text} starts at {label.xMin:0.0}, inside the focus frame ending at {frame.xMax:0.0}");
+        }
+    }
+
     [Fact]
     public void SettingsChangedOnThePanelSurviveARestartAndApplyAtOnce()
     {

@@ -77,6 +77,9 @@ public sealed class EndScreenTests : GameDataTest
         lm.players[lm.currentPlayer].stopped = true;
         Main.GameManager.LevelPassed(1f, win, win ? place : -1);
         Assert.True(game.RunUntil(() => Main.MenuStateMachine.CurrentState == End && End.isActiveAndEnabled, 5));
+        // The first win asks for a rating over the end screen first.
+        var rating = Main.Services.Rating;
+        if (rating.gameObject.activeInHierarchy) game.TapOn(rating.NotNowButton!);
     }
 
     private bool Shown(Selectable? b) => b is not null && b && b.gameObject.activeInHierarchy;
@@ -304,6 +307,53 @@ public sealed class EndScreenTests : GameDataTest
         Prefs.ResetGiftExperience();
         EndRun(true, 1);
         Assert.InRange(End.progressFillImage.fillAmount, 0f, 0.05f);
+    }
+
+    /// <summary>
+    /// The reward card holds what it shows, never an empty band: the gift bar alone while it fills, then the reward
+    /// under it, with or without the tripled offer, and the reward alone when the gift page has nothing left.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void TheRewardCardIsAsTallAsWhatItShows(bool video, bool giftBar)
+    {
+        if (!giftBar) Preferences.SetString(PlayerPreferences.accessoriesListString, "{\"itemList\":[0,1,2,3,4,5,6,7]}");
+        Start(ads: video ? new ScriptedAds() : null);
+        EndRun(true, 1);
+        var card = End.progressContent!.transform.parent!.GetComponent<RectTransform>()!;
+        RectTransform Rect(Component c) => c.GetComponent<RectTransform>()!;
+        // How much of the card lies under the lowest thing shown in it (pixels of the 540x960 screen).
+        float EmptyBelow(params Component[] shown)
+        {
+            game.Frame();
+            foreach (var c in shown)
+            {
+                Assert.True(c.gameObject.activeInHierarchy, c.name + " is not shown");
+                Assert.True(Rect(c).worldRect.yMin >= card.worldRect.yMin && Rect(c).worldRect.yMax <= card.worldRect.yMax, c.name + " sticks out of the card");
+            }
+            return shown.Min(c => Rect(c).worldRect.yMin) - card.worldRect.yMin;
+        }
+        if (giftBar)
+        {
+            Assert.False(End.rewardContent!.activeSelf);
+            Assert.InRange(EmptyBelow(End.progressFillImage!), 0f, 30f);
+            Assert.True(game.RunUntil(() => End.rewardContent.activeSelf, 2));
+        }
+        else Assert.True(End.rewardContent!.activeSelf);
+        if (video)
+        {
+            Assert.InRange(EmptyBelow(End.Getx3Button!), 0f, 30f);
+            Assert.True(game.RunUntil(() => Shown(End.ContinueButton), 3));
+            Assert.InRange(EmptyBelow(End.Getx3Button!, End.ContinueButton!), 0f, 30f);
+        }
+        else
+        {
+            Assert.True(game.RunUntil(() => Shown(End.ContinueButton), 1));
+            Assert.InRange(EmptyBelow(End.ContinueButton!), 0f, 30f);
+        }
+        if (giftBar) Assert.True(End.progressFillImage!.gameObject.activeInHierarchy);
     }
 
     [Fact]

@@ -252,18 +252,21 @@ public sealed class FlowTests : IDisposable
         var listeners = new object[] { s.GameManager, s.LevelManager, s.StartUI, s.EndUI }.SelectMany(GameEvents.Listeners);
         Assert.Equal(
         [
-            "GameManager.ChoosingQuality -> (none)",
+            "GameManager.ChoosingQuality -> QualitySetter.Choose",
             "GameManager.FirstFrame -> Store.Initialize",
             "GameManager.FirstFrame -> StoreIcons.QueueStorePages",
             "GameManager.LevelEnded -> OpponentsIndicatorController.HideIndicator",
             "GameManager.StoreExclamationCleared -> Store.ShowPageExclamations",
             "GameManager.StoreToggled -> StoreButtonBadge.Seen",
+            "GameManager.StoreToggled -> AdManager.OnStoreToggled",
             "LevelManager.BalloonLanded -> (none)",
             "LevelManager.BalloonMissed -> (none)",
-            "LevelManager.LevelBuilt -> (none)",
+            "LevelManager.LevelBuilt -> TutorialManager.OnLevelBuilt",
             "LevelManager.Restarted -> OpponentsIndicatorController.HideIndicator",
+            "LevelManager.Restarted -> TutorialManager.Unfreeze",
             "LevelManager.RunnerChanged -> OpponentsIndicatorController.SetPlayerTransform",
             "StartUI.LevelStarted -> OpponentsIndicatorController.Initialize",
+            "StartUI.LevelStarted -> AttributionEvents.OnLevelStarted",
             "EndUI.Closed -> (none)",
             "EndUI.Leaving -> RemotedCurrencyRewardManager.FlyOnLeaving",
             "EndUI.ResultShown -> (none)",

@@ -41,10 +41,12 @@ public sealed class HeadlessGameTests : GameDataTest
             main.GameManager.LevelPassed(1f, true, 1);
             Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI && main.MainStateMachine.CurrentState == main.MenuStateMachine, 3.2));
         }
-        // The balance at start-up, the start of the level, the end screen's report of the win, and the level's coins
-        // paid as the game closed on the won screen.
-        var lines = File.ReadAllLines(Path.Combine(folder, "analytics.jsonl"));
-        Assert.Equal(4, lines.Length);
+        // The quality chosen at start-up, the balance at start-up, the start of the level, the end screen's report of
+        // the win, and the level's coins paid as the game closed on the won screen.
+        var all = File.ReadAllLines(Path.Combine(folder, "analytics.jsonl"));
+        Assert.Equal(5, all.Length);
+        Assert.Equal("quality_setting_high", JsonDocument.Parse(all[0]).RootElement.GetProperty("name").GetString());
+        var lines = all[1..];
         Assert.Equal("level_completed", JsonDocument.Parse(lines[3]).RootElement.GetProperty("source").GetString());
         var initial = JsonDocument.Parse(lines[0]).RootElement;
         Assert.Equal(("Transaction", "initial", 0), (initial.GetProperty("call").GetString(), initial.GetProperty("source").GetString(), initial.GetProperty("finalAmount").GetInt32()));

@@ -21,6 +21,7 @@ public sealed class SharedStateTests
         // Pictures painted once on first use (a second painting on another thread gives the same picture).
         "VantorGames.OpponentsContent.arrowSprite", "StudioVantor.LevelEditor.GridSystem.GridObject.sq",
         "VantorGames.EconomyLook.coin", "VantorGames.EconomyLook.ring", "VantorGames.HandSprite.shared",
+        "VantorGames.ServicesLook.shakeOn", "VantorGames.ServicesLook.shakeOff", "VantorGames.ServicesLook.star",
         // Checked against the active scene on every read.
         "VantorGames.SingletonDataAsset`1._instance",
         // Set once by the host for the whole program: names, the font, the sound device, the log.

@@ -36,6 +36,8 @@ internal sealed class LevelScene
     public MainScene Launch(IEnumerable<Level> levels, int raw = 0)
     {
         LevelHooks.SetInt(LevelManager.LEVEL_PREFS, raw);
+        // Levels here are test courses, often with id 1: its first-time swipe hand counts as seen, so TAP TO START shows.
+        LevelHooks.SetInt(TutorialManager.TUTORIAL_PREFS + "1", 1);
         var list = levels.ToList();
         // Play these levels in the given order unless a test says otherwise.
         if (!remote.ContainsKey("level_IDs")) SetRemote("level_IDs", string.Join(",", list.Select(l => l.LevelID)));

@@ -145,12 +145,75 @@ public sealed class PlayFaultTests : GameDataTest
         Assert.Empty(changedWhileHanding);
         var cont = main.EndUI.ContinueButton!;
         Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI && cont.gameObject.activeInHierarchy && cont.interactable, 20));
+        // The first win's rating panel answers Escape with NOT NOW.
+        Assert.True(main.Services.Rating.gameObject.activeInHierarchy);
+        game.Input.KeyDown(KeyCode.Escape);
+        game.Frame();
+        game.Input.KeyUp(KeyCode.Escape);
+        game.Frame();
+        Assert.False(main.Services.Rating.gameObject.activeInHierarchy);
         game.Input.KeyDown(KeyCode.Return);
         game.Frame();
         game.Input.KeyUp(KeyCode.Return);
         game.Frame();
         Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.StartUI, 5));
         Assert.Equal(1, lm.CurrentLevelRawIndex);
+    }
+
+    [Fact]
+    public void In_a_wide_window_the_fever_light_covers_the_whole_view_like_the_panels_backdrops()
+    {
+        using var game = new HeadlessGame(folder, poses: false, size: (1280, 720));
+        var main = game.Main;
+        game.RunSeconds(0.2);
+        main.Race.Effects.StartPartyEffect();
+        var pause = main.GameManager.GetComponent<PauseMenu>()!;
+        pause.Panel!.SetActive(true);
+        game.Frame();
+        foreach (var layer in new Component[] { main.Race.Effects.PartyLightsEffect!, pause.Panel.transform })
+        {
+            var r = layer.GetComponent<Engine.UI.RectTransform>()!.worldRect;
+            Assert.True(r.xMin <= 0f && r.yMin <= 0f && r.xMax >= 1280f && r.yMax >= 720f, $"{layer.name} covers only {r}");
+        }
+    }
+
+    [Fact]
+    public void The_podium_digit_shows_in_front_of_the_winners_feet_above_the_end_screens_card()
+    {
+        using var game = new HeadlessGame(folder, poses: false);
+        Preferences.SetInt(TutorialManager.TUTORIAL_LAUNCH_PREFS, 1);
+        var main = game.Main;
+        var lm = main.LevelManager;
+        var pilot = new Autopilot(game, 1, 0);
+        game.RunSeconds(0.3);
+        game.TapOn(main.TapToStartButton);
+        pilot.LearnLevel();
+        Assert.True(game.RunUntil(() => { pilot.Drive(); return !main.GameManager.IsGameRunning; }, 90));
+        Assert.True(game.RunUntil(() => main.EndUI.ContinueButton!.gameObject.activeInHierarchy, 10));
+        game.RunSeconds(1);
+        var podium = lm.placementPlatforms.Single(p => p.GetComponentsInChildren<PlayerController>().Length > 0);
+        var label = podium.GetComponent<PlacementPlatform>()!.placeLabel!;
+        Assert.Equal("1", label.text);
+        var cam = Camera.main!;
+        // The digit's glyph, about 0.7 of a line tall and 0.6 wide, in the label's own plane.
+        float h = label.lineHeight * 0.35f, w = label.lineHeight * 0.3f;
+        var t = label.transform;
+        float middle = label.anchor switch
+        {
+            Engine.UI.TextAnchor.LowerLeft or Engine.UI.TextAnchor.LowerCenter or Engine.UI.TextAnchor.LowerRight => label.lineHeight / 2f,
+            Engine.UI.TextAnchor.UpperLeft or Engine.UI.TextAnchor.UpperCenter or Engine.UI.TextAnchor.UpperRight => -label.lineHeight / 2f,
+            _ => 0f,
+        };
+        var corners = new[] { (-w, -h), (w, -h), (-w, h), (w, h) }
+            .Select(c => cam.WorldToScreenPoint(t.position + t.right * c.Item1 + t.up * (middle + c.Item2))).ToArray();
+        // The winner stands on the podium's top centre; all of it is drawn above that point.
+        float feet = cam.WorldToScreenPoint(podium.transform.position).y;
+        float cardTop = main.EndUI.progressContent!.transform.parent!.GetComponent<Engine.UI.RectTransform>()!.worldRect.yMax;
+        foreach (var c in corners)
+        {
+            Assert.True(c.y < feet, $"the digit reaches {c.y:0} px up, over the runner standing at {feet:0} px");
+            Assert.True(c.y > cardTop, $"the digit reaches {c.y:0} px down, under the card whose top is at {cardTop:0} px");
+        }
     }
 
     [Theory]

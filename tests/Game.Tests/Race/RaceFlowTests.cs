@@ -83,7 +83,8 @@ public sealed class RaceFlowTests : GameDataTest
     [Fact]
     public void In_low_quality_the_player_lane_lands_on_the_stand_in_balloons_which_bump()
     {
-        QualitySettings.SetQualityLevel(0);
+        // A machine with little memory: the game chooses low quality as it starts.
+        QualitySetter.Device = new FixedDevice(1024, 3000);
         try
         {
             using var game = new HeadlessGame(folder);
@@ -114,7 +115,11 @@ public sealed class RaceFlowTests : GameDataTest
             Assert.True(game.RunUntil(() => main.MenuStateMachine.CurrentState == main.EndUI, 5));
             Assert.True(main.EndUI.IsWin);
         }
-        finally { QualitySettings.SetQualityLevel(2); }
+        finally
+        {
+            QualitySetter.Device = null!;
+            QualitySettings.SetQualityLevel(2);
+        }
     }
 
     [Fact]

@@ -11,7 +11,8 @@ internal static class DesktopUi
     public static readonly Color Backdrop = new(0.16f, 0.12f, 0.36f, 0.55f);
     public static readonly Color CardColor = new(1f, 1f, 1f, 0.97f);
     public static readonly Color Ink = new(0.36f, 0.33f, 0.62f, 1f);
-    public static readonly Color SoftInk = new(0.36f, 0.33f, 0.62f, 0.55f);
+    // quieter than the ink but still dark enough to read on the white card (about 5:1)
+    public static readonly Color SoftInk = new(0.42f, 0.39f, 0.64f, 1f);
     public static readonly Color Track = new(0.36f, 0.33f, 0.62f, 0.16f);
     public static readonly Color On = new(0.35f, 0.8f, 0.45f, 1f);
     public static readonly Color Knob = Color.white;
@@ -112,7 +113,7 @@ internal static class DesktopUi
     public static (Slider slider, Text value) Slider(RectTransform row, string name)
     {
         var back = Box(name, row, Track, 28f, blocks: true);
-        back.rectTransform.Set(new Vector2(1f, 0.5f), new Vector2(-250f, 0f), new Vector2(330f, 56f));
+        back.rectTransform.Set(new Vector2(1f, 0.5f), new Vector2(-280f, 0f), new Vector2(330f, 56f));
         var area = Node("Fill Area", back.transform);
         area.Stretch();
         var fill = Box("Fill", area, On, 28f);
@@ -129,8 +130,9 @@ internal static class DesktopUi
         slider.handleRect = handle.rectTransform;
         slider.minValue = 0f;
         slider.maxValue = 1f;
+        // clear of the slider and of the focus frame around it, "100%" included
         var value = Label("Value", row, "", 44, SoftInk, TextAnchor.MiddleRight);
-        value.rectTransform.Set(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(80f, 80f));
+        value.rectTransform.Set(new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(100f, 80f));
         return (slider, value);
     }
 

@@ -109,8 +109,10 @@ public static class EconomyContent
         }
         end.PlaceContents = places;
 
+        // The card hangs from its top edge and is as tall as what it shows: the gift bar first, the reward under it.
         var card = Panel("RewardCard", win.transform, EconomyLook.CardColor, 70f).WithOutline(EconomyLook.CardShadow, 0f, -8f);
-        Place(card.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(940f, 600f));
+        card.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0f, RewardCardFit.Top), new Vector2(940f, RewardCardFit.Padding), new Vector2(0.5f, 1f));
+        var fit = card.gameObject.AddComponent<RewardCardFit>();
 
         // The gift bar: experience toward the next gift.
         var progress = Node("GiftProgress", card.transform);
@@ -134,12 +136,12 @@ public static class EconomyContent
 
         // The reward: the tripled offer for a video, and the plain reward below it.
         var rewards = Node("Rewards", card.transform);
-        Place((RectTransform)rewards.transform, new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(900f, 400f));
+        ((RectTransform)rewards.transform).Set(new Vector2(0.5f, 1f), new Vector2(0f, -RewardCardFit.ProgressHeight), new Vector2(900f, RewardCardFit.RewardsHeight), new Vector2(0.5f, 1f));
         rewards.SetActive(false);
         end.rewardContent = rewards;
 
         var x3 = MakeButton("Getx3", rewards.transform, "", EconomyLook.OfferColor, Color.white, 80, out var x3Caption);
-        Place((RectTransform)x3.transform, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(760f, 200f));
+        Place((RectTransform)x3.transform, new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(760f, 200f));
         x3Caption.gameObject.SetActive(false);
         var badge = Panel("Multiplier", x3.transform, Color.white, 70f);
         Place(badge.rectTransform, new Vector2(0f, 0.5f), new Vector2(115f, 0f), new Vector2(170f, 150f));
@@ -160,11 +162,15 @@ public static class EconomyContent
 
         // Shown a moment after the offer, so the offer is seen first; at once when there is no offer.
         var skip = Node("Skip", rewards.transform);
-        Place((RectTransform)skip.transform, new Vector2(0.5f, 0f), new Vector2(0f, 95f), new Vector2(640f, 150f));
+        Place((RectTransform)skip.transform, new Vector2(0.5f, 1f), RewardCardFit.SkipWithOffer, new Vector2(640f, 150f));
         var follow = skip.AddComponent<FollowsOffer>();
         follow.offer = x3.gameObject;
-        follow.withOffer = new Vector2(0f, 95f);
-        follow.alone = new Vector2(0f, 200f);
+        follow.withOffer = RewardCardFit.SkipWithOffer;
+        follow.alone = RewardCardFit.SkipAlone;
+        fit.progress = progress;
+        fit.rewards = rewards;
+        fit.offer = x3.gameObject;
+        fit.skip = skip;
         x3.gameObject.AddComponent<CoinActivator>().target = skip;
         var cont = MakeButton("Continue", skip.transform, "CONTINUE", EconomyLook.ContinueColor, Color.white, 64, out var contCaption);
         ((RectTransform)cont.transform).Stretch();

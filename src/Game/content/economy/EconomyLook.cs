@@ -69,3 +69,55 @@ public class FollowsOffer : MonoBehaviour
         if (rt.anchoredPosition != want) rt.anchoredPosition = want;
     }
 }
+
+/// <summary>
+/// Sizes the end screen's reward card to what it shows, from its top edge down: the gift bar while it fills, then the
+/// reward under it (the tripled offer and Continue, or Continue alone in the offer's place). A card sized for the
+/// reward stood half empty while the bar filled, and with no offer Continue floated in the middle of it.
+/// </summary>
+public class RewardCardFit : MonoBehaviour
+{
+    /// <summary>Where the card's top edge sits, from the bottom of the screen.</summary>
+    public const float Top = 680f;
+    /// <summary>The gift bar's block at the top of the card.</summary>
+    public const float ProgressHeight = 150f;
+    public const float RewardsHeight = 460f;
+    /// <summary>Space under the last thing shown.</summary>
+    public const float Padding = 40f;
+    /// <summary>Continue under the offer, and alone in the offer's place (from the top of the reward group).</summary>
+    public static readonly Vector2 SkipWithOffer = new(0f, -355f), SkipAlone = new(0f, -150f);
+    private const float OfferOnlyBottom = 260f, SkipBottom = 430f, AloneBottom = 225f;
+
+    public GameObject? progress;
+    public GameObject? rewards;
+    public GameObject? offer;
+    public GameObject? skip;
+
+    /// <summary>The card's height for what is shown now.</summary>
+    public float Height
+    {
+        get
+        {
+            bool bar = progress && progress!.activeSelf;
+            float top = bar ? ProgressHeight : 0f;
+            if (!rewards || !rewards!.activeSelf) return top + Padding;
+            bool withOffer = offer && offer!.activeSelf, withSkip = skip && skip!.activeSelf;
+            // Continue comes a moment after the offer: until then the card ends under the offer.
+            float bottom = withOffer ? (withSkip ? SkipBottom : OfferOnlyBottom) : AloneBottom;
+            return top + bottom + Padding;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        var card = (RectTransform)transform;
+        float h = Height;
+        if (card.sizeDelta.y != h) card.sizeDelta = new Vector2(card.sizeDelta.x, h);
+        if (rewards)
+        {
+            var rt = (RectTransform)rewards!.transform;
+            var want = new Vector2(0f, progress && progress!.activeSelf ? -ProgressHeight : 0f);
+            if (rt.anchoredPosition != want) rt.anchoredPosition = want;
+        }
+    }
+}

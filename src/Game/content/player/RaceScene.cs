@@ -65,7 +65,8 @@ public static class RaceScene
         var canvasRoot = s.Canvas.transform;
         var party = Node("PartyLights", canvasRoot);
         party.transform.SetAsFirstSibling();
-        ((RectTransform)party.transform).Stretch();
+        // past the canvas's edges: in a wide window the light covers the sides of the view too
+        ((RectTransform)party.transform).Stretch(-4000f, -4000f, -4000f, -4000f);
         var overlay = party.AddComponent<Image>();
         overlay.raycastTarget = false;
         party.SetActive(false);
@@ -112,19 +113,19 @@ public static class RaceScene
         var top = Primitives.Create("Top", MeshShapes.RoundedBox(new Vector3(2.2f, 3f, 2.2f), 0.25f), new Material(Color.white, "Podium"));
         top.transform.SetParent(t.transform, false);
         top.transform.localPosition = new Vector3(0f, -1.5f, 0f);
-        // The place in a dark digit standing on the podium's top at its front edge, facing the camera: the end screen's
-        // panels cover the lower part of the screen, where the podium's front is.
+        // The place in a dark digit lying on the podium's top in front of the runner's feet: standing up it covered the
+        // runner's legs, and the end screen's card covers the podium's front.
         var label = new GameObject("Place");
         label.transform.SetParent(t.transform, false);
-        label.transform.localPosition = new Vector3(0f, 0.02f, -0.85f);
+        label.transform.localPosition = new Vector3(0f, 0.03f, -0.6f);
+        label.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
         var pp = t.AddComponent<PlacementPlatform>();
         pp.platformRenderer = top.GetComponent<MeshRenderer>();
         var tm = label.AddComponent<TextMesh>();
-        tm.characterSize = 0.13f;
+        tm.characterSize = 0.18f;
         tm.fontSize = 64;
-        tm.anchor = TextAnchor.LowerCenter;
+        tm.anchor = TextAnchor.MiddleCenter;
         tm.alignment = TextAlignment.Center;
-        tm.faceCamera = true;
         tm.color = PodiumDigit;
         pp.placeLabel = tm;
         return t;
