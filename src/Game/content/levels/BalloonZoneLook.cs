@@ -21,7 +21,8 @@ public static class BalloonZoneLook
     /// <summary>Largest polar step of the mesh, in radians (about 4 degrees).</summary>
     private const float MaxPolarStep = 0.07f;
     // The coarser copy drawn while a balloon is small on screen (far down the course, the start screen): about half
-    // the triangles. Its facets still clear the skin (the deepest sag is under Lift), and every stripe keeps its place.
+    // the triangles, every stripe in its place. Its flat pieces sag further between their corners, so it is lifted by
+    // the difference: the skin stays as far under it as under the full mesh.
     private const int FarAround = 32;
     private const float FarPolarStep = 0.1f;
 
@@ -56,7 +57,7 @@ public static class BalloonZoneLook
         float r = LevelContent.BalloonRadius + Lift;
         float Angle(float across) => MathF.Asin(Math.Clamp(across / r, 0f, 0.97f));
         float edgeIn = Angle(greenRadius - 2f * RingWidth), gOut = Angle(greenRadius), rOut = Angle(redRadius - RingWidth), edge = Angle(redRadius);
-        var b = new Band(r, around, polarStep);
+        var b = new Band(r + ExtraLift(r, around, polarStep), around, polarStep);
         // the bullseye: dot, white ring, blue ring, each a third of the centre
         b.Cap(edgeIn / 3f, SafeBlue);
         b.Ring(edgeIn / 3f, edgeIn * 2f / 3f, 1, _ => White);
@@ -80,13 +81,20 @@ public static class BalloonZoneLook
         float r = LevelContent.BalloonRadius + Lift;
         float Angle(float across) => MathF.Asin(Math.Clamp(across / r, 0f, 0.97f));
         float gIn = Angle(greenRadius - RingWidth), gOut = Angle(greenRadius), rOut = Angle(redRadius - RingWidth), edge = Angle(redRadius);
-        var b = new Band(r, around, polarStep);
+        var b = new Band(r + ExtraLift(r, around, polarStep), around, polarStep);
         b.Cap(gIn, Green);
         b.Ring(gIn, gOut, 1, _ => White);
         b.Ring(gOut, rOut, Stripes, i => i % 2 == 0 ? Red : White);
         b.Ring(rOut, edge, 1, _ => White);
         return b.Build(name);
     }
+
+    // How far the middle of a flat piece sinks below the sphere through its corners, around and along.
+    private static float Sag(float r, int around, float polarStep) =>
+        r * (1f - MathF.Cos(MathF.PI / around)) + r * (1f - MathF.Cos(polarStep / 2f));
+
+    private static float ExtraLift(float r, int around, float polarStep) =>
+        MathF.Max(0f, Sag(r, around, polarStep) - Sag(r, Around, MaxPolarStep));
 
     /// <summary>Collects the pieces of a spherical cap, facing out from the balloon's centre.</summary>
     private sealed class Band(float radius, int around, float polarStep)
