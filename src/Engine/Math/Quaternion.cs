@@ -22,10 +22,27 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public static Quaternion Euler(float x, float y, float z)
     {
-        Quaternion qx = AngleAxis(x, Vector3.right);
-        Quaternion qy = AngleAxis(y, Vector3.up);
-        Quaternion qz = AngleAxis(z, Vector3.forward);
+        Quaternion qx = AboutAxis(x, 0);
+        Quaternion qy = AboutAxis(y, 1);
+        Quaternion qz = AboutAxis(z, 2);
         return qy * qx * qz;
+    }
+
+    // AngleAxis about x (0), y (1) or z (2) to the bit, without normalizing an axis that is one already, and without
+    // the sine and cosine of an angle of zero (most scenery turns about one axis only).
+    private static Quaternion AboutAxis(float angle, int axis)
+    {
+        float half = angle * Mathf.Deg2Rad * 0.5f;
+        float s, c;
+        if (half == 0f) { s = half; c = 1f; } // sin(±0) is ±0, cos(±0) is 1
+        else { s = MathF.Sin(half); c = MathF.Cos(half); }
+        float zero = 0f * s;
+        return axis switch
+        {
+            0 => new Quaternion(s, zero, zero, c),
+            1 => new Quaternion(zero, s, zero, c),
+            _ => new Quaternion(zero, zero, s, c),
+        };
     }
 
     public static Quaternion Euler(Vector3 e) => Euler(e.x, e.y, e.z);

@@ -23,6 +23,11 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Transform? knownParent;
     [NonSerialized] internal Vector3 builtScale, builtOffset;
     [NonSerialized] internal Quaternion builtRotation;
+    // On a body that moves: the shapes it overlapped as a possible trigger pair when last looked for, sorted by id,
+    // the box it had then, and its box at the last look (to tell the others it moved).
+    [NonSerialized] internal List<Collider>? overlaps;
+    [NonSerialized] internal bool overlapsKnown;
+    [NonSerialized] internal Jitter2.LinearMath.JBoundingBox overlapsBox, lastBox;
 
     /// <summary>Reports overlaps instead of colliding.</summary>
     public bool isTrigger
@@ -47,7 +52,7 @@ public abstract class Collider : Behaviour
         get
         {
             if (shape is null) return new Bounds(transform.position, Vector3.zero);
-            var bb = shape.WorldBoundingBox;
+            var bb = PhysicsWorld.BoundsOf(this, shape);
             var min = PhysicsWorld.ToV(bb.Min);
             var max = PhysicsWorld.ToV(bb.Max);
             return new Bounds((min + max) * 0.5f, max - min);

@@ -30,6 +30,13 @@ internal sealed class PhysicsBody
     public readonly long seq;
     /// <summary>A static body whose transform may have moved since it was last synced.</summary>
     public bool pending;
+    /// <summary>
+    /// A static body left where it was at the last step because nothing that moves was near it; the pose it
+    /// should have had since then, which its collider's bounds report.
+    /// </summary>
+    public bool deferred;
+    public JVector deferredPosition;
+    public JQuaternion deferredOrientation;
     public readonly PhysicsWorld world;
 
     public PhysicsBody(PhysicsWorld world, RigidBody body, Rigidbody? owner, Transform transform, long seq)
@@ -306,6 +313,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             if (pb.pending)
             {
                 pb.pending = false;
+                pb.deferred = false;
                 pendingStatics.Remove(pb);
             }
         }
@@ -353,6 +361,9 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         var shape = new ColliderShape(c, inner, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(relRot * shapeRot)));
         pb.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         byShapeId[shape.ShapeId] = c;
+        Changed(shape);
+        c.overlapsKnown = false;
+        c.lastBox = shape.WorldBoundingBox;
         c.shape = shape;
         c.body = pb;
         c.builtScale = scale;
@@ -366,6 +377,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         var shape = c.shape;
         if (shape is null) return;
+        Changed(shape);
+        c.overlapsKnown = false;
         pb.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         byShapeId.Remove(shape.ShapeId);
         c.shape = null;
@@ -506,6 +519,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         WriteBack();
         ProcessRaw();
         VerifyRebuilt();
+        if (pendingStatics.Count > 0) SyncDeferredNearMovers();
         UpdateTriggers();
         for (int i = 0; i < solvers.Count; i++) solvers[i].Simulate(this, dt);
         Dispatch();
@@ -521,29 +535,140 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     private void SyncFromTransforms(float dt)
     {
-        // Every body with a rigid body, and the static ones that may have moved, in creation order as before.
+        for (int i = 0; i < movers.Count; i++) SyncBody(movers[i], dt);
+        if (pendingStatics.Count == 0) return;
+        // Static scenery that moved follows now when a dynamic body is near enough to meet it this step; the rest
+        // (obstacles swinging far down the course) stays where it is until something comes near or a cast looks.
+        // Moving a static body re-inserts it into the broadphase, which is most of what a step costs otherwise.
+        GatherMoverBoxes();
         if (pendingStatics.Count > 1) pendingStatics.Sort(BySeq);
-        int s = 0;
-        for (int i = 0; i < movers.Count; i++)
-        {
-            var m = movers[i];
-            while (s < pendingStatics.Count && pendingStatics[s].seq < m.seq) SyncBody(pendingStatics[s++], dt);
-            SyncBody(m, dt);
-        }
-        while (s < pendingStatics.Count) SyncBody(pendingStatics[s++], dt);
-        ClearPending();
-    }
-
-    // The synced statics' transforms are made fresh, so that their next change reports itself again.
-    private void ClearPending()
-    {
+        int kept = 0;
         for (int i = 0; i < pendingStatics.Count; i++)
         {
             var pb = pendingStatics[i];
-            pb.pending = false;
-            pb.transform.RefreshWorld();
+            if (CanDefer(pb, afterStep: false))
+            {
+                pendingStatics[kept++] = pb;
+                continue;
+            }
+            SyncBody(pb, dt);
+            Synced(pb);
         }
-        pendingStatics.Clear();
+        pendingStatics.RemoveRange(kept, pendingStatics.Count - kept);
+    }
+
+    /// <summary>After the step: deferred statics that bodies have come near follow before overlaps are worked out.</summary>
+    private void SyncDeferredNearMovers()
+    {
+        GatherMoverBoxes();
+        int kept = 0;
+        for (int i = 0; i < pendingStatics.Count; i++)
+        {
+            var pb = pendingStatics[i];
+            if (pb.deferred && CanDefer(pb, afterStep: true))
+            {
+                pendingStatics[kept++] = pb;
+                continue;
+            }
+            SyncBody(pb);
+            Synced(pb);
+        }
+        pendingStatics.RemoveRange(kept, pendingStatics.Count - kept);
+        Rehome();
+    }
+
+    // The synced static's transform is made fresh, so that its next change reports itself again.
+    private static void Synced(PhysicsBody pb)
+    {
+        pb.pending = false;
+        pb.deferred = false;
+        pb.transform.RefreshWorld();
+    }
+
+    // The boxes of the colliders on bodies that move, gathered once per look: the solid ones of dynamic bodies
+    // (the only ones the solver pairs with scenery), the triggers, and the solid ones of the others.
+    private readonly List<JBoundingBox> dynamicBoxes = new(), triggerBoxes = new(), otherBoxes = new();
+
+    private void GatherMoverBoxes()
+    {
+        dynamicBoxes.Clear();
+        triggerBoxes.Clear();
+        otherBoxes.Clear();
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var pb = movers[i];
+            bool dynamic = pb.Body.MotionType == MotionType.Dynamic;
+            var cs = pb.colliders;
+            for (int k = 0; k < cs.Count; k++)
+            {
+                var c = cs[k];
+                if (c.shape is not { } shape) continue;
+                (c.isTrigger ? triggerBoxes : dynamic ? dynamicBoxes : otherBoxes).Add(shape.WorldBoundingBox);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a moved static body may stay where the broadphase has it: it touches nothing, its one collider keeps
+    /// its size, and neither where it is nor where it should be comes near a collider it could meet. Before the
+    /// step those are the solid ones of dynamic bodies (what the solver pairs it with); after it, whatever it could
+    /// overlap as a trigger pair. Then nothing could come of the move before the next look.
+    /// </summary>
+    private bool CanDefer(PhysicsBody pb, bool afterStep)
+    {
+        var b = pb.Body;
+        if (b.Contacts.Count != 0 || b.Constraints.Count != 0 || pb.colliders.Count != 1) return false;
+        var c = pb.colliders[0];
+        var t = pb.transform;
+        if (c.shape is not ColliderShape shape || !ReferenceEquals(c.transform, t) || c.knownParent != t.parent || !Near(t.lossyScale, c.builtScale))
+            return false;
+        var jp = ToJ(t.position);
+        var jq = ToJ(t.rotation);
+        var here = shape.WorldBoundingBox;
+        JBoundingBox there;
+        var q = b.Orientation;
+        if (q.X == jq.X && q.Y == jq.Y && q.Z == jq.Z && q.W == jq.W)
+        {
+            // moved without turning: the same box, shifted (near enough for a test with room to spare)
+            var d = jp - b.Position;
+            there = new JBoundingBox(here.Min + d, here.Max + d);
+        }
+        else shape.CalculateBoundingBox(jq, jp, out there);
+        var m = new JVector(DeferMargin, DeferMargin, DeferMargin);
+        var around = new JBoundingBox(JVector.Min(here.Min, there.Min) - m, JVector.Max(here.Max, there.Max) + m);
+        if (afterStep)
+        {
+            if (Meets(triggerBoxes, around)) return false;
+            if (c.isTrigger && (Meets(dynamicBoxes, around) || Meets(otherBoxes, around))) return false;
+        }
+        else if (Meets(dynamicBoxes, around)) return false;
+        pb.deferred = true;
+        pb.deferredPosition = jp;
+        pb.deferredOrientation = jq;
+        return true;
+    }
+
+    // A little room, so that boxes that only just touch count as near.
+    private const float DeferMargin = 0.25f;
+
+    private static bool Meets(List<JBoundingBox> boxes, in JBoundingBox box)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(boxes);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var o = ref span[i];
+            if (o.Min.X <= box.Max.X && o.Max.X >= box.Min.X && o.Min.Y <= box.Max.Y && o.Max.Y >= box.Min.Y
+                && o.Min.Z <= box.Max.Z && o.Max.Z >= box.Min.Z) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Where a collider is for its bounds: a deferred static body's box at the pose it should have.</summary>
+    internal static JBoundingBox BoundsOf(Collider c, ColliderShape shape)
+    {
+        if (c.body is not { deferred: true } pb) return shape.WorldBoundingBox;
+        shape.CalculateBoundingBox(pb.deferredOrientation, pb.deferredPosition, out var box);
+        return box;
     }
 
     private void SyncBody(PhysicsBody pb, float dt)
@@ -574,6 +699,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                     pb.kinematicMoving = true;
                 }
             }
+            else if (pb.IsStatic) MoveStatic(pb, pos, rot);
             else MoveTo(b, pos, rot);
             CheckColliders(pb);
         }
@@ -611,6 +737,14 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         bool turned = q.X != rot.x || q.Y != rot.y || q.Z != rot.z || q.W != rot.w;
         if (moved) b.Position = ToJ(pos);
         if (turned) b.Orientation = ToJ(rot);
+    }
+
+    // Scenery moved by code: the trigger pass hears where its shapes were and are.
+    private void MoveStatic(PhysicsBody pb, Vector3 pos, Quaternion rot)
+    {
+        for (int k = 0; k < pb.colliders.Count; k++) if (pb.colliders[k].shape is { } s) Changed(s);
+        MoveTo(pb.Body, pos, rot);
+        for (int k = 0; k < pb.colliders.Count; k++) if (pb.colliders[k].shape is { } s) Changed(s);
     }
 
     // Kinematic body reaching the transform's pose by the end of the step through velocity, so riders come along.
@@ -750,13 +884,30 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     }
 
     /// <summary>
-    /// Works out trigger overlaps from scratch after every step: each collider on a rigid body (awake or asleep)
-    /// looks for overlapping shapes; a pair counts when one side is a trigger. Static-only pairs never count.
+    /// Works out trigger overlaps after every step: each collider on a rigid body (awake or asleep) looks for
+    /// overlapping shapes; a pair counts when one side is a trigger. Static-only pairs never count. A collider that
+    /// has not moved, with nothing moved, added or taken away near it since it last looked, keeps what it found.
     /// </summary>
     private void UpdateTriggers()
     {
         nextTriggerPairs.Clear();
         nextTriggerSet.Clear();
+        // First every moving collider's move, so that a collider that stayed knows what came near it.
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var cs = movers[i].colliders;
+            for (int k = 0; k < cs.Count; k++)
+            {
+                var c = cs[k];
+                var box = c.shape!.WorldBoundingBox;
+                if (!SameBox(box, c.lastBox))
+                {
+                    changedBoxes.Add(c.lastBox);
+                    changedBoxes.Add(box);
+                    c.lastBox = box;
+                }
+            }
+        }
         var tree = world.DynamicTree;
         for (int i = 0; i < movers.Count; i++)
         {
@@ -765,31 +916,25 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             {
                 var c = pb.colliders[k];
                 var cs = c.shape!;
-                bool trigger = c.isTrigger;
-                int layer = c.gameObject.layer;
-                var ba = pb.Body;
-                JQuaternion qa = ba.Orientation;
-                JVector pa = ba.Position;
-                hits.Clear();
-                tree.Query(hits, cs.WorldBoundingBox);
-                for (int h = 0; h < hits.Count; h++)
+                var box = cs.WorldBoundingBox;
+                var found = c.overlaps ??= new List<Collider>();
+                if (!c.overlapsKnown || !SameBox(box, c.overlapsBox) || Meets(changedBoxes, box))
                 {
-                    if (hits[h] is not ColliderShape os) continue;
-                    var o = os.Owner;
-                    var ob = o.body;
-                    if (ob is null || ob == pb) continue;
-                    if (!trigger && !o.isTrigger) continue;
-                    if (!ob.IsStatic && o.id < c.id) continue; // found from the other side
+                    Look(tree, pb, c, cs, found);
+                    c.overlapsBox = box;
+                    c.overlapsKnown = true;
+                }
+                int layer = c.gameObject.layer;
+                for (int h = 0; h < found.Count; h++)
+                {
+                    var o = found[h];
                     if (!Physics.LayersCollide(layer, o.gameObject.layer)) continue;
-                    var bb = ob.Body;
-                    JQuaternion qb = bb.Orientation;
-                    JVector pbp = bb.Position;
-                    if (!NarrowPhase.Overlap(cs, os, qa, qb, pa, pbp)) continue;
                     var pair = MakePair(c, o);
                     if (nextTriggerSet.Add(pair.Key)) nextTriggerPairs.Add(pair);
                 }
             }
         }
+        changedBoxes.Clear();
         hits.Clear();
         // Stable order: new pairs in discovery order, then ended pairs in the order they began.
         for (int i = 0; i < triggerPairs.Count; i++)
@@ -806,6 +951,45 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         (triggerPairs, nextTriggerPairs) = (nextTriggerPairs, triggerPairs);
         (triggerSet, nextTriggerSet) = (nextTriggerSet, triggerSet);
     }
+
+    // Boxes where shapes appeared, went or moved since the last trigger pass.
+    private readonly List<JBoundingBox> changedBoxes = new();
+
+    private static bool SameBox(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X == b.Min.X && a.Min.Y == b.Min.Y && a.Min.Z == b.Min.Z && a.Max.X == b.Max.X && a.Max.Y == b.Max.Y && a.Max.Z == b.Max.Z;
+
+    /// <summary>The shapes a collider overlaps that could make a trigger pair with it, by id.</summary>
+    private void Look(DynamicTree tree, PhysicsBody pb, Collider c, ColliderShape cs, List<Collider> found)
+    {
+        found.Clear();
+        bool trigger = c.isTrigger;
+        var ba = pb.Body;
+        JQuaternion qa = ba.Orientation;
+        JVector pa = ba.Position;
+        hits.Clear();
+        tree.Query(hits, cs.WorldBoundingBox);
+        for (int h = 0; h < hits.Count; h++)
+        {
+            if (hits[h] is not ColliderShape os) continue;
+            var o = os.Owner;
+            var ob = o.body;
+            if (ob is null || ob == pb) continue;
+            if (!trigger && !o.isTrigger) continue;
+            if (!ob.IsStatic && o.id < c.id) continue; // found from the other side
+            var bb = ob.Body;
+            JQuaternion qb = bb.Orientation;
+            JVector pbp = bb.Position;
+            if (!NarrowPhase.Overlap(cs, os, qa, qb, pa, pbp)) continue;
+            found.Add(o);
+        }
+        hits.Clear();
+        if (found.Count > 1) found.Sort(ById);
+    }
+
+    private static readonly Comparison<Collider> ById = static (a, b) => a.id.CompareTo(b.id);
+
+    /// <summary>A shape appeared, went or moved: colliders near it look again.</summary>
+    private void Changed(ColliderShape shape) => changedBoxes.Add(shape.WorldBoundingBox);
 
     // ---------------------------------------------------------------- dispatch
 
@@ -943,13 +1127,20 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         Rehome();
     }
 
+    private void ClearPending()
+    {
+        for (int i = 0; i < pendingStatics.Count; i++) Synced(pendingStatics[i]);
+        pendingStatics.Clear();
+    }
+
     /// <summary>Moves one body to its transform if the transform moved since the body last followed it.</summary>
     private void SyncBody(PhysicsBody pb)
     {
         long version = pb.transform.poseVersion;
         if (version == pb.syncedVersion) return;
         pb.syncedVersion = version;
-        MoveTo(pb.Body, pb.transform.position, pb.transform.rotation);
+        if (pb.IsStatic) MoveStatic(pb, pb.transform.position, pb.transform.rotation);
+        else MoveTo(pb.Body, pb.transform.position, pb.transform.rotation);
         CheckColliders(pb);
     }
 
@@ -961,6 +1152,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         {
             SyncBody(bodies[i]);
         }
+        ClearPending();
         Rehome();
     }
 

@@ -85,7 +85,7 @@ internal static class Cloner
         foreach (var c in src.components)
         {
             if (c is Transform || c.isDestroyed) continue;
-            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var nc = New(c.GetType());
             dst.AttachComponent(nc, runLifecycle: false);
             map[c] = nc;
         }
@@ -96,6 +96,16 @@ internal static class Cloner
         }
         return dst;
     }
+
+    // A compiled constructor per component type: Activator's reflection was a good part of every clone.
+    private static readonly ConcurrentDictionary<Type, Func<Component>> factories = new();
+
+    private static Component New(Type t) => factories.GetOrAdd(t, static type =>
+    {
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null) return () => (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        return System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(ctor)).Compile();
+    })();
 
     private static bool IsEngineBase(Type t) =>
         t == typeof(Object) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(MonoBehaviour);

@@ -25,6 +25,7 @@ public abstract class Tween
 
     // ---- state ----
     internal bool alive;
+    internal bool recyclable; // nothing holds it past its end: its object may serve a later tween
     internal bool playing;
     internal bool started;
     internal bool complete;
@@ -300,6 +301,7 @@ public abstract class Tween
         parent = null;
         slot = -1;
         timeScale = 1f;
+        recyclable = false;
     }
 
     internal void Activate(TweenSystem owner)

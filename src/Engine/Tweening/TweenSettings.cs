@@ -44,6 +44,16 @@ public static class TweenSettings
         return t;
     }
 
+    /// <summary>
+    /// The caller keeps no reference to the tween past its end, so its object is reused for a later one (a tween
+    /// started every frame then allocates nothing). Not for a tween that is stored and asked about later.
+    /// </summary>
+    public static T SetRecyclable<T>(this T t) where T : Tween
+    {
+        t.recyclable = true;
+        return t;
+    }
+
     /// <summary>Files the tween under <paramref name="target"/> for kill and query by target; a scene object also binds its life.</summary>
     public static T SetTarget<T>(this T t, object? target) where T : Tween
     {

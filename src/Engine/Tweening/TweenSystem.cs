@@ -72,7 +72,7 @@ public sealed class TweenSystem : ISceneSystem
     internal void Dead(Tween t)
     {
         Detach(t);
-        if (Recycle) dead.Add(t);
+        if (Recycle || t.recyclable) dead.Add(t);
     }
 
     public void Update()

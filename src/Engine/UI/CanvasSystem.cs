@@ -54,8 +54,10 @@ public sealed class CanvasSystem : ISceneSystem
     {
         items.Clear();
         FitToScreen();
-        foreach (var layer in Layers())
+        var all = Layers();
+        for (int i = 0; i < all.Count; i++)
         {
+            var layer = all[i];
             var above = layer.transform.parent is null ? (1f, true, true) : UIUtil.Groups(layer.transform.parent);
             Walk(layer.transform, layer, layer, above.Item1, above.Item3, items);
         }

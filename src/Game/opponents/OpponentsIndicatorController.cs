@@ -168,11 +168,17 @@ public class OpponentsIndicatorController : MonoBehaviour
         {
             CloseAllRanks();
             badge.SetActive(true);
-            var t = badge.transform;
-            t.DOKill();
-            t.DOScale(PulseScale, PulseTime).SetLink(badge).OnComplete(() => t.DOScale(1f, PulseTime).SetLink(badge));
+            Pulse(badge);
         }
         Crown(_activePlayer, p > a && p > b);
+    }
+
+    // Apart from SetCurrentRank: a lambda's captures there would be allocated on every call, not only on a change.
+    private static void Pulse(GameObject badge)
+    {
+        var t = badge.transform;
+        t.DOKill();
+        t.DOScale(PulseScale, PulseTime).SetLink(badge).OnComplete(() => t.DOScale(1f, PulseTime).SetLink(badge));
     }
 
     private void SetCrown()

@@ -77,16 +77,17 @@ public class CameraManager : MonoBehaviour
 
         if (isLookAt)
         {
-            transform.DOMoveX(transform.position.x + 1f, 0.5f).SetUpdate(true).OnComplete(endRampSwing!);
-            transform.DOLookAt(t.position, 0.5f).SetUpdate(true);
+            // Started again on every step of the swing; nothing keeps them, so their objects are reused.
+            transform.DOMoveX(transform.position.x + 1f, 0.5f).SetUpdate(true).SetRecyclable().OnComplete(endRampSwing!);
+            transform.DOLookAt(t.position, 0.5f).SetUpdate(true).SetRecyclable();
             SetRestartable(false);
         }
         if (isLookAt2)
         {
-            transform.DOMoveX(transform.position.x - 1f, 0.5f).SetUpdate(true).OnComplete(endLandingSwing!);
+            transform.DOMoveX(transform.position.x - 1f, 0.5f).SetUpdate(true).SetRecyclable().OnComplete(endLandingSwing!);
             // The glance at the launched runner belongs to the swing itself: started only once the swing has ended,
             // it came late and the turn back cut it off with a snap.
-            if (target2) transform.DOLookAt(target2!.position + new Vector3(0.2f, 0f, 0f), 0.3f).SetUpdate(true);
+            if (target2) transform.DOLookAt(target2!.position + new Vector3(0.2f, 0f, 0f), 0.3f).SetUpdate(true).SetRecyclable();
         }
     }
 

@@ -100,12 +100,21 @@ public class BaloonTextAnimation : MonoBehaviour
     /// <summary>How much of the screen's width the word may take, and how far from either edge it keeps.</summary>
     public const float MaxScreenWidth = 0.9f, EdgeMargin = 0.04f;
 
-    protected override void OnEnable() => FloatingText.Play(this, tm, shadow, 1f, 0.4f);
+    /// <summary>The copies showing now (templates never show), so the next landing finds them without a scene search.</summary>
+    public static List<BaloonTextAnimation> Showing => SceneState<List<BaloonTextAnimation>>.Current;
+
+    protected override void OnEnable()
+    {
+        if (!gameObject.IsTemplate) Showing.Add(this);
+        FloatingText.Play(this, tm, shadow, 1f, 0.4f);
+    }
 
     // A copy belongs to the landing it tells of: it never comes back with a runner switched on again.
     protected override void OnDisable()
     {
-        if (!gameObject.IsTemplate) Object.Destroy(gameObject);
+        if (gameObject.IsTemplate) return;
+        Showing.Remove(this);
+        Object.Destroy(gameObject);
     }
 
     protected override void LateUpdate()

@@ -354,8 +354,8 @@ public partial class PlayerController
         var template = BaloonTextAnimation;
         if (!template) return;
         // One landing text at a time: a word still fading from the last balloon goes.
-        foreach (var old in Object.FindObjectsOfType<BaloonTextAnimation>())
-            if (old && !old.gameObject.IsTemplate) Object.Destroy(old.gameObject);
+        foreach (var old in VantorGames.BaloonTextAnimation.Showing)
+            if (old) Object.Destroy(old.gameObject);
         template!.text = text;
         template.color = color;
         Object.Instantiate(template.gameObject, transform);

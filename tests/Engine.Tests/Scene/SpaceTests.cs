@@ -22,6 +22,21 @@ public class SpaceTests
         Assert.True(q == manual);
     }
 
+    [Fact]
+    public void EulerGivesTheSameBitsAsTurningAboutEachAxis()
+    {
+        // Scenery and runners turn through Euler every frame; a race repeats only if it is exactly these products.
+        float[] angles = [0f, -0f, 90f, -90f, 12.5f, -731.25f, 359.999f, 1e-20f, -1e-20f, 45000f, float.NaN];
+        static int[] Bits(Quaternion q) => [BitConverter.SingleToInt32Bits(q.x), BitConverter.SingleToInt32Bits(q.y), BitConverter.SingleToInt32Bits(q.z), BitConverter.SingleToInt32Bits(q.w)];
+        foreach (float x in angles)
+            foreach (float y in angles)
+                foreach (float z in angles)
+                {
+                    var manual = Quaternion.AngleAxis(y, Vector3.up) * Quaternion.AngleAxis(x, Vector3.right) * Quaternion.AngleAxis(z, Vector3.forward);
+                    Assert.Equal(Bits(manual), Bits(Quaternion.Euler(x, y, z)));
+                }
+    }
+
     [Theory]
     [InlineData(10, 20, 30)]
     [InlineData(-45, 270, 5)]

@@ -474,6 +474,24 @@ public class TweenTests
     }
 
     [Fact]
+    public void OnlyTweensMarkedRecyclableAreReusedWhenRecyclingIsOff()
+    {
+        var h = new Harness();
+        var a = Obj();
+        var kept = a.DOMoveX(1f, 0.25f);
+        var loose = a.DOMoveY(1f, 0.25f).SetRecyclable();
+        h.Frames(1, Q);
+        var next = a.DOMoveX(0f, 0.25f);
+        var after = a.DOMoveX(0f, 0.25f);
+        Assert.Same(loose, next); // the marked one serves the next tween, unmarked again
+        Assert.NotSame(kept, after);
+        Assert.False(kept.IsActive());
+        h.Frames(1, Q);
+        var third = a.DOMoveZ(1f, 0.25f);
+        Assert.NotSame(next, third);
+    }
+
+    [Fact]
     public void BadInputIsRefusedClearly()
     {
         var h = new Harness();
