@@ -35,6 +35,9 @@ Engine.UI.UIScreen.SetSize(width, height);
 var main = game.Main;
 var lm = main.LevelManager;
 var pilot = new Autopilot(game, 1, 0);
+// The rating panel after the first win is answered "not now", as a player would (ServiceShots pictures it): left
+// up, it covered the podium, the end screen and the whole second level.
+game.BeforeFrame += pilot.AnswerOverlays;
 var taken = new HashSet<string>();
 
 // Moments that come whenever the course brings them: taken a little after they begin, wherever the autopilot is.
