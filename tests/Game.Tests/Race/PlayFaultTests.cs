@@ -180,6 +180,25 @@ public sealed class PlayFaultTests : GameDataTest
     }
 
     [Fact]
+    public void An_opponents_words_are_no_larger_than_the_players()
+    {
+        using var game = new HeadlessGame(folder, poses: false);
+        var lm = game.Main.LevelManager;
+        var own = lm.mainPlayer!.ButtStateAnimation!;
+        float Width(TextMesh tm) => BaloonTextAnimation.WorldWidth(tm, tm.transform) / Math.Max(1, tm.text.Length);
+        own.text = "LARGE";
+        float players = Width(own);
+        foreach (var ai in new[] { lm.mainAi1!, lm.mainAi2! })
+        {
+            var stage = ai.GetComponent<ButtStateController>()!.ButtStateAnimation!;
+            stage.text = "LARGE";
+            var thicc = ai.GetComponent<FeverController>()!.thiccText!;
+            foreach (var word in new[] { stage, thicc })
+                Assert.True(Width(word) <= players * 1.25f, $"{ai.name}'s \"{word.text}\" is {Width(word) / players:0.0} times the player's size");
+        }
+    }
+
+    [Fact]
     public void The_podium_digit_shows_in_front_of_the_winners_feet_above_the_end_screens_card()
     {
         using var game = new HeadlessGame(folder, poses: false);
