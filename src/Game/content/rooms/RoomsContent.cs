@@ -133,8 +133,10 @@ public static class RoomsContent
         Place(coinsOnly.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(900f, 200f));
         room.NoPrizeContent = coinsOnly.gameObject;
 
-        // Where the key lands, above the chests, and the hint to use it.
+        // Where the key lands, above the chests, and the hint to use it. Drawn under the prize card: the key
+        // flies in from behind the card and slides out under its lower edge, never over the dance's name.
         var keyPlace = Node("KeyPlace", root);
+        keyPlace.transform.SetSiblingIndex(prize.transform.GetSiblingIndex());
         Place((RectTransform)keyPlace.transform, new Vector2(0.5f, 0f), new Vector2(0f, 920f), new Vector2(600f, 140f));
         var keyTarget = Node("KeyTarget", keyPlace.transform);
         Place((RectTransform)keyTarget.transform, new Vector2(0.5f, 0.5f), new Vector2(-150f, 0f), new Vector2(80f, 80f));
