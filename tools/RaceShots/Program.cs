@@ -18,12 +18,7 @@ if (size.Length != 2 || !int.TryParse(size[0], out int width) || !int.TryParse(s
     return 2;
 }
 string outDir = Path.GetFullPath(argList.Count > 0 ? argList[0] : Path.Combine("out", "race-shots"));
-Directory.CreateDirectory(outDir);
-if (DisplayCheck.Problem() is string why)
-{
-    Console.Error.WriteLine($"race shots cannot start: {why}");
-    return 2;
-}
+if (!ToolStart.Ready("race shots", outDir)) return 2;
 // A fresh data folder each time, so the first-time launch hand shows.
 string data = Path.Combine(Path.GetTempPath(), "balloon-relay-shots-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(data);

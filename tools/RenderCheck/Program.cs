@@ -6,12 +6,7 @@ using Engine.UI;
 // to the output folder and checks what they show. Exit code 0 when every check passes.
 //   dotnet run -c Release --project tools/RenderCheck -- [output folder, default out/render-check]
 string outDir = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("out", "render-check"));
-Directory.CreateDirectory(outDir);
-if (DisplayCheck.Problem() is string why)
-{
-    Console.Error.WriteLine($"render check cannot start: {why}");
-    return 2;
-}
+if (!ToolStart.Ready("render check", outDir)) return 2;
 
 var failures = new List<string>();
 void Check(bool ok, string what)
