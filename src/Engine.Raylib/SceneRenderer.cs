@@ -134,12 +134,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox when settings.skybox is not null:
                 // the sky is drawn after the opaque meshes, at the far plane, so only the pixels they leave get shaded
-                ClearRect(x, y, w, h, cam.backgroundColor);
+                ClearRect(x, y, w, h, cam.backgroundColor, 1f);
                 skyAfter = settings.skybox;
                 break;
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
-                ClearRect(x, y, w, h, cam.backgroundColor);
+                // A picture keeps the clear colour's alpha (an icon with a see-through background); the window's own
+                // frame is always opaque, so screenshots are too.
+                ClearRect(x, y, w, h, cam.backgroundColor, cam.targetTexture is null ? 1f : cam.backgroundColor.a);
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
@@ -175,12 +177,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, fbW, fbH);
     }
 
-    private static void ClearRect(int x, int y, int w, int h, EColor c)
+    private static void ClearRect(int x, int y, int w, int h, EColor c, float alpha)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        Rlgl.ClearColor(B(c.r), B(c.g), B(c.b), 255);
+        Rlgl.ClearColor(B(c.r), B(c.g), B(c.b), B(alpha));
         Rlgl.ClearScreenBuffers();
         Rlgl.DisableScissorTest();
     }

@@ -24,12 +24,7 @@ for (int i = 0; i < args.Length; i++)
     }
     else outDir = Path.GetFullPath(args[i]);
 }
-Directory.CreateDirectory(outDir);
-if (DisplayCheck.Problem() is string why)
-{
-    Console.Error.WriteLine($"desktop shots cannot start: {why}");
-    return 2;
-}
+if (!ToolStart.Ready("desktop shots", outDir)) return 2;
 string data = Path.Combine(Path.GetTempPath(), "balloon-relay-desktop-shots-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(data);
 

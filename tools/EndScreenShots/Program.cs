@@ -10,23 +10,7 @@ using VantorGames;
 // always reports one ready (and plays nothing) stands in for it.
 // Run it under xvfb-run on a machine without a display:
 //   dotnet run -c Release --project tools/EndScreenShots -- [output folder, default out/end-shots] [--size WxH]
-var rest = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
-string? sizeArg = null;
-for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--size") sizeArg = args[i + 1];
-rest.Remove(sizeArg ?? "");
-var size = (sizeArg ?? "540x960").Split('x');
-if (size.Length != 2 || !int.TryParse(size[0], out int width) || !int.TryParse(size[1], out int height) || width < 200 || height < 200)
-{
-    Console.Error.WriteLine($"end shots: --size takes WxH, at least 200x200, not \"{sizeArg}\"");
-    return 2;
-}
-string outDir = Path.GetFullPath(rest.Count > 0 ? rest[0] : Path.Combine("out", "end-shots"));
-Directory.CreateDirectory(outDir);
-if (DisplayCheck.Problem() is string why)
-{
-    Console.Error.WriteLine($"end shots cannot start: {why}");
-    return 2;
-}
+if (!ToolStart.Ready("end shots", args, Path.Combine("out", "end-shots"), out string outDir, out int width, out int height)) return 2;
 string data = Path.Combine(Path.GetTempPath(), "balloon-relay-end-shots-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(data);
 

@@ -6,12 +6,7 @@ using VantorGames;
 // in a different palette and environment set, then one during a run with its moving obstacles under way.
 //   dotnet run -c Release --project tools/LevelShots -- [output folder, default out/level-shots]
 string outDir = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("out", "level-shots"));
-Directory.CreateDirectory(outDir);
-if (DisplayCheck.Problem() is string why)
-{
-    Console.Error.WriteLine($"level shots cannot start: {why}");
-    return 2;
-}
+if (!ToolStart.Ready("level shots", outDir)) return 2;
 
 string data = Path.Combine(Path.GetTempPath(), "br-level-shots-" + Environment.ProcessId);
 using (var window = new GameWindow(new WindowOptions { VSync = false, TargetFps = 0, Audio = false }))

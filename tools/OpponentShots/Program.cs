@@ -9,12 +9,7 @@ using VantorGames;
 // Run it under xvfb-run on a machine without a display:
 //   dotnet run -c Release --project tools/OpponentShots -- [output folder, default out/opponent-shots]
 string outDir = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("out", "opponent-shots"));
-Directory.CreateDirectory(outDir);
-if (DisplayCheck.Problem() is string why)
-{
-    Console.Error.WriteLine($"opponent shots cannot start: {why}");
-    return 2;
-}
+if (!ToolStart.Ready("opponent shots", outDir)) return 2;
 
 using var window = new GameWindow(new WindowOptions { Msaa = false, VSync = false, TargetFps = 0, Audio = false });
 int failures = 0;

@@ -18,12 +18,7 @@ if (size.Length != 2 || !int.TryParse(size[0], out int width) || !int.TryParse(s
     return 2;
 }
 string outDir = Path.GetFullPath(argList.Count > 0 ? argList[0] : Path.Combine("out", "race-shots"));
-Directory.CreateDirectory(outDir);
-if (DisplayCheck.Problem() is string why)
-{
-    Console.Error.WriteLine($"race shots cannot start: {why}");
-    return 2;
-}
+if (!ToolStart.Ready("race shots", outDir)) return 2;
 // A fresh data folder each time, so the first-time launch hand shows.
 string data = Path.Combine(Path.GetTempPath(), "balloon-relay-shots-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(data);
@@ -35,6 +30,9 @@ Engine.UI.UIScreen.SetSize(width, height);
 var main = game.Main;
 var lm = main.LevelManager;
 var pilot = new Autopilot(game, 1, 0);
+// The rating panel after the first win is answered "not now", as a player would (ServiceShots pictures it): left
+// up, it covered the podium, the end screen and the whole second level.
+game.BeforeFrame += pilot.AnswerOverlays;
 var taken = new HashSet<string>();
 
 // Moments that come whenever the course brings them: taken a little after they begin, wherever the autopilot is.

@@ -6,12 +6,7 @@ using Engine.UI;
 // to the output folder and checks what they show. Exit code 0 when every check passes.
 //   dotnet run -c Release --project tools/RenderCheck -- [output folder, default out/render-check]
 string outDir = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("out", "render-check"));
-Directory.CreateDirectory(outDir);
-if (DisplayCheck.Problem() is string why)
-{
-    Console.Error.WriteLine($"render check cannot start: {why}");
-    return 2;
-}
+if (!ToolStart.Ready("render check", outDir)) return 2;
 
 var failures = new List<string>();
 void Check(bool ok, string what)
@@ -206,6 +201,15 @@ using (var window = new GameWindow(new WindowOptions { Msaa = false, VSync = fal
                 if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30) changed++;
             }
         Check(changed > 40, $"the cube turns between frames ({changed} samples changed)");
+        // A see-through clear colour leaves the picture's background see-through: the screen shows through, the
+        // cube does not (the store's icons rise out of the gift box this way).
+        previewCam.backgroundColor = new Color(0.2f, 0.8f, 0.3f, 0f);
+        var fClear = Shot(loop, "preview-see-through.png", frames: 2);
+        var through = At(fClear, 0.04f, 0.04f);
+        var cubeMid = At(fClear, 0.5f, 0.5f);
+        Check(through.B > 80 && through.G < 40 && through.R < 40, $"a see-through clear colour shows what lies under the picture {through}");
+        Check(cubeMid.R > cubeMid.B + 10 && cubeMid.R > 60, $"the cube stays opaque over a see-through clear colour {cubeMid}");
+        previewCam.backgroundColor = new Color(0.2f, 0.8f, 0.3f);
         rt.Release();
         var f3 = Shot(loop, "preview-remade.png", frames: 2);
         var mid = At(f3, 0.5f, 0.5f);

@@ -8,23 +8,7 @@ using VantorGames;
 // The player is on level 3 (a key level) in chest mode, with coins for the gift box and its bar nearly full.
 // Run it under xvfb-run on a machine without a display:
 //   dotnet run -c Release --project tools/RoomShots -- [output folder, default out/room-shots] [--size WxH]
-var rest = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
-string? sizeArg = null;
-for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--size") sizeArg = args[i + 1];
-rest.Remove(sizeArg ?? "");
-var size = (sizeArg ?? "540x960").Split('x');
-if (size.Length != 2 || !int.TryParse(size[0], out int width) || !int.TryParse(size[1], out int height) || width < 200 || height < 200)
-{
-    Console.Error.WriteLine($"room shots: --size takes WxH, at least 200x200, not \"{sizeArg}\"");
-    return 2;
-}
-string outDir = Path.GetFullPath(rest.Count > 0 ? rest[0] : Path.Combine("out", "room-shots"));
-Directory.CreateDirectory(outDir);
-if (DisplayCheck.Problem() is string why)
-{
-    Console.Error.WriteLine($"room shots cannot start: {why}");
-    return 2;
-}
+if (!ToolStart.Ready("room shots", args, Path.Combine("out", "room-shots"), out string outDir, out int width, out int height)) return 2;
 string data = Path.Combine(Path.GetTempPath(), "balloon-relay-room-shots-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(data);
 File.WriteAllText(Path.Combine(data, RemoteConfigFile.FileName), "{\"chest_mode\":\"true\"}");

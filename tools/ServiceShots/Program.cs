@@ -9,23 +9,7 @@ using VantorGames;
 // with a remote file in a scratch data folder; the interstitial pacing is loosened so the second level shows one.
 // Run it under xvfb-run on a machine without a display:
 //   dotnet run -c Release --project tools/ServiceShots -- [output folder, default out/service-shots] [--size WxH]
-var rest = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
-string? sizeArg = null;
-for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--size") sizeArg = args[i + 1];
-rest.Remove(sizeArg ?? "");
-var size = (sizeArg ?? "540x960").Split('x');
-if (size.Length != 2 || !int.TryParse(size[0], out int width) || !int.TryParse(size[1], out int height) || width < 200 || height < 200)
-{
-    Console.Error.WriteLine($"service shots: --size takes WxH, at least 200x200, not \"{sizeArg}\"");
-    return 2;
-}
-string outDir = Path.GetFullPath(rest.Count > 0 ? rest[0] : Path.Combine("out", "service-shots"));
-Directory.CreateDirectory(outDir);
-if (DisplayCheck.Problem() is string why)
-{
-    Console.Error.WriteLine($"service shots cannot start: {why}");
-    return 2;
-}
+if (!ToolStart.Ready("service shots", args, Path.Combine("out", "service-shots"), out string outDir, out int width, out int height)) return 2;
 
 using var window = new GameWindow(new WindowOptions { Width = width, Height = height, Msaa = false, VSync = false, TargetFps = 0, Audio = false });
 int taken = 0;

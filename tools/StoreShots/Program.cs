@@ -9,23 +9,7 @@ using VantorGames;
 // No ad network is set up here, so a stand-in that always has a video (watched at once) shows the video button.
 // Run it under xvfb-run on a machine without a display:
 //   dotnet run -c Release --project tools/StoreShots -- [output folder, default out/store-shots] [--size WxH]
-var rest = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
-string? sizeArg = null;
-for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--size") sizeArg = args[i + 1];
-rest.Remove(sizeArg ?? "");
-var size = (sizeArg ?? "540x960").Split('x');
-if (size.Length != 2 || !int.TryParse(size[0], out int width) || !int.TryParse(size[1], out int height) || width < 200 || height < 200)
-{
-    Console.Error.WriteLine($"store shots: --size takes WxH, at least 200x200, not \"{sizeArg}\"");
-    return 2;
-}
-string outDir = Path.GetFullPath(rest.Count > 0 ? rest[0] : Path.Combine("out", "store-shots"));
-Directory.CreateDirectory(outDir);
-if (DisplayCheck.Problem() is string why)
-{
-    Console.Error.WriteLine($"store shots cannot start: {why}");
-    return 2;
-}
+if (!ToolStart.Ready("store shots", args, Path.Combine("out", "store-shots"), out string outDir, out int width, out int height)) return 2;
 string data = Path.Combine(Path.GetTempPath(), "balloon-relay-store-shots-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(data);
 

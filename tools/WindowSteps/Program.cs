@@ -7,12 +7,7 @@ using Headless;
 // at the pixels inside and just outside the TAP TO START button's dumped rectangle.
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project tools/WindowSteps -- [output folder]
 string outDir = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("out", "window-steps"));
-Directory.CreateDirectory(outDir);
-if (DisplayCheck.Problem() is string why)
-{
-    Console.Error.WriteLine($"window steps cannot start: {why}");
-    return 2;
-}
+if (!ToolStart.Ready("window steps", outDir)) return 2;
 
 int failures = 0;
 foreach (var (w, h) in new[] { (540, 960), (1280, 720) })

@@ -28,6 +28,8 @@ public partial class StartUI
 
     [NonSerialized] private string? saveWarning;
     [NonSerialized] private bool nextLevelBound;
+    /// <summary>The first runners put away while no level stands under them, to be put back with the next level.</summary>
+    [NonSerialized] private readonly List<GameObject> strandedRunners = new();
 
     /// <summary>Says on the start screen, until the first run starts, that progress will not be saved and why.</summary>
     public void ShowSaveWarning(string why)
@@ -65,6 +67,26 @@ public partial class StartUI
             text = NotBuiltText;
         }
         ShowProblem(title, text, canSkip: title is not null && levels.Levels.Length > 0);
+        StrandRunners(levels, title is not null);
+    }
+
+    // Without a level the first runners would stand in the air beside the notice (a wide window shows all three):
+    // they are put away until a level is built under them.
+    private void StrandRunners(LevelManager levels, bool noLevel)
+    {
+        if (!noLevel)
+        {
+            foreach (var runner in strandedRunners)
+                if (runner) runner.SetActive(true);
+            strandedRunners.Clear();
+            return;
+        }
+        foreach (var runner in new Component?[] { levels.mainPlayer, levels.mainAi1, levels.mainAi2 })
+        {
+            if (!runner.IsLive() || !runner.gameObject.activeSelf) continue;
+            runner.gameObject.SetActive(false);
+            strandedRunners.Add(runner.gameObject);
+        }
     }
 
     /// <summary>After a run failed to start: back to this screen with the level rebuilt, offering the next one.</summary>

@@ -13,6 +13,8 @@ public class Item : MonoBehaviour
     /// <summary>The background, tinted to show the selection.</summary>
     public Image? mImage;
     public Image? mIcon;
+    /// <summary>The card behind the icon, shown with it (the pictures' backgrounds are see-through).</summary>
+    public Image? mIconFrame;
     public Button? mButton;
     public Color SelectedColor = Color.white;
     public Color NormalColor = Color.white;
@@ -39,8 +41,11 @@ public class Item : MonoBehaviour
         itemType = type;
         mEvent = pageEvent;
         ID = item.ItemID;
-        if ((type == PageName.dance || type == PageName.character) && mIcon)
-            mIcon!.rectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.zero, FigureIconSize);
+        if (type == PageName.dance || type == PageName.character)
+        {
+            if (mIcon) mIcon!.rectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.zero, FigureIconSize);
+            if (mIconFrame) mIconFrame!.rectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.zero, FigureIconSize);
+        }
         // Listeners are not copied with the template: bound here, on the copy, once.
         if (mButton && !bound)
         {
@@ -65,6 +70,7 @@ public class Item : MonoBehaviour
             // An icon still being drawn shows nothing rather than an empty box.
             mIcon.gameObject.SetActive(IsOpened && icon is not null);
         }
+        if (mIconFrame) mIconFrame!.gameObject.SetActive(IsOpened && icon is not null);
         if (QuestionMark.IsLive()) QuestionMark.SetActive(!IsOpened);
     }
 

@@ -34,7 +34,7 @@ public sealed class SettingsTests : GameDataTest
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
-    public void TheSliderValuesStandClearOfTheFocusFrame(int width, int height)
+    public void TheSliderValuesStandClearOfTheFocusFrameAndTheBackHintClearOfItsButton(int width, int height)
     {
         using var game = new HeadlessGame(folder, size: (width, height));
         var d = game.Main.Desktop;
@@ -50,6 +50,13 @@ public sealed class SettingsTests : GameDataTest
             var label = value.rectTransform.worldRect;
             Assert.True(label.xMin >= frame.xMax, $"{value.text} starts at {label.xMin:0.0}, inside the focus frame ending at {frame.xMax:0.0}");
         }
+        // "ESC TO GO BACK" stands under BACK, clear of it and of the card's edge
+        var back = p.BackButton!.GetComponent<RectTransform>()!;
+        var card = (RectTransform)back.parent!;
+        var hint = card.Find("Hint")!.GetComponent<Text>()!;
+        var line = hint.rectTransform.worldRect;
+        Assert.True(line.yMax <= back.worldRect.yMin, $"the hint reaches {line.yMax:0.0}, into BACK from {back.worldRect.yMin:0.0}");
+        Assert.True(line.yMin - card.worldRect.yMin >= 0.01f * height, $"the hint is {line.yMin - card.worldRect.yMin:0.0} px from the card's foot");
     }
 
     [Fact]

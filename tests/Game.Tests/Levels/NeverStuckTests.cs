@@ -138,6 +138,9 @@ public sealed class NeverStuckTests : IDisposable
         Assert.False(main.TapToStartButton.gameObject.activeInHierarchy);
         Assert.Null(main.LevelManager.lastCreatedLevelTemplate);
         Assert.Single(s.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("could not be built"));
+        // no racer is left standing in the air where the level would be
+        var firsts = new Component[] { main.LevelManager.mainPlayer!, main.LevelManager.mainAi1!, main.LevelManager.mainAi2! };
+        Assert.All(firsts, r => Assert.False(r.gameObject.activeInHierarchy, r.name + " stands beside the notice"));
 
         // Enter presses the screen's one button, as Space starts a race.
         s.Input.KeyDown(KeyCode.Return).KeyUp(KeyCode.Return);
@@ -145,6 +148,7 @@ public sealed class NeverStuckTests : IDisposable
         Assert.False(ui.ProblemPanel.activeInHierarchy);
         Assert.Equal(1, main.LevelManager.CurrentLevelRawIndex);
         Assert.Equal(3, main.LevelManager.mLastCreatedLevel!.LevelID);
+        Assert.All(firsts, r => Assert.True(r.gameObject.activeInHierarchy, r.name + " is missing from the next level"));
         Assert.True(EventSystem.Click(main.TapToStartButton));
         Assert.Same(main.Gameplay, main.MainStateMachine.CurrentState);
     }

@@ -161,7 +161,7 @@ public sealed class PlayFaultTests : GameDataTest
     }
 
     [Fact]
-    public void In_a_wide_window_the_fever_light_covers_the_whole_view_like_the_panels_backdrops()
+    public void In_a_wide_window_the_fever_light_and_the_rooms_cover_the_whole_view_like_the_panels_backdrops()
     {
         using var game = new HeadlessGame(folder, poses: false, size: (1280, 720));
         var main = game.Main;
@@ -170,10 +170,31 @@ public sealed class PlayFaultTests : GameDataTest
         var pause = main.GameManager.GetComponent<PauseMenu>()!;
         pause.Panel!.SetActive(true);
         game.Frame();
-        foreach (var layer in new Component[] { main.Race.Effects.PartyLightsEffect!, pause.Panel.transform })
+        var wall = main.ChestState.transform.Find("Wall")!;
+        var giftBackdrop = main.Rooms.Gift.transform.Find("Backdrop")!;
+        foreach (var layer in new Component[] { main.Race.Effects.PartyLightsEffect!, pause.Panel.transform, wall, giftBackdrop })
         {
             var r = layer.GetComponent<Engine.UI.RectTransform>()!.worldRect;
             Assert.True(r.xMin <= 0f && r.yMin <= 0f && r.xMax >= 1280f && r.yMax >= 720f, $"{layer.name} covers only {r}");
+        }
+    }
+
+    [Fact]
+    public void An_opponents_words_are_no_larger_than_the_players()
+    {
+        using var game = new HeadlessGame(folder, poses: false);
+        var lm = game.Main.LevelManager;
+        var own = lm.mainPlayer!.ButtStateAnimation!;
+        float Width(TextMesh tm) => BaloonTextAnimation.WorldWidth(tm, tm.transform) / Math.Max(1, tm.text.Length);
+        own.text = "LARGE";
+        float players = Width(own);
+        foreach (var ai in new[] { lm.mainAi1!, lm.mainAi2! })
+        {
+            var stage = ai.GetComponent<ButtStateController>()!.ButtStateAnimation!;
+            stage.text = "LARGE";
+            var thicc = ai.GetComponent<FeverController>()!.thiccText!;
+            foreach (var word in new[] { stage, thicc })
+                Assert.True(Width(word) <= players * 1.25f, $"{ai.name}'s \"{word.text}\" is {Width(word) / players:0.0} times the player's size");
         }
     }
 

@@ -186,6 +186,43 @@ public sealed class ChestRoomTests : RoomGame
     }
 
     [Fact]
+    public void TheKeyFliesInUnderThePrizeCardNeverOverTheDancesName()
+    {
+        Start(raw: 2);
+        UsePages(dances: 3);
+        EnterRoom();
+        var key = Room.key!.rectTransform;
+        var name = Room.DanceInfo!.rectTransform;
+        Assert.True(Shown(Room.PrizeContent) && name.GetComponent<Text>()!.text.Length > 0);
+        bool crossed = false;
+        for (int frame = 0; frame < 80; frame++)
+        {
+            if (key.worldRect.Overlaps(name.worldRect))
+            {
+                crossed = true;
+                Assert.True(DrawIndex(key) < DrawIndex(Room.PrizeContent!.transform), $"the key draws over the dance's name at frame {frame}");
+            }
+            game.Frame();
+        }
+        Assert.True(crossed); // the flight does pass behind the name
+        Assert.Equal(Room.keyTarget!.parent, key.parent);
+
+        // the order the UI draws in: parents before children, siblings in order
+        int DrawIndex(Transform t)
+        {
+            int i = 0, found = -1;
+            void Walk(Transform n)
+            {
+                if (n == t) found = i;
+                i++;
+                for (int c = 0; c < n.childCount; c++) Walk(n.GetChild(c));
+            }
+            Walk(Room.transform);
+            return found;
+        }
+    }
+
+    [Fact]
     public void ADanceShownButNotWonIsNotLeftOnThePlayer()
     {
         Start(raw: 2, remote: [("first_chest_probability", "0,0")]);

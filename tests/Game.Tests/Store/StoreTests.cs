@@ -455,6 +455,10 @@ public sealed class StoreTests : GameDataTest
         Assert.Equal(before, Main.GameManager.StorePages.SelectMany(p => p.itemList).Select(i => i.itemIcon));
         var owned = Store.mPages[3].mItems.Single(i => i.ID == 0);
         Assert.Same(owned.mItem!.itemIcon, owned.mIcon!.sprite);
+        // the pictures are see-through: an owned tile's icon sits on its card, a locked tile shows neither
+        Assert.True(owned.mIconFrame!.gameObject.activeSelf);
+        var locked = Store.mPages[3].mItems.First(i => !i.IsOpened);
+        Assert.False(locked.mIconFrame!.gameObject.activeSelf || locked.mIcon!.gameObject.activeSelf);
     }
 
     [Fact]

@@ -110,9 +110,10 @@ public static class DesktopContent
         ui.BackgroundPauseToggle = Switch(NextRow("BackgroundPause", "PAUSE IN BACKGROUND"), "BackgroundPauseSwitch");
         ui.FullScreenToggle = Switch(NextRow("FullScreen", "FULL SCREEN"), "FullScreenSwitch");
 
-        ui.BackButton = Button("SettingsBackButton", card, "BACK", Orange, 76, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 150f));
+        // BACK halfway between the last row and the card's foot, its hint clear of the button and of the edge.
+        ui.BackButton = Button("SettingsBackButton", card, "BACK", Orange, 76, new Vector2(0.5f, 0f), new Vector2(0f, 195f), new Vector2(560f, 150f));
         var hint = Label("Hint", card, "ESC TO GO BACK", 40, SoftInk);
-        Place(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(800f, 50f));
+        Place(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(800f, 50f));
         panel.SetActive(false);
         return ui;
     }

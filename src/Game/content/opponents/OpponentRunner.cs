@@ -57,7 +57,9 @@ public static class OpponentRunner
 
         var landing = RunnerParts.Burst(root.transform, "LandingBurst", LandingBurstColor, 26);
         var wind = Wind(root.transform);
-        var thicc = Label(root.transform, "ThiccText", ThiccTextPosition, 0.55f);
+        // The opponents' words are the player's size: a wide window shows the next lanes close up, where larger
+        // words covered half the course.
+        var thicc = Label(root.transform, "ThiccText", ThiccTextPosition, 0.15f);
         thicc.text = "THICC";
         thicc.color = ThiccColor;
         thicc.gameObject.SetActive(false);
@@ -94,7 +96,7 @@ public static class OpponentRunner
                 stageTexts = GameObject.CreateTemplate("OpponentStageText");
                 stageTexts.transform.localPosition = TextPosition;
                 var tm = stageTexts.AddComponent<TextMesh>();
-                Style(tm, 0.5f);
+                Style(tm, 0.13f);
                 stageTexts.AddComponent<ButtStateAnimation>().tm = tm;
             }
             return stageTexts.GetComponent<TextMesh>()!;

@@ -103,7 +103,9 @@ public static class RoomsContent
         var room = s.ChestState;
         var root = room.transform;
         var wall = Panel("Wall", root, Color.white, 0f, RoomsLook.RoomBack);
-        wall.rectTransform.Stretch();
+        // past the canvas's sides: a wide window is the room's from edge to edge, and closed to presses (the
+        // canvas always spans the height, so the gradient keeps its colours)
+        wall.rectTransform.Stretch(-4000f, 0f, -4000f, 0f);
         wall.raycastTarget = true;
         var title = Label("Title", root, "CHEST ROOM", 100, Color.white).WithOutline(RoomsLook.TitleShadow, 4f, -5f);
         Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(1000f, 130f));
@@ -133,8 +135,10 @@ public static class RoomsContent
         Place(coinsOnly.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(900f, 200f));
         room.NoPrizeContent = coinsOnly.gameObject;
 
-        // Where the key lands, above the chests, and the hint to use it.
+        // Where the key lands, above the chests, and the hint to use it. Drawn under the prize card: the key
+        // flies in from behind the card and slides out under its lower edge, never over the dance's name.
         var keyPlace = Node("KeyPlace", root);
+        keyPlace.transform.SetSiblingIndex(prize.transform.GetSiblingIndex());
         Place((RectTransform)keyPlace.transform, new Vector2(0.5f, 0f), new Vector2(0f, 920f), new Vector2(600f, 140f));
         var keyTarget = Node("KeyTarget", keyPlace.transform);
         Place((RectTransform)keyTarget.transform, new Vector2(0.5f, 0.5f), new Vector2(-150f, 0f), new Vector2(80f, 80f));
@@ -308,7 +312,8 @@ public static class RoomsContent
         var gift = screen.AddComponent<GiftController>();
 
         var backdrop = Panel("Backdrop", screen.transform, RoomsLook.GiftBackdrop, 0f);
-        backdrop.rectTransform.Stretch();
+        // past the canvas's sides: a wide window's sides are dimmed (and closed to presses) too
+        backdrop.rectTransform.Stretch(-4000f, -4000f, -4000f, -4000f);
         backdrop.raycastTarget = true;
         var title = Label("Title", screen.transform, "A GIFT FOR YOU!", 96, Color.white).WithOutline(RoomsLook.TitleShadow, 4f, -5f);
         Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(1000f, 130f));

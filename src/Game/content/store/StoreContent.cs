@@ -262,6 +262,11 @@ public static class StoreContent
         item.NormalColor = StoreLook.TileNormal;
         item.SelectedColor = StoreLook.TileSelected;
 
+        // The pictures have see-through backgrounds (so a prize rising out of the gift box is only the item); on the
+        // tile they sit on a card of their own.
+        var frame = Panel("IconFrame", tile.transform, StoreLook.IconBack, 30f);
+        Place(frame.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(StoreLook.TileWidth - 20f, StoreLook.TileHeight - 20f));
+        item.mIconFrame = frame;
         var icon = Panel("Icon", tile.transform, Color.white, 30f);
         Place(icon.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(StoreLook.TileWidth - 20f, StoreLook.TileHeight - 20f));
         item.mIcon = icon;
@@ -370,7 +375,7 @@ public static class StoreContent
         cam.nearClipPlane = 0.1f;
         cam.farClipPlane = 14f;
         cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = StoreLook.IconBack;
+        cam.backgroundColor = new Color(StoreLook.IconBack.r, StoreLook.IconBack.g, StoreLook.IconBack.b, 0f);
         var icons = stage.AddComponent<StoreIcons>();
         icons.Camera = cam;
         icons.Figure = changer;

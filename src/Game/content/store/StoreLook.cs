@@ -14,7 +14,7 @@ public static class StoreLook
     public static readonly Color TileNormal = new(0.9f, 0.88f, 0.99f, 1f);
     public static readonly Color TileSelected = new(1f, 0.62f, 0.18f, 1f);
     public static readonly Color Mystery = new(0.8f, 0.78f, 0.95f, 1f);
-    /// <summary>The background of every icon (the icon camera's clear colour).</summary>
+    /// <summary>The card behind every icon on a tile (the icon camera clears to it, see-through), and the swatches' ground.</summary>
     public static readonly Color IconBack = new(0.98f, 0.97f, 1f, 1f);
     /// <summary>The preview stage's background.</summary>
     public static readonly Color StageBack = new(0.86f, 0.92f, 1f, 1f);
