@@ -82,26 +82,32 @@ public struct ContactPoint
     public float separation;
 }
 
-/// <summary>A solid contact as told to one side of it: the other collider, its object and where they touched.</summary>
+/// <summary>
+/// A solid contact as told to one side of it: the other collider, its object and where they touched. The world
+/// hands the same object to every callback (a contact event is not worth an allocation), so it holds only while
+/// the callback runs: copy what you need to keep.
+/// </summary>
 public sealed class Collision
 {
-    private readonly ContactPoint[] points;
+    private readonly ContactPoint[] points = new ContactPoint[1];
 
-    internal Collision(Collider other, Collider self, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    internal Collision() => collider = null!;
+
+    internal void Set(Collider other, Collider self, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         collider = other;
         this.relativeVelocity = relativeVelocity;
-        points = [new ContactPoint { point = point, normal = normal, thisCollider = self, otherCollider = other }];
+        points[0] = new ContactPoint { point = point, normal = normal, thisCollider = self, otherCollider = other };
     }
 
     /// <summary>The other collider.</summary>
-    public Collider collider { get; }
+    public Collider collider { get; private set; }
     /// <summary>The other collider's object.</summary>
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
     public Rigidbody? rigidbody => collider.attachedRigidbody;
     /// <summary>Velocity of the other side relative to this side when the contact began.</summary>
-    public Vector3 relativeVelocity { get; }
+    public Vector3 relativeVelocity { get; private set; }
     public int contactCount => points.Length;
     public ContactPoint[] contacts => points;
     public ContactPoint GetContact(int index) => points[index];

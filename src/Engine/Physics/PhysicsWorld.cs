@@ -120,6 +120,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly List<Collider> rebuilt = new();
     private readonly List<IDynamicTreeProxy> hits = new();
     private readonly List<MonoBehaviour> receivers = new();
+    // One for every collision callback: receivers only read it while their callback runs.
+    private readonly Collision collision = new();
     private readonly List<Collider> scratch = new();
     private readonly List<Collider> rehome = new();
     internal readonly List<SoftBodySolver> solvers = new();
@@ -1019,13 +1021,13 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         GameObject go;
         try { go = self.gameObject; }
         catch (InvalidOperationException) { return; }
-        Collision? collision = null;
-        DeliverTo(go, e, self, other, sideB, ref collision);
+        bool filled = false;
+        DeliverTo(go, e, self, other, sideB, ref filled);
         if (owner is not null && owner.IsAttached && !ReferenceEquals(owner.gameObject, go))
-            DeliverTo(owner.gameObject, e, self, other, sideB, ref collision);
+            DeliverTo(owner.gameObject, e, self, other, sideB, ref filled);
     }
 
-    private void DeliverTo(GameObject go, in ContactEvent e, Collider self, Collider other, bool sideB, ref Collision? collision)
+    private void DeliverTo(GameObject go, in ContactEvent e, Collider self, Collider other, bool sideB, ref bool filled)
     {
         if (!go.activeInHierarchy) return;
         var kind = e.Kind;
@@ -1034,12 +1036,13 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         for (int i = 0; i < list.Count; i++)
             if (list[i] is MonoBehaviour mb && ContactHooks.Of(mb.GetType()).Has(kind)) receivers.Add(mb);
         if (receivers.Count == start) return;
-        if (collision is null && kind is EventKind.CollisionEnter or EventKind.CollisionExit)
+        if (!filled && kind is EventKind.CollisionEnter or EventKind.CollisionExit)
         {
+            filled = true;
             // Normal from the other side toward this one; velocity of the other side relative to this one.
             var normal = sideB ? e.NormalAB : -e.NormalAB;
             var vel = sideB ? -e.VelocityBA : e.VelocityBA;
-            collision = new Collision(other, self, e.Point, normal, vel);
+            collision.Set(other, self, e.Point, normal, vel);
         }
         try
         {
@@ -1053,8 +1056,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                     {
                         case EventKind.TriggerEnter: mb.OnTriggerEnter(other); break;
                         case EventKind.TriggerExit: mb.OnTriggerExit(other); break;
-                        case EventKind.CollisionEnter: mb.OnCollisionEnter(collision!); break;
-                        case EventKind.CollisionExit: mb.OnCollisionExit(collision!); break;
+                        case EventKind.CollisionEnter: mb.OnCollisionEnter(collision); break;
+                        case EventKind.CollisionExit: mb.OnCollisionExit(collision); break;
                     }
                 }
                 catch (Exception ex) { Log.Error($"{mb.GetType().Name} on '{mb.name}': {ex}"); }

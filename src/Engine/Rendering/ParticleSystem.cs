@@ -213,10 +213,23 @@ public sealed class ParticleSystem : Component
             if (!ReferenceEquals(child, this)) yield return child;
     }
 
+    // Play runs from contact callbacks in the middle of a race: it finds the children into this list, not an array.
+    [ThreadStatic] private static List<ParticleSystem>? family;
+
     /// <summary>Starts (or resumes) emitting, with the child systems too. Systems on inactive objects stay stopped.</summary>
     public void Play(bool withChildren = true)
     {
-        foreach (var ps in Family(withChildren)) ps.PlaySelf();
+        PlaySelf();
+        if (!withChildren || transform.childCount == 0) return;
+        var list = family ??= new List<ParticleSystem>();
+        int start = list.Count; // a system played from inside another's Play keeps the outer one's entries
+        gameObject.CollectComponentsInChildren(list, false);
+        try
+        {
+            for (int i = start; i < list.Count; i++)
+                if (!ReferenceEquals(list[i], this)) list[i].PlaySelf();
+        }
+        finally { list.RemoveRange(start, list.Count - start); }
     }
 
     private void PlaySelf()
@@ -230,7 +243,9 @@ public sealed class ParticleSystem : Component
         rateCarry = 0f;
         cycle = 0;
         delay = MathF.Max(0f, main.startDelay.Evaluate(Rng.NextFloat()));
-        burstsFired = new int[emission.bursts.Count];
+        if (burstsFired.Length == emission.bursts.Count) Array.Clear(burstsFired);
+        else burstsFired = new int[emission.bursts.Count];
+        if (particles.Length == 0) particles = new Particle[Math.Max(1, PeakGuess())];
         gameObject.scene?.GetSystem<RenderWorld>().Add(this);
     }
 
@@ -281,6 +296,28 @@ public sealed class ParticleSystem : Component
         int n = Math.Min(buffer.Length, count);
         Array.Copy(particles, buffer, n);
         return n;
+    }
+
+    /// <summary>
+    /// How many particles this system can have alive at once, as far as its settings tell: its bursts' largest counts
+    /// and its rate over its longest life. The buffer starts at this size so that a burst in the middle of a race
+    /// does not grow it (it still grows past it if the settings change).
+    /// </summary>
+    private int PeakGuess()
+    {
+        double n = 0;
+        if (emission.enabled)
+        {
+            float life = MathF.Max(main.startLifetime.constantMin, main.startLifetime.constantMax);
+            float rate = MathF.Max(emission.rateOverTime.constantMin, emission.rateOverTime.constantMax);
+            n += Math.Ceiling(Math.Max(0f, rate) * Math.Max(0f, life)) + 1;
+            foreach (var b in emission.bursts)
+            {
+                double count = Math.Ceiling(Math.Max(0f, MathF.Max(b.count.constantMin, b.count.constantMax)));
+                n += count * (b.cycleCount <= 0 ? 1 : b.cycleCount);
+            }
+        }
+        return (int)Math.Min(Math.Max(n, 16), Math.Max(1, main.maxParticles));
     }
 
     protected internal override void OnEnable()

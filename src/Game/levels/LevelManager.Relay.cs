@@ -181,7 +181,7 @@ public partial class LevelManager
         BalloonLanded?.Invoke(area);
         if (isAndroid) BumpSubstituteBalloon(currentPlayer);
         currentPlayer += 1;
-        Tweens.DelayedCall(HandOverDelay, SwitchRelayObjects).SetLink(this);
+        Tweens.DelayedCall(HandOverDelay, SwitchRelayObjects).SetLink(this).SetRecyclable();
         if (isAndroid && currentPlayer + 1 < players.Count) UseSubstituteBalloon(currentPlayer);
         if (currentPlayer >= players.Count || !players[currentPlayer])
         {

@@ -38,7 +38,7 @@ public partial class AiController
         lastJumpSpeed = v;
         if (rigidbody.IsLive()) rigidbody.AddForce(new Vector3(0f, v, v), ForceMode.VelocityChange);
         PlayAnimation(CharacterChanger.AnimationType.Jump);
-        if (Paths.Count > 0) transform.DOMoveX(Paths[0].x, 1f).SetLink(this);
+        if (Paths.Count > 0) transform.DOMoveX(Paths[0].x, 1f).SetLink(this).SetRecyclable();
         var segment = ramp.GetComponentInParent<LevelUtility>();
         targetBalloon = segment && segment!.fakeBaloon ? segment.fakeBaloon!.transform : null;
     }
@@ -55,12 +55,12 @@ public partial class AiController
             var v = rigidbody!.velocity;
             rigidbody.velocity = new Vector3(0f, Mathf.Min(v.y, 0f), 0f);
         }
-        transform.DOMoveZ(balloon.position.z, DropTime).SetLink(this);
+        transform.DOMoveZ(balloon.position.z, DropTime).SetLink(this).SetRecyclable();
         // Down onto the balloon's top the way the player's drop tap comes down, rather than falling from the height
         // of the jump (a second and more at every balloon).
         float fall = DropFallTime;
         if (fall > 0f && balloon.GetComponent<SphereCollider>() is { } body && body)
-            transform.DOMoveY(balloon.position.y + body.radius * balloon.lossyScale.y, fall).SetEase(Ease.InBack).SetLink(this);
+            transform.DOMoveY(balloon.position.y + body.radius * balloon.lossyScale.y, fall).SetEase(Ease.InBack).SetLink(this).SetRecyclable();
     }
 
     /// <summary>Seconds an opponent takes to come down onto its balloon once over it; 0 lets it fall freely.</summary>
@@ -173,7 +173,7 @@ public partial class AiController
         var animator = next.CurrentCharacter?.animator;
         if (animator.IsLive()) animator.Play(CharacterChanger.NameOf(CharacterChanger.AnimationType.Fly));
         next.isFlying = true;
-        next.transform.DORotate(Vector3.zero, 2f).SetLink(next);
+        next.transform.DORotate(Vector3.zero, 2f).SetLink(next).SetRecyclable();
         var indicators = OpponentsIndicatorController.Instance;
         if (!indicators) return;
         if (IndicatorSlot(chain, transform.position.x) == 0) indicators!.SetAI0Transform(next);

@@ -95,8 +95,8 @@ public class CameraManager : MonoBehaviour
     {
         isLookAt2 = false;
         offSet.z = defaultZ;
-        transform.DORotate(mDefaultEuler, 0.5f);
-        transform.DOMoveX(mDefaultPos.x, 0.5f);
+        transform.DORotate(mDefaultEuler, 0.5f).SetRecyclable();
+        transform.DOMoveX(mDefaultPos.x, 0.5f).SetRecyclable();
         SetRestartable(false);
     }
 

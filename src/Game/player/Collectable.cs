@@ -61,7 +61,7 @@ public class Collectable : MonoBehaviour
         {
             var head = star.GetChild(0);
             head.localScale = new Vector3(2f, 2f, 2f);
-            head.DOScale(0.5f, 1f);
+            head.DOScale(0.5f, 1f).SetRecyclable();
         }
         var from = transform.position;
         while (true)
@@ -165,9 +165,10 @@ internal static class FloatingText
             Fade(shadow);
         }
         var t = owner.transform;
-        t.DOScale(scale, 1f);
+        // Nothing keeps these tweens past their end, so their objects go back to be reused.
+        t.DOScale(scale, 1f).SetRecyclable();
         var go = owner.gameObject;
-        t.DOMoveY(t.position.y + rise, 1f).OnComplete(() => Object.Destroy(go));
+        t.DOMoveY(t.position.y + rise, 1f).SetRecyclable().OnComplete(() => Object.Destroy(go));
         if (tm) Fade(tm!);
     }
 
@@ -178,6 +179,7 @@ internal static class FloatingText
         Tweens.Sequence()
             .Append(Tweens.To(() => label.color, v => label.color = v, c, 0.5f))
             .Append(Tweens.To(() => label.color, v => label.color = v, new Color(c.r, c.g, c.b, 0f), 0.5f))
-            .SetLink(label);
+            .SetLink(label)
+            .SetRecyclable();
     }
 }

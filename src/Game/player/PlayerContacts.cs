@@ -65,7 +65,7 @@ public partial class PlayerController
         playerState = PlayerState.Jumping;
         jumpedAt = Time.time;
         if (CameraManager.Instance.IsLive()) CameraManager.Instance.isLookAt = true;
-        Tweens.DelayedCall(0.5f, EnterSlowMotion).SetLink(this);
+        Tweens.DelayedCall(0.5f, EnterSlowMotion).SetLink(this).SetRecyclable();
         if (softBodyCollider)
         {
             softBodyCollider!.SetActive(true);
@@ -73,7 +73,7 @@ public partial class PlayerController
         }
         if (rigidbody.IsLive()) rigidbody.AddForce(new Vector3(0f, speed / 3.5f, speed), ForceMode.VelocityChange);
         PlayAnimation(CharacterChanger.AnimationType.Jump);
-        transform.DOMoveX(0f, 1f).SetUpdate(true).SetLink(this);
+        transform.DOMoveX(0f, 1f).SetUpdate(true).SetLink(this).SetRecyclable();
     }
 
     private void EnterSlowMotion()
@@ -284,7 +284,7 @@ public partial class PlayerController
         SetAnimatorEnabled(true);
         PlayAnimation(CharacterChanger.AnimationType.Fly);
         stopped = false;
-        transform.DORotate(Vector3.zero, 2f).SetLink(this);
+        transform.DORotate(Vector3.zero, 2f).SetLink(this).SetRecyclable();
         Pangolin.Event("bounced_from_bubble", Levels ? Levels!.CurrentLevel : 1,
             Params.New().Set("position", area == BaloonArea.Green ? "Green" : area == BaloonArea.Red ? "Red" : "Yellow"));
     }
