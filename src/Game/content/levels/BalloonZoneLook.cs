@@ -20,6 +20,11 @@ public static class BalloonZoneLook
     private const int Around = 48;
     /// <summary>Largest polar step of the mesh, in radians (about 4 degrees).</summary>
     private const float MaxPolarStep = 0.07f;
+    // The coarser copy drawn while a balloon is small on screen (far down the course, the start screen): about half
+    // the triangles, every stripe in its place. Its flat pieces sag further between their corners, so it is lifted by
+    // the difference: the skin stays as far under it as under the full mesh.
+    private const int FarAround = 32;
+    private const float FarPolarStep = 0.1f;
 
     // The colour-blind-safe set: told apart by pattern and lightness first, by hue (blue against orange, which every
     // common kind of colour blindness keeps apart) second. The centre is a bullseye of blue and white rings, the rim
@@ -42,10 +47,17 @@ public static class BalloonZoneLook
     /// <summary>The colour-blind-safe zones: a bullseye centre inside a dark ring, and a rim of wide hazard stripes.</summary>
     public static Mesh BuildSafe(float greenRadius, float redRadius, string name)
     {
+        var mesh = BuildSafe(greenRadius, redRadius, name, Around, MaxPolarStep);
+        mesh.lowDetail = BuildSafe(greenRadius, redRadius, name + "Far", FarAround, FarPolarStep);
+        return mesh;
+    }
+
+    private static Mesh BuildSafe(float greenRadius, float redRadius, string name, int around, float polarStep)
+    {
         float r = LevelContent.BalloonRadius + Lift;
         float Angle(float across) => MathF.Asin(Math.Clamp(across / r, 0f, 0.97f));
         float edgeIn = Angle(greenRadius - 2f * RingWidth), gOut = Angle(greenRadius), rOut = Angle(redRadius - RingWidth), edge = Angle(redRadius);
-        var b = new Band(r);
+        var b = new Band(r + ExtraLift(r, around, polarStep), around, polarStep);
         // the bullseye: dot, white ring, blue ring, each a third of the centre
         b.Cap(edgeIn / 3f, SafeBlue);
         b.Ring(edgeIn / 3f, edgeIn * 2f / 3f, 1, _ => White);
@@ -59,10 +71,17 @@ public static class BalloonZoneLook
     /// <summary>Zones of centre radius <paramref name="greenRadius"/> and rim radius <paramref name="redRadius"/> (across the top).</summary>
     public static Mesh Build(float greenRadius, float redRadius, string name)
     {
+        var mesh = Build(greenRadius, redRadius, name, Around, MaxPolarStep);
+        mesh.lowDetail = Build(greenRadius, redRadius, name + "Far", FarAround, FarPolarStep);
+        return mesh;
+    }
+
+    private static Mesh Build(float greenRadius, float redRadius, string name, int around, float polarStep)
+    {
         float r = LevelContent.BalloonRadius + Lift;
         float Angle(float across) => MathF.Asin(Math.Clamp(across / r, 0f, 0.97f));
         float gIn = Angle(greenRadius - RingWidth), gOut = Angle(greenRadius), rOut = Angle(redRadius - RingWidth), edge = Angle(redRadius);
-        var b = new Band(r);
+        var b = new Band(r + ExtraLift(r, around, polarStep), around, polarStep);
         b.Cap(gIn, Green);
         b.Ring(gIn, gOut, 1, _ => White);
         b.Ring(gOut, rOut, Stripes, i => i % 2 == 0 ? Red : White);
@@ -70,15 +89,22 @@ public static class BalloonZoneLook
         return b.Build(name);
     }
 
+    // How far the middle of a flat piece sinks below the sphere through its corners, around and along.
+    private static float Sag(float r, int around, float polarStep) =>
+        r * (1f - MathF.Cos(MathF.PI / around)) + r * (1f - MathF.Cos(polarStep / 2f));
+
+    private static float ExtraLift(float r, int around, float polarStep) =>
+        MathF.Max(0f, Sag(r, around, polarStep) - Sag(r, Around, MaxPolarStep));
+
     /// <summary>Collects the pieces of a spherical cap, facing out from the balloon's centre.</summary>
-    private sealed class Band(float radius)
+    private sealed class Band(float radius, int around, float polarStep)
     {
         private readonly List<Vector3> p = new(), n = new();
         private readonly List<Color> c = new();
         private readonly List<int> tri = new();
 
-        private Vector3 At(float polar, float around) =>
-            new(MathF.Sin(polar) * MathF.Cos(around), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(around));
+        private static Vector3 At(float polar, float turn) =>
+            new(MathF.Sin(polar) * MathF.Cos(turn), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(turn));
 
         private int V(Vector3 unit, Color colour)
         {
@@ -97,16 +123,16 @@ public static class BalloonZoneLook
         }
 
         /// <summary>The polar steps from <paramref name="inner"/> to <paramref name="outer"/>, fine enough that the pieces hug the sphere.</summary>
-        private static int Steps(float inner, float outer) => Math.Max(1, (int)MathF.Ceiling((outer - inner) / MaxPolarStep));
+        private int Steps(float inner, float outer) => Math.Max(1, (int)MathF.Ceiling((outer - inner) / polarStep));
 
         public void Cap(float polar, Color colour)
         {
             int top = V(Vector3.up, colour);
             float first = polar / Steps(0f, polar);
             int prev = -1;
-            for (int j = 0; j <= Around; j++)
+            for (int j = 0; j <= around; j++)
             {
-                int v = V(At(first, 2f * MathF.PI * j / Around), colour);
+                int v = V(At(first, 2f * MathF.PI * j / around), colour);
                 if (j > 0) Tri(top, prev, v);
                 prev = v;
             }
@@ -116,7 +142,7 @@ public static class BalloonZoneLook
         /// <summary>A ring from <paramref name="inner"/> to <paramref name="outer"/> (polar angles) in <paramref name="pieces"/> coloured pieces.</summary>
         public void Ring(float inner, float outer, int pieces, Func<int, Color> colour)
         {
-            int around = Around / pieces, rings = Steps(inner, outer);
+            int each = around / pieces, rings = Steps(inner, outer);
             for (int k = 0; k < pieces; k++)
             {
                 var col = colour(k);
@@ -124,12 +150,12 @@ public static class BalloonZoneLook
                 for (int i = 0; i <= rings; i++)
                 {
                     float polar = inner + (outer - inner) * i / rings;
-                    for (int j = 0; j <= around; j++)
-                        V(At(polar, 2f * MathF.PI * (k * around + j) / Around), col);
+                    for (int j = 0; j <= each; j++)
+                        V(At(polar, 2f * MathF.PI * (k * each + j) / around), col);
                 }
-                int row = around + 1;
+                int row = each + 1;
                 for (int i = 0; i < rings; i++)
-                    for (int j = 0; j < around; j++)
+                    for (int j = 0; j < each; j++)
                     {
                         int a = start + i * row + j, b2 = a + 1, c2 = a + row, d = c2 + 1;
                         Tri(a, c2, d);

@@ -1,0 +1,40 @@
+using Headless;
+using VantorGames;
+
+namespace Game.Tests;
+
+/// <summary>What the headless game's race frames allocate once a race is under way.</summary>
+public sealed class SteadyFrameTests : GameDataTest
+{
+    [Fact]
+    public void APlainRaceFrameAllocatesNothing()
+    {
+        Engine.Random.InitState(1);
+        using var game = new HeadlessGame(folder, poses: false);
+        var main = game.Main;
+        var pilot = new Autopilot(game, 1, 0);
+        game.RunSeconds(0.5);
+        game.TapOn(main.TapToStartButton);
+        pilot.LearnLevel();
+        pilot.NewLevel();
+        double start = game.Elapsed;
+        while (game.Elapsed - start < 1.0) { pilot.Drive(); game.Frame(); }
+
+        // Frames where something happens (a pick-up, a landing, a camera swing starting its first tweens) may still
+        // allocate; a frame where the runners only run must not, or every frame of every race feeds the collector.
+        int frames = 0, clean = 0;
+        long bytes = 0;
+        while (main.GameManager.IsGameRunning && frames < 400)
+        {
+            pilot.Drive();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Frame();
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += spent;
+            frames++;
+            if (spent == 0) clean++;
+        }
+        Assert.Equal(400, frames);
+        Assert.True(clean >= frames * 3 / 4, $"{clean} of {frames} race frames allocated nothing ({bytes} bytes in all)");
+    }
+}
