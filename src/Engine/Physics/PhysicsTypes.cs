@@ -100,6 +100,15 @@ public sealed class Collision
         points[0] = new ContactPoint { point = point, normal = normal, thisCollider = self, otherCollider = other };
     }
 
+    /// <summary>A copy of this contact to keep past the callback.</summary>
+    public Collision Copy()
+    {
+        var c = new Collision();
+        var p = points[0];
+        c.Set(collider, p.thisCollider, p.point, p.normal, relativeVelocity);
+        return c;
+    }
+
     /// <summary>The other collider.</summary>
     public Collider collider { get; private set; }
     /// <summary>The other collider's object.</summary>

@@ -58,7 +58,7 @@ internal sealed class Recorder : MonoBehaviour
     protected internal override void OnCollisionEnter(Collision collision)
     {
         log.Add($"CollisionEnter:{collision.gameObject.name}");
-        collisions.Add(collision);
+        collisions.Add(collision.Copy()); // the world reuses the one it hands over
         onCollisionEnter?.Invoke(collision);
     }
 
