@@ -34,6 +34,17 @@ public sealed class TweenSystem : ISceneSystem
         }
     }
 
+    /// <summary>
+    /// Fills the pools up to <paramref name="tweeners"/> tweeners and <paramref name="sequences"/> sequences, at a
+    /// moment when allocating is cheap (a level being built): tweens that never come back take pooled objects too,
+    /// so without this the reused ones run out again in the middle of every race.
+    /// </summary>
+    public void Reserve(int tweeners, int sequences = 0)
+    {
+        while (tweenerPool.Count < tweeners) tweenerPool.Push(new Tweener());
+        while (sequencePool.Count < sequences) sequencePool.Push(new Sequence());
+    }
+
     internal Tweener NewTweener()
     {
         var t = tweenerPool.Count > 0 ? tweenerPool.Pop() : new Tweener();

@@ -7,6 +7,9 @@ namespace VantorGames;
 // objects in every lane, the chest key, and colouring the scene from a palette.
 public partial class LevelManager
 {
+    /// <summary>Tween objects kept ready for a race: the most a race has going at once, with room to spare.</summary>
+    public const int RaceTweeners = 192, RaceSequences = 24;
+
     /// <summary>Clears the current level and builds the one to play now, if there is one.</summary>
     public void CreateLevel() => CreateLevel(GetLevel(GetCurrentLevelID()));
 
@@ -54,6 +57,8 @@ public partial class LevelManager
         if (gm && gm!.EnvironmentManager) gm.EnvironmentManager!.SetEnvironment();
         var data = Data;
         lastCreatedLevelTemplate = Populate(current, data?.platformCount ?? 3, data?.platformOffset ?? 0);
+        // The race's tweens (a camera swing alone keeps some sixty going) come from the pool, not the collector.
+        Tweens.Manager.Reserve(RaceTweeners, RaceSequences);
         if (current.ColorPalette is { } palette && palette)
         {
             ApplyPalette(palette);

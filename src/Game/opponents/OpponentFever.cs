@@ -103,6 +103,6 @@ public class ButtStateController : MonoBehaviour
         if (!template) return;
         if (stage == ButtState.XS) template!.color = new Color(1f, 0f, 0f, 1f);
         template!.text = ButtStates.Text(stage);
-        Object.Instantiate(template.gameObject, transform);
+        FloatingWord.Show(template, transform);
     }
 }

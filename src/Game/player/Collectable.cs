@@ -76,14 +76,121 @@ public class Collectable : MonoBehaviour
     }
 }
 
-/// <summary>A stage text copy: grows to half size, rises a little and fades, then removes itself.</summary>
-public class ButtStateAnimation : MonoBehaviour
+/// <summary>
+/// A floating word over a runner (a stage name, a landing word): a copy of a template that grows, rises and fades.
+/// Copies rest under the template once shown and are shown again from there: a pick-up or a landing in the middle
+/// of a race clones nothing.
+/// </summary>
+public abstract class FloatingWord : MonoBehaviour
 {
     public TextMesh? tm;
     /// <summary>A darker copy just behind the text, so a white word reads on a pale track; may be absent.</summary>
     public TextMesh? shadow;
 
-    protected override void OnEnable() => FloatingText.Play(this, tm, shadow, 0.5f, 0.2f);
+    [NonSerialized] private FloatingWord? template;
+    [NonSerialized] private Stack<FloatingWord>? rested;
+    [NonSerialized] private bool resting;
+    // Made once per copy, so showing it again builds no closures.
+    [NonSerialized] private Action? end;
+    [NonSerialized] private Func<Color>? getText, getShadow;
+    [NonSerialized] private Action<Color>? setText, setShadow;
+
+    protected abstract float Scale { get; }
+    protected abstract float Rise { get; }
+
+    /// <summary>Shows a copy of the word on <paramref name="template"/>'s object (its text and colour as they are now) under <paramref name="parent"/>.</summary>
+    public static void Show(TextMesh template, Transform parent)
+    {
+        var source = template.GetComponent<FloatingWord>();
+        if (source is null || !source.gameObject.IsTemplate)
+        {
+            Object.Instantiate(template.gameObject, parent);
+            return;
+        }
+        var free = source.rested;
+        while (free is { Count: > 0 })
+        {
+            var copy = free.Pop();
+            // A copy goes with the runner it was resting under when that runner is removed.
+            if (!copy || copy.template != source) continue;
+            copy.resting = false;
+            copy.CopyLook(source);
+            var t = copy.transform;
+            t.SetParent(parent, false);
+            var from = source.transform;
+            t.localPosition = from.localPosition;
+            t.localRotation = from.localRotation;
+            t.localScale = from.localScale;
+            copy.gameObject.SetActive(true);
+            return;
+        }
+        var made = Object.Instantiate(template.gameObject, parent).GetComponent<FloatingWord>()!;
+        made.template = source;
+    }
+
+    private void CopyLook(FloatingWord from)
+    {
+        if (tm && from.tm)
+        {
+            tm!.text = from.tm!.text;
+            tm.color = from.tm.color;
+        }
+        if (shadow && from.shadow) shadow!.color = from.shadow!.color;
+    }
+
+    /// <summary>Whether this copy is being put away to be shown again (not removed for good).</summary>
+    protected bool Resting => resting;
+
+    /// <summary>Ends this copy's showing: back to rest under its template's pool, or removed if it has none.</summary>
+    protected void Finish()
+    {
+        if (!this) return;
+        if (template is null || !template)
+        {
+            Object.Destroy(gameObject);
+            return;
+        }
+        if (resting) return;
+        transform.DOKill();
+        resting = true;
+        gameObject.SetActive(false);
+        (template!.rested ??= new Stack<FloatingWord>()).Push(this);
+    }
+
+    protected override void OnEnable()
+    {
+        if (gameObject.IsTemplate) return;
+        var t = transform;
+        if (tm && shadow)
+        {
+            shadow!.text = tm!.text;
+            Fade(shadow, ref getShadow, ref setShadow);
+        }
+        // Nothing keeps these tweens past their end, so their objects go back to be reused.
+        t.DOScale(Scale, 1f).SetRecyclable();
+        t.DOMoveY(t.position.y + Rise, 1f).SetRecyclable().OnComplete(end ??= Finish);
+        if (tm) Fade(tm!, ref getText, ref setText);
+    }
+
+    /// <summary>Holds the label's colour for half a second, then fades it out over the next half.</summary>
+    private static void Fade(TextMesh label, ref Func<Color>? get, ref Action<Color>? set)
+    {
+        var c = label.color;
+        get ??= () => label.color;
+        set ??= v => label.color = v;
+        Tweens.Sequence()
+            .Append(Tweens.To(get, set, c, 0.5f).SetRecyclable())
+            .Append(Tweens.To(get, set, new Color(c.r, c.g, c.b, 0f), 0.5f).SetRecyclable())
+            .SetLink(label)
+            .SetRecyclable();
+    }
+}
+
+/// <summary>A stage text copy: grows to half size, rises a little and fades, then rests until shown again.</summary>
+public class ButtStateAnimation : FloatingWord
+{
+    protected override float Scale => 0.5f;
+    protected override float Rise => 0.2f;
 }
 
 /// <summary>
@@ -91,11 +198,10 @@ public class ButtStateAnimation : MonoBehaviour
 /// the camera swings aside at a landing: it is kept whole inside the screen, narrowed to fit a narrow window and
 /// moved in from an edge it would run over.
 /// </summary>
-public class BaloonTextAnimation : MonoBehaviour
+public class BaloonTextAnimation : FloatingWord
 {
-    public TextMesh? tm;
-    /// <summary>A darker copy just behind the text; may be absent.</summary>
-    public TextMesh? shadow;
+    protected override float Scale => 1f;
+    protected override float Rise => 0.4f;
 
     /// <summary>How much of the screen's width the word may take, and how far from either edge it keeps.</summary>
     public const float MaxScreenWidth = 0.9f, EdgeMargin = 0.04f;
@@ -106,7 +212,7 @@ public class BaloonTextAnimation : MonoBehaviour
     protected override void OnEnable()
     {
         if (!gameObject.IsTemplate) Showing.Add(this);
-        FloatingText.Play(this, tm, shadow, 1f, 0.4f);
+        base.OnEnable();
     }
 
     // A copy belongs to the landing it tells of: it never comes back with a runner switched on again.
@@ -114,8 +220,11 @@ public class BaloonTextAnimation : MonoBehaviour
     {
         if (gameObject.IsTemplate) return;
         Showing.Remove(this);
-        Object.Destroy(gameObject);
+        if (!Resting) Object.Destroy(gameObject);
     }
+
+    /// <summary>Puts the word away at once (the next landing's word replaces it).</summary>
+    public void Hide() => Finish();
 
     protected override void LateUpdate()
     {
@@ -151,35 +260,5 @@ public class BaloonTextAnimation : MonoBehaviour
         }
         float shift = left < EdgeMargin ? EdgeMargin - left : rightEdge > 1f - EdgeMargin ? 1f - EdgeMargin - rightEdge : 0f;
         if (shift != 0f) t.position = centre + right * (shift * width / span);
-    }
-}
-
-internal static class FloatingText
-{
-    public static void Play(MonoBehaviour owner, TextMesh? tm, TextMesh? shadow, float scale, float rise)
-    {
-        if (owner.gameObject.IsTemplate) return;
-        if (tm && shadow)
-        {
-            shadow!.text = tm!.text;
-            Fade(shadow);
-        }
-        var t = owner.transform;
-        // Nothing keeps these tweens past their end, so their objects go back to be reused.
-        t.DOScale(scale, 1f).SetRecyclable();
-        var go = owner.gameObject;
-        t.DOMoveY(t.position.y + rise, 1f).SetRecyclable().OnComplete(() => Object.Destroy(go));
-        if (tm) Fade(tm!);
-    }
-
-    /// <summary>Holds the label's colour for half a second, then fades it out over the next half.</summary>
-    private static void Fade(TextMesh label)
-    {
-        var c = label.color;
-        Tweens.Sequence()
-            .Append(Tweens.To(() => label.color, v => label.color = v, c, 0.5f))
-            .Append(Tweens.To(() => label.color, v => label.color = v, new Color(c.r, c.g, c.b, 0f), 0.5f))
-            .SetLink(label)
-            .SetRecyclable();
     }
 }

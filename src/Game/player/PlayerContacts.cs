@@ -354,10 +354,11 @@ public partial class PlayerController
         var template = BaloonTextAnimation;
         if (!template) return;
         // One landing text at a time: a word still fading from the last balloon goes.
-        foreach (var old in VantorGames.BaloonTextAnimation.Showing)
-            if (old) Object.Destroy(old.gameObject);
+        var showing = VantorGames.BaloonTextAnimation.Showing;
+        for (int i = showing.Count - 1; i >= 0; i--)
+            if (i < showing.Count && showing[i] is { } old && old) old.Hide();
         template!.text = text;
         template.color = color;
-        Object.Instantiate(template.gameObject, transform);
+        FloatingWord.Show(template, transform);
     }
 }

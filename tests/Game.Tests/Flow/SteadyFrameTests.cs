@@ -20,8 +20,9 @@ public sealed class SteadyFrameTests : GameDataTest
         double start = game.Elapsed;
         while (game.Elapsed - start < 1.0) { pilot.Drive(); game.Frame(); }
 
-        // Frames where something happens (a pick-up, a landing, a camera swing starting its first tweens) may still
+        // Frames where something happens (a runner's body changing size, a spill of items, a landing) may still
         // allocate; a frame where the runners only run must not, or every frame of every race feeds the collector.
+        // Camera swings, floating words and particle bursts come from pools and count as plain frames.
         int frames = 0, clean = 0;
         long bytes = 0;
         while (main.GameManager.IsGameRunning && frames < 400)
@@ -35,6 +36,6 @@ public sealed class SteadyFrameTests : GameDataTest
             if (spent == 0) clean++;
         }
         Assert.Equal(400, frames);
-        Assert.True(clean >= frames * 3 / 4, $"{clean} of {frames} race frames allocated nothing ({bytes} bytes in all)");
+        Assert.True(clean >= frames * 9 / 10, $"{clean} of {frames} race frames allocated nothing ({bytes} bytes in all)");
     }
 }
