@@ -185,26 +185,31 @@ public sealed class ChestRoomTests : RoomGame
         EnterRoom(key: false);
     }
 
-    [Fact]
-    public void TheKeyFliesInUnderThePrizeCardNeverOverTheDancesName()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheKeyFliesInUnderThePrizeCardNeverOverTheDancesNameOrTheCoinRoomsMessage(bool prize)
     {
         Start(raw: 2);
-        UsePages(dances: 3);
+        UsePages(dances: prize ? 3 : 1); // with the only dance owned, the room holds coins and says so
         EnterRoom();
         var key = Room.key!.rectTransform;
         var name = Room.DanceInfo!.rectTransform;
-        Assert.True(Shown(Room.PrizeContent) && name.GetComponent<Text>()!.text.Length > 0);
+        var message = Room.NoPrizeContent!.GetComponent<RectTransform>()!;
+        Assert.Equal(prize, Shown(Room.PrizeContent));
+        Assert.Equal(!prize, Shown(Room.NoPrizeContent));
         bool crossed = false;
         for (int frame = 0; frame < 80; frame++)
         {
-            if (key.worldRect.Overlaps(name.worldRect))
+            if (prize && key.worldRect.Overlaps(name.worldRect))
             {
                 crossed = true;
                 Assert.True(DrawIndex(key) < DrawIndex(Room.PrizeContent!.transform), $"the key draws over the dance's name at frame {frame}");
             }
+            if (!prize) Assert.False(key.worldRect.Overlaps(message.worldRect), $"the key crosses the coin room's message at frame {frame}");
             game.Frame();
         }
-        Assert.True(crossed); // the flight does pass behind the name
+        Assert.Equal(prize, crossed); // the flight does pass behind the name
         Assert.Equal(Room.keyTarget!.parent, key.parent);
 
         // the order the UI draws in: parents before children, siblings in order

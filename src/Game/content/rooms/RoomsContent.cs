@@ -132,7 +132,8 @@ public static class RoomsContent
         room.DanceInfo = danceName;
         var coinsOnly = Label("CoinsOnly", root, "EVERY DANCE IS YOURS!\nTHE CHESTS HOLD COINS", 60, Color.white).WithOutline(RoomsLook.TitleShadow);
         coinsOnly.horizontalOverflow = HorizontalWrapMode.Wrap;
-        Place(coinsOnly.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(900f, 200f));
+        // Under the title, clear of where the key comes in.
+        Place(coinsOnly.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(900f, 150f));
         room.NoPrizeContent = coinsOnly.gameObject;
 
         // Where the key lands, above the chests, and the hint to use it. Drawn under the prize card: the key
