@@ -13,6 +13,9 @@ public static class Program
             Console.Error.WriteLine($"Balloon Relay cannot start: {why}.");
             return 2;
         }
+        // The window takes a while to open; spare cores compile the game's code and make its sounds meanwhile.
+        VantorGames.Content.GameSounds.MakeInBackground();
+        Warmup.Start(typeof(Scene).Assembly, typeof(GameSession).Assembly, typeof(GameWindow).Assembly);
         GameWindow window;
         try
         {

@@ -31,6 +31,12 @@ public static class GameSounds
     public static IReadOnlyList<AudioClip> Effects => made.Value.effects;
     public static IReadOnlyList<AudioClip> Music => made.Value.music;
 
+    /// <summary>
+    /// Starts making the sounds on a spare core, so the start-up's other work goes on meanwhile;
+    /// <see cref="Install"/> takes them once they are ready. The same sounds either way.
+    /// </summary>
+    public static void MakeInBackground() => ThreadPool.QueueUserWorkItem(_ => _ = made.Value);
+
     /// <summary>Puts every sound into the mixer (made once per run).</summary>
     public static void Install(AudioMixer mixer)
     {
