@@ -527,8 +527,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         labels ??= new Labels3D();
         var camPos = cam.transform.position;
         labelOrder.Clear();
-        foreach (var l in list)
+        // by index: a foreach over the read-only list boxes its enumerator on every frame that shows a label
+        for (int i = 0; i < list.Count; i++)
+        {
+            var l = list[i];
             if (!string.IsNullOrEmpty(l.text) && InMask(cam, l)) labelOrder.Add(((l.transform.position - camPos).sqrMagnitude, l));
+        }
         labelOrder.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         foreach (var (d, l) in labelOrder)
         {

@@ -264,7 +264,7 @@ sealed class Phase(string name, Phase? unit = null)
     private double loopMs, frameLoopMs;
     private long triangles, drawCalls, objects;
     private int maxTriangles;
-    private long bytes, bytesAt, settledBytes;
+    private long bytes, bytesAt, settledBytes, settledLoopBytes, loopBytesAt;
     private int settledFrames;
     private int gcAt, collections, uploadsAt, skinsAt, raceFrame;
 
@@ -300,6 +300,7 @@ sealed class Phase(string name, Phase? unit = null)
     public void LoopDone()
     {
         frameLoopMs = loopWatch.Elapsed.TotalMilliseconds;
+        loopBytesAt = GC.GetAllocatedBytesForCurrentThread();
         loopMs += frameLoopMs;
     }
 
@@ -312,6 +313,8 @@ sealed class Phase(string name, Phase? unit = null)
         if (raceFrame >= SettleFrames)
         {
             settledBytes += allocated;
+            // the game's own frame, before drawing: what the headless game would allocate
+            settledLoopBytes += loopBytesAt - bytesAt;
             settledFrames++;
         }
         self.Refresh();
@@ -343,7 +346,7 @@ sealed class Phase(string name, Phase? unit = null)
             $"{name}: {n} frames, median {Times(median)} ({1000 / median:F0} fps), p99 {Times(p99)} ({p99 / median:F2}x median), max {max:F2} ms, p10 {p10:F2} ms, over 2x median {over}, over 3x median after the first {SettleFrames} frames {LateSpikes}"));
         if (unit is null) return;
         Console.WriteLine(FormattableString.Invariant(
-            $"  per frame: {triangles / n} triangles (most {maxTriangles}), {drawCalls / n} draw calls, {objects / n} objects, {bytes / n} bytes allocated ({(settledFrames > 0 ? settledBytes / settledFrames : 0)} after the first {SettleFrames} frames), game loop {loopMs / n:F2} ms on average; gen0 collections {collections}; {textBakes} text sizes baked"));
+            $"  per frame: {triangles / n} triangles (most {maxTriangles}), {drawCalls / n} draw calls, {objects / n} objects, {bytes / n} bytes allocated ({(settledFrames > 0 ? settledBytes / settledFrames : 0)} after the first {SettleFrames} frames, {(settledFrames > 0 ? settledLoopBytes / settledFrames : 0)} of them in the game loop), game loop {loopMs / n:F2} ms on average; gen0 collections {collections}; {textBakes} text sizes baked"));
         // the work of all threads, the rasteriser's too: steadier than wall time on a busy machine
         Console.WriteLine(FormattableString.Invariant($"  processor time {cpu.TotalMilliseconds / n:F1} ms per frame (all threads)"));
         if (over > 0)
