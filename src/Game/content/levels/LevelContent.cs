@@ -124,6 +124,8 @@ public sealed class LevelContent
         Part.Mesh(root, "TrimRight", Meshes.GroundTrim, m.GroundTrim, new Vector3(LaneWidth / 2f - 0.12f, 0.02f, 2.5f));
         Part.Colorable(root.gameObject, LevelObjectType.Platform, top);
         Part.Box(root.gameObject, new Vector3(LaneWidth, GroundThickness, 5f), new Vector3(0f, -GroundThickness / 2f, 2.5f));
+        // the two trims are one mesh: a lane is dozens of pieces, and each drawn object costs the rasteriser
+        MeshMerge.MergeChildren(root);
     }
 
     private GameObject Start()
@@ -140,6 +142,7 @@ public sealed class LevelContent
         }
         Part.Mesh(gate.transform, "Banner", Meshes.Banner, m.Accent, new Vector3(0f, 3.0f, 0f));
         Part.Mesh(gate.transform, "Line", Meshes.Line, m.White, new Vector3(0f, 0.02f, 0f));
+        MeshMerge.MergeChildren(gate.transform);
         return root;
     }
 
@@ -159,6 +162,7 @@ public sealed class LevelContent
         Part.Mesh(t, "Lip", Meshes.Lip, m.GroundTrim, new Vector3(0f, SlopeTopY, SlopeEndZ));
         for (int i = 1; i <= 3; i++)
             Part.Mesh(t, "Pillar", Meshes.Pillar, m.GroundTrim, new Vector3(0f, SlopeTopY * i / 4f - 1f, SlopeEndZ * i / 4f), scale: new Vector3(1f, SlopeTopY * i / 4f / 1.2f + 0.2f, 1f));
+        MeshMerge.MergeChildren(t);
         var jump = Part.Node(t, "JumpTrigger", new Vector3(0f, SlopeTopY + 1f, SlopeEndZ - 0.3f));
         jump.tag = "Jump";
         Part.Box(jump, new Vector3(LaneWidth, 2f, 0.6f), Vector3.zero, trigger: true);
@@ -253,6 +257,7 @@ public sealed class LevelContent
         Part.Mesh(marker.transform, "Stick", Meshes.Stick, m.White, new Vector3(0f, 0.9f, 0f));
         for (int i = 0; i < dots; i++)
             Part.Mesh(marker.transform, "Dot", Meshes.Dot, material, new Vector3(0f, 1.9f + 0.45f * i, 0f));
+        MeshMerge.MergeChildren(marker.transform);
         marker.SetActive(false);
     }
 
@@ -284,6 +289,8 @@ public sealed class LevelContent
             Part.Mesh(t, "Check", Meshes.Check, (i % 2 == 0) ? m.Black : m.White, new Vector3(-LaneWidth / 2f + 0.25f + i * 0.5f, 3.0f, 0f));
         for (int i = 0; i < 8; i++)
             Part.Mesh(t, "Tile", Meshes.Tile, (i % 2 == 0) ? m.White : m.Black, new Vector3(-LaneWidth / 2f + 0.25f + i * 0.5f, 0.02f, 0f));
+        // one mesh per colour instead of two dozen small parts in every lane
+        MeshMerge.MergeChildren(t);
         var trigger = Part.Node(t, "FinishTrigger", new Vector3(0f, 1.5f, 0f));
         trigger.tag = "Finish";
         Part.Box(trigger, new Vector3(LaneWidth, 3f, 0.6f), Vector3.zero, trigger: true);
@@ -407,6 +414,8 @@ public sealed class LevelContent
                 Part.Mesh(t, "Head", Meshes.StatueHead, m.Statue, new Vector3(0f, 2.6f, 0f));
                 Part.Mesh(t, "EarL", Meshes.Dot, m.Statue, new Vector3(-0.35f, 3f, 0f));
                 Part.Mesh(t, "EarR", Meshes.Dot, m.Statue, new Vector3(0.35f, 3f, 0f));
+                // the plinth stays apart: the palette reaches the shared material through it
+                MeshMerge.MergeChildren(t, plinth);
                 break;
             }
         }
