@@ -35,6 +35,10 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
     public double FontBakeMs => fonts.BakeMs;
 
     private int lastHeight;
+    private int framesDrawn;
+
+    // Half a second into the first screen, while it waits for the player.
+    private const int WarmFrame = 30;
 
     /// <summary>Draws every canvas of the active scene.</summary>
     public void Draw(int width, int height)
@@ -60,6 +64,7 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        if (++framesDrawn == WarmFrame) WarmMipmaps(screenH);
         foreach (var item in items)
         {
             try
@@ -222,6 +227,23 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
     private static RColor ToBytes(Engine.Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    /// <summary>
+    /// Makes and draws (out of sight) a small mipmapped texture whose sides are not powers of two. The software
+    /// rasteriser builds what it needs for such mipmaps the first time, about a tenth of a second, and otherwise does
+    /// it in the middle of a race, when the first hand shows up.
+    /// </summary>
+    private static void WarmMipmaps(int screenH)
+    {
+        var img = RL.GenImageColor(6, 10, RColor.Blank);
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Quad(Matrix4x4.identity, screenH, tex, new Rect(-50f, -50f, 10f, 10f), new Rect(0f, 0f, 1f, 1f), new Engine.Color(1f, 1f, 1f, 0f));
+        Rlgl.DrawRenderBatchActive();
+        RL.UnloadTexture(tex);
+    }
 
     public void Dispose()
     {
