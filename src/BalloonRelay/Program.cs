@@ -13,8 +13,9 @@ public static class Program
             Console.Error.WriteLine($"Balloon Relay cannot start: {why}.");
             return 2;
         }
-        // The window takes a while to open; spare cores compile the game's code and make its sounds meanwhile.
+        // The window takes a while to open; spare cores make the sounds and the racers' meshes and compile the game's code meanwhile.
         VantorGames.Content.GameSounds.MakeInBackground();
+        new Thread(CharacterModels.MakeMeshes) { IsBackground = true, Name = "model meshes" }.Start();
         Warmup.Start(typeof(Scene).Assembly, typeof(GameSession).Assembly, typeof(GameWindow).Assembly);
         GameWindow window;
         try

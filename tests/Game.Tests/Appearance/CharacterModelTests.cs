@@ -46,6 +46,38 @@ public class CharacterModelTests
     }
 
     [Fact]
+    public void MeshesMadeOnASpareThreadAreTheOnesEveryRacerWears()
+    {
+        // As at start-up: the meshes are made on another thread while this one builds its racers.
+        Exception? failed = null;
+        bool sceneLeft = true;
+        var spare = new Thread(() =>
+        {
+            try { CharacterModels.MakeMeshes(); sceneLeft = Scene.Active is not null; }
+            catch (Exception e) { failed = e; }
+        });
+        spare.Start();
+        var (h, first) = Racer();
+        using var _ = h;
+        spare.Join();
+        Assert.Null(failed);
+        Assert.False(sceneLeft);
+
+        var template = GameObject.CreateTemplate("Runner");
+        CharacterModels.AddTo(template);
+        var second = Object.Instantiate(template);
+        static Mesh?[] Meshes(GameObject racer) =>
+        [
+            .. racer.GetComponentsInChildren<MeshFilter>(true).Select(f => f.sharedMesh),
+            .. racer.GetComponentsInChildren<SkinnedMeshRenderer>(true).Select(r => r.sharedMesh),
+        ];
+        var worn = Meshes(first.gameObject);
+        Assert.NotEmpty(worn);
+        Assert.All(worn, m => Assert.True(m is not null && m.vertexCount > 0));
+        Assert.Equal(worn, Meshes(second), ReferenceEqualityComparer.Instance);
+    }
+
+    [Fact]
     public void EveryStoreChoiceDressesEveryModel()
     {
         var (h, changer) = Racer();

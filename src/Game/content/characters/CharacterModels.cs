@@ -83,6 +83,21 @@ public static partial class CharacterModels
         return changer;
     }
 
+    /// <summary>
+    /// Builds every model's meshes ahead of need, in a scene of its own that is then torn down, so a start-up can do
+    /// it on a spare core: the meshes are shared by every scene, and the game's own models then find them made.
+    /// Run on a thread with no scene of its own.
+    /// </summary>
+    public static void MakeMeshes()
+    {
+        var scene = new Scene();
+        try
+        {
+            for (int i = 0; i < ModelCount; i++) Build(i, GameObject.CreateTemplate("Model meshes").transform);
+        }
+        finally { scene.Teardown(); }
+    }
+
     /// <summary>Builds model <paramref name="index"/> under <paramref name="parent"/>, shown, in its first dress.</summary>
     public static CharacterComponents Build(int index, Transform parent)
     {
