@@ -73,13 +73,16 @@ public sealed class HeadlessGame : IDisposable
         for (int i = 0; i < frames; i++) Frame();
     }
 
-    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    public bool RunUntil(Func<bool> condition, double maxSeconds) => RunUntil(condition, maxSeconds, Frame);
+
+    /// <summary>As <see cref="RunUntil(Func{bool}, double)"/>, with the host's own frame (a pilot's drive, a draw).</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds, Action frame)
     {
         double end = Elapsed + maxSeconds;
         while (!condition())
         {
             if (Elapsed >= end) return false;
-            Frame();
+            frame();
         }
         return true;
     }

@@ -66,16 +66,7 @@ void Session(string mode, Action<HeadlessGame, Autopilot, Action<string>, Func<F
             game.Frame();
             window.Draw(game.Scene);
         }
-        bool Until(Func<bool> condition, double seconds)
-        {
-            double end = game.Elapsed + seconds;
-            while (!condition())
-            {
-                if (game.Elapsed > end) return false;
-                Frame();
-            }
-            return true;
-        }
+        bool Until(Func<bool> condition, double seconds) => game.RunUntil(condition, seconds, Frame);
         void Shot(string name)
         {
             string file = Path.Combine(outDir, name + ".png");

@@ -63,16 +63,7 @@ void Shot(string name)
     Console.WriteLine($"shot {name} at {game.Elapsed:F1} s: {main.MainStateMachine.CurrentState?.name}/{main.MenuStateMachine.CurrentState?.name}, level {lm.CurrentLevel}");
 }
 
-bool Until(Func<bool> condition, double seconds)
-{
-    double end = game.Elapsed + seconds;
-    while (!condition())
-    {
-        if (game.Elapsed > end) return false;
-        Frame();
-    }
-    return true;
-}
+bool Until(Func<bool> condition, double seconds) => game.RunUntil(condition, seconds, Frame);
 
 void For(double seconds) => Until(() => false, seconds);
 

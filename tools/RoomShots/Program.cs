@@ -49,16 +49,7 @@ void Shot(string name)
     Console.WriteLine($"shot {name} at {game.Elapsed:F1} s: {main.MainStateMachine.CurrentState?.name}, coins {main.Economy.Preferences.GetCoin()}");
 }
 
-bool Until(Func<bool> condition, double seconds)
-{
-    double stop = game.Elapsed + seconds;
-    while (!condition())
-    {
-        if (game.Elapsed > stop) return false;
-        Frame();
-    }
-    return true;
-}
+bool Until(Func<bool> condition, double seconds) => game.RunUntil(condition, seconds, Frame);
 
 void For(double seconds) => Until(() => false, seconds);
 
