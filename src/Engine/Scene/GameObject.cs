@@ -55,6 +55,23 @@ public sealed class GameObject : Object
 
     internal void SetActiveSelfSilently(bool value) => activeSelfFlag = value;
 
+    /// <summary>
+    /// A destroyed object of a kept copy becomes a new, inactive one with only its transform (its children stay
+    /// linked), as <see cref="CreateDetached"/> would make it.
+    /// </summary>
+    internal void Revive(string newName, Scene newScene)
+    {
+        name = newName;
+        scene = newScene;
+        isDestroyed = false;
+        isTemplate = false;
+        activeSelfFlag = true;
+        activeInHierarchyFlag = false;
+        components.Clear();
+        components.Add(transform);
+        transform.ReviveForClone();
+    }
+
     public bool activeSelf => activeSelfFlag;
     public bool activeInHierarchy => activeInHierarchyFlag && !isDestroyed;
     public bool IsTemplate => isTemplate;
