@@ -44,6 +44,7 @@ public sealed class ClonePool
         if (!copy.IsLive() || copy.isTemplate || ReferenceEquals(copy, template) || !Cloner.SameShape(template, copy)) return false;
         if (copy.scene is not { } scene || InUse(copy, scene)) return false;
         Scene.DestroyNow(copy);
+        copy.StripForKeeping(top: true);
         kept.Push(copy);
         return true;
     }

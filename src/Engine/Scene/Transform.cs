@@ -377,6 +377,12 @@ public class Transform : Component, IEnumerable<Transform>
         staticBodies = null;
     }
 
+    internal void StripForKeeping(bool top)
+    {
+        if (top) parentT = null;
+        staticBodies = null;
+    }
+
     /// <summary>Links a revived child back under this transform, where it already is in the child list.</summary>
     internal void RelinkForClone(Transform child)
     {

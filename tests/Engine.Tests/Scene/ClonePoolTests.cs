@@ -72,6 +72,9 @@ public class ClonePoolTests
         Assert.Equal((1, 1), (oldPart.destroys, pool.Count));
         Assert.True(oldPart == null);
         Assert.Equal(0, parent.transform.childCount);
+        // A kept copy holds nothing of where it was: its old parent would keep the whole tree it came from alive.
+        Assert.Null(first.transform.parent);
+        Assert.Single(first.components);
 
         var again = pool.Instantiate(parent.transform);
         Assert.Same(first, again);
