@@ -69,7 +69,8 @@ internal static class Cloner
     /// <summary>
     /// Like <see cref="Clone"/> of <paramref name="template"/> under <paramref name="parent"/>, but made of the game objects
     /// and transforms of <paramref name="kept"/>, a destroyed copy of the same shape (see <see cref="SameShape"/>): they
-    /// start over as new ones, and every other component is new and copied from the template as a clone's would be.
+    /// start over as new ones, as do its kept components that can (<see cref="Component.Reusable"/>); every other
+    /// component is new. All are copied from the template as a clone's would be.
     /// </summary>
     public static GameObject Revive(GameObject template, GameObject kept, Transform parent)
     {
@@ -89,8 +90,12 @@ internal static class Cloner
         return root;
     }
 
+    [ThreadStatic] private static List<Component>? keptScratch;
+
     private static GameObject ReviveTree(GameObject src, GameObject dst, Scene scene, Dictionary<Object, Object> map)
     {
+        var kept = keptScratch ??= new List<Component>();
+        int keptCount = dst.TakeKeptComponents(kept), next = 0;
         dst.Revive(src.name, scene);
         dst.SetActiveSelfSilently(src.activeSelf);
         dst.tag = src.tag;
@@ -104,10 +109,19 @@ internal static class Cloner
         foreach (var c in src.components)
         {
             if (c is Transform || c.isDestroyed) continue;
-            var nc = New(c.GetType());
+            Component nc;
+            // A kept component of the same type in the same place is made new again; any other is made anew.
+            if (next < keptCount && kept[next].GetType() == c.GetType())
+            {
+                nc = kept[next++];
+                nc.ResetLifecycle();
+                nc.ResetForReuse();
+            }
+            else nc = New(c.GetType());
             dst.AttachComponent(nc, runLifecycle: false);
             map[c] = nc;
         }
+        kept.Clear();
         for (int i = 0; i < srcT.childCount; i++)
         {
             var child = t.GetChild(i);
