@@ -39,6 +39,9 @@ public abstract class Component : Object
     /// </summary>
     internal virtual bool Reusable => false;
 
+    /// <summary>Set between being made new in place and being copied from the template.</summary>
+    [NonSerialized] internal bool madeNewInPlace;
+
     /// <summary>Puts the runtime state (the fields a clone does not copy) back as a new component has it.</summary>
     internal virtual void ResetForReuse() { }
 
