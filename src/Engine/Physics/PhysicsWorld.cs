@@ -181,10 +181,11 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         if (resizePairSet is null) return;
         var (size, count) = world.DynamicTree.HashSetInfo;
-        // A quarter full at most, so it does not grow straight back (it grows to 16384 when half full).
+        // A quarter full at most, so it does not grow straight back (it grows to 16384 when half full); and only
+        // when far larger than that, so a count that comes and goes does not resize it (a new array) back and forth.
         int wanted = PairSlots;
         while (wanted < count * 4) wanted *= 2;
-        if (size > wanted) resizePairSet(wanted);
+        if (size > wanted * 4) resizePairSet(wanted);
     }
 
     public int Order => -100;
