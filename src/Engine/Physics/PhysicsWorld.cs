@@ -272,6 +272,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (rb.body is not null) return rb.body;
         var t = rb.transform;
         var jb = world.CreateRigidBody();
+        RoomForContacts(jb, 16);
         jb.Position = ToJ(t.position);
         jb.Orientation = ToJ(t.rotation);
         var pb = new PhysicsBody(this, jb, rb, t, ++nextBodySeq) { syncedVersion = t.poseVersion };
@@ -289,6 +290,19 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         return pb;
     }
 
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+
+    // Jitter starts a body's contact set and list empty and grows them at its first contacts, in the middle of a
+    // race; they get room when the body is made (with the level) instead. Capacity leaves their order alone.
+    private static void RoomForContacts(RigidBody body, int n)
+    {
+        ContactsOf(body).EnsureCapacity(n);
+        ConnectionsOf(body).Capacity = n;
+    }
+
     internal void AddCollider(Collider c)
     {
         if (c.body is not null || world.IsDisposed) return;
@@ -301,6 +315,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         {
             var t = c.transform;
             var jb = world.CreateRigidBody();
+            RoomForContacts(jb, 4);
             jb.Position = ToJ(t.position);
             jb.Orientation = ToJ(t.rotation);
             jb.MotionType = MotionType.Static;
