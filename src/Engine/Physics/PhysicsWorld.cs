@@ -125,17 +125,19 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly Dictionary<ulong, Collider> byShapeId = new();
     private int nextColliderId;
 
-    private List<Pair> triggerPairs = new(), nextTriggerPairs = new();
-    private HashSet<long> triggerSet = new(), nextTriggerSet = new();
-    private readonly List<Pair> collisionPairs = new();
-    private readonly HashSet<long> collisionSet = new();
-    private readonly List<RawContact> raw = new();
-    private readonly List<RawContact> rawSorted = new();
-    private readonly List<(long Key, int Index)> rawOrder = new();
-    private readonly List<ContactEvent> events = new();
-    private readonly List<Collider> rebuilt = new();
-    private readonly List<IDynamicTreeProxy> hits = new();
-    private readonly List<MonoBehaviour> receivers = new();
+    // Made with room for a busy race, so the first race does not grow them step by step.
+    private const int Room = 64;
+    private List<Pair> triggerPairs = new(Room), nextTriggerPairs = new(Room);
+    private HashSet<long> triggerSet = new(Room), nextTriggerSet = new(Room);
+    private readonly List<Pair> collisionPairs = new(Room);
+    private readonly HashSet<long> collisionSet = new(Room);
+    private readonly List<RawContact> raw = new(Room);
+    private readonly List<RawContact> rawSorted = new(Room);
+    private readonly List<(long Key, int Index)> rawOrder = new(Room);
+    private readonly List<ContactEvent> events = new(Room);
+    private readonly List<Collider> rebuilt = new(16);
+    private readonly List<IDynamicTreeProxy> hits = new(Room);
+    private readonly List<MonoBehaviour> receivers = new(16);
     // One for every collision callback: receivers only read it while their callback runs.
     private readonly Collision collision = new();
     private readonly List<Collider> scratch = new();
@@ -185,7 +187,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         // when far larger than that, so a count that comes and goes does not resize it (a new array) back and forth.
         int wanted = PairSlots;
         while (wanted < count * 4) wanted *= 2;
-        if (size > wanted * 4) resizePairSet(wanted);
+        if (size > wanted * 8) resizePairSet(wanted);
     }
 
     public int Order => -100;
@@ -963,7 +965,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 var c = pb.colliders[k];
                 var cs = c.shape!;
                 var box = cs.WorldBoundingBox;
-                var found = c.overlaps ??= new List<Collider>();
+                var found = c.overlaps ??= new List<Collider>(16);
                 if (!c.overlapsKnown || !SameBox(box, c.overlapsBox) || Meets(changedBoxes, box))
                 {
                     Look(tree, pb, c, cs, found);
@@ -999,7 +1001,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     }
 
     // Boxes where shapes appeared, went or moved since the last trigger pass.
-    private readonly List<JBoundingBox> changedBoxes = new();
+    private readonly List<JBoundingBox> changedBoxes = new(Room);
 
     private static bool SameBox(in JBoundingBox a, in JBoundingBox b) =>
         a.Min.X == b.Min.X && a.Min.Y == b.Min.Y && a.Min.Z == b.Min.Z && a.Max.X == b.Max.X && a.Max.Y == b.Max.Y && a.Max.Z == b.Max.Z;
