@@ -81,7 +81,11 @@ public sealed class CanvasSystem : ISceneSystem
             }
         }
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic gr && gr.isActiveAndEnabled) items.Add(new UIDrawItem(gr, alpha, blocks, layer));
+        {
+            if (!comps[i].isGraphic) continue;
+            var gr = System.Runtime.CompilerServices.Unsafe.As<Graphic>(comps[i]);
+            if (gr.isActiveAndEnabled) items.Add(new UIDrawItem(gr, alpha, blocks, layer));
+        }
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), layer, root, alpha, blocks, items);
     }
 
