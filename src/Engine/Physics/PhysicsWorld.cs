@@ -134,17 +134,19 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly Dictionary<ulong, Collider> byShapeId = new();
     private int nextColliderId;
 
-    private List<Pair> triggerPairs = new(), nextTriggerPairs = new();
-    private HashSet<long> triggerSet = new(), nextTriggerSet = new();
-    private readonly List<Pair> collisionPairs = new();
-    private readonly HashSet<long> collisionSet = new();
-    private readonly List<RawContact> raw = new();
-    private readonly List<RawContact> rawSorted = new();
-    private readonly List<(long Key, int Index)> rawOrder = new();
-    private readonly List<ContactEvent> events = new();
-    private readonly List<Collider> rebuilt = new();
-    private readonly List<IDynamicTreeProxy> hits = new();
-    private readonly List<MonoBehaviour> receivers = new();
+    // Made with room for a busy race, so the first race does not grow them step by step.
+    private const int Room = 64;
+    private List<Pair> triggerPairs = new(Room), nextTriggerPairs = new(Room);
+    private HashSet<long> triggerSet = new(Room), nextTriggerSet = new(Room);
+    private readonly List<Pair> collisionPairs = new(Room);
+    private readonly HashSet<long> collisionSet = new(Room);
+    private readonly List<RawContact> raw = new(Room);
+    private readonly List<RawContact> rawSorted = new(Room);
+    private readonly List<(long Key, int Index)> rawOrder = new(Room);
+    private readonly List<ContactEvent> events = new(Room);
+    private readonly List<Collider> rebuilt = new(16);
+    private readonly List<IDynamicTreeProxy> hits = new(Room);
+    private readonly List<MonoBehaviour> receivers = new(16);
     // One for every collision callback: receivers only read it while their callback runs.
     private readonly Collision collision = new();
     private readonly List<Collider> scratch = new();
@@ -190,10 +192,11 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         if (resizePairSet is null) return;
         var (size, count) = world.DynamicTree.HashSetInfo;
-        // A quarter full at most, so it does not grow straight back (it grows to 16384 when half full).
+        // A quarter full at most, so it does not grow straight back (it grows to 16384 when half full); and only
+        // when far larger than that, so a count that comes and goes does not resize it (a new array) back and forth.
         int wanted = PairSlots;
         while (wanted < count * 4) wanted *= 2;
-        if (size > wanted) resizePairSet(wanted);
+        if (size > wanted * 8) resizePairSet(wanted);
     }
 
     public int Order => -100;
@@ -280,6 +283,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (rb.body is not null) return rb.body;
         var t = rb.transform;
         var jb = world.CreateRigidBody();
+        RoomForContacts(jb, 16);
         jb.Position = ToJ(t.position);
         jb.Orientation = ToJ(t.rotation);
         var pb = new PhysicsBody(this, jb, rb, t, ++nextBodySeq) { syncedVersion = t.poseVersion };
@@ -297,6 +301,19 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         return pb;
     }
 
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+
+    // Jitter starts a body's contact set and list empty and grows them at its first contacts, in the middle of a
+    // race; they get room when the body is made (with the level) instead. Capacity leaves their order alone.
+    private static void RoomForContacts(RigidBody body, int n)
+    {
+        ContactsOf(body).EnsureCapacity(n);
+        ConnectionsOf(body).Capacity = n;
+    }
+
     internal void AddCollider(Collider c)
     {
         if (c.body is not null || world.IsDisposed) return;
@@ -309,6 +326,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         {
             var t = c.transform;
             var jb = world.CreateRigidBody();
+            RoomForContacts(jb, 4);
             jb.Position = ToJ(t.position);
             jb.Orientation = ToJ(t.rotation);
             jb.MotionType = MotionType.Static;
@@ -980,7 +998,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 var c = pb.colliders[k];
                 var cs = c.shape!;
                 var box = cs.WorldBoundingBox;
-                var found = c.overlaps ??= new List<Collider>();
+                var found = c.overlaps ??= new List<Collider>(16);
                 if (!c.overlapsKnown || !SameBox(box, c.overlapsBox) || Meets(changedBoxes, box))
                 {
                     Look(tree, pb, c, cs, found);
@@ -1016,7 +1034,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     }
 
     // Boxes where shapes appeared, went or moved since the last trigger pass.
-    private readonly List<JBoundingBox> changedBoxes = new();
+    private readonly List<JBoundingBox> changedBoxes = new(Room);
 
     private static bool SameBox(in JBoundingBox a, in JBoundingBox b) =>
         a.Min.X == b.Min.X && a.Min.Y == b.Min.Y && a.Min.Z == b.Min.Z && a.Max.X == b.Max.X && a.Max.Y == b.Max.Y && a.Max.Z == b.Max.Z;
