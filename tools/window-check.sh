@@ -51,7 +51,11 @@ xdotool key --window "$win" Escape; sleep 1.5
 xdotool windowactivate --sync "$win" >/dev/null 2>&1 || true
 xdotool key --window "$win" alt+F4
 for _ in $(seq 1 40); do kill -0 "$game" 2>/dev/null || break; sleep 0.25; done
-if kill -0 "$game" 2>/dev/null; then echo "FAIL: Alt+F4 did not close the game"; fail=1; else echo "ok   Alt+F4 closed the game mid-race"; game=""; fi
+if kill -0 "$game" 2>/dev/null; then echo "FAIL: Alt+F4 did not close the game"; fail=1
+else
+  status=0; wait "$game" || status=$?; game=""
+  if [ "$status" = 0 ]; then echo "ok   Alt+F4 closed the game mid-race"; else echo "FAIL: the game ended with status $status on Alt+F4"; fail=1; fi
+fi
 
 paused=$(grep -m1 '^Paused at frame' "$log" || true)
 resumed=$(grep -m1 '^Resumed at frame' "$log" || true)

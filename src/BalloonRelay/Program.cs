@@ -13,30 +13,34 @@ public static class Program
             Console.Error.WriteLine($"Balloon Relay cannot start: {why}.");
             return 2;
         }
-        // The window takes a while to open; spare cores make the sounds and the racers' meshes and compile the game's code meanwhile.
+        // The window takes a while to open; spare cores open it, make the sounds and the racers' meshes and compile
+        // the game's code meanwhile, while this thread builds the first screen.
+        // Opened hidden and shown once it sits where the player left it.
+        var opening = WindowOpening.Start(new WindowOptions { Hidden = true });
         VantorGames.Content.GameSounds.MakeInBackground();
         new Thread(CharacterModels.MakeMeshes) { IsBackground = true, Name = "model meshes" }.Start();
         Warmup.Start(typeof(Scene).Assembly, typeof(GameSession).Assembly, typeof(GameWindow).Assembly);
+        var scene = new Scene();
+        var loop = new GameLoop(scene);
+        // The machine itself decides the graphics quality, and the store page opens in the player's browser.
+        QualitySetter.Device = MachineInfo.Current;
+        StorePage.Opener = new SystemBrowser();
+        // Remote values, analytics and saves in the data folder; then the main scene on its start screen.
+        var session = GameSession.Start();
         GameWindow window;
         try
         {
-            // Opened hidden and shown once it sits where the player left it.
-            window = new GameWindow(new WindowOptions { Hidden = true });
+            window = opening.Take();
         }
         catch (InvalidOperationException e)
         {
+            session.Dispose();
             Console.Error.WriteLine($"Balloon Relay cannot start: {e.Message}.");
             return 2;
         }
         using (window)
+        using (session)
         {
-            var scene = new Scene();
-            var loop = new GameLoop(scene);
-            // The machine itself decides the graphics quality, and the store page opens in the player's browser.
-            QualitySetter.Device = MachineInfo.Current;
-            StorePage.Opener = new SystemBrowser();
-            // Remote values, analytics and saves in the data folder; then the main scene on its start screen.
-            using var session = GameSession.Start();
             var settings = session.Main.Desktop.Settings;
             if (settings.Window is { } saved) window.ApplyPlacement(saved);
             window.Show();

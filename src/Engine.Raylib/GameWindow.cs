@@ -75,7 +75,12 @@ public sealed class GameWindow : IDisposable
     public IList<IOverlayPass> Overlays => overlays;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with the reason when no display is available.</summary>
-    public GameWindow(WindowOptions? options = null)
+    public GameWindow(WindowOptions? options = null) : this(options, bindHere: true) { }
+
+    // Set when the window was opened on a thread of its own (see WindowOpening): that thread closes it again.
+    private WindowOpening? openedBy;
+
+    internal GameWindow(WindowOptions? options, bool bindHere)
     {
         Options = options ?? new WindowOptions();
         if (DisplayCheck.Problem() is string why) throw new InvalidOperationException(why);
@@ -105,12 +110,20 @@ public sealed class GameWindow : IDisposable
         }
         RL.SetTargetFPS(Options.TargetFps);
         RL.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
-        Screen.HasWindow = true;
         Renderer = new SceneRenderer();
         Ui = new UiRenderer(Renderer.Textures);
         overlays.Add(Ui);
         Sound = new AudioDevice(Options.Audio);
         ScreenCapture.HasBackend = true;
+        if (bindHere) BindToThisThread();
+    }
+
+    // The screen, its size and the text metrics are the game thread's own; the thread that draws sets them.
+    internal void BindToThisThread(WindowOpening? opening = null)
+    {
+        openedBy = opening;
+        Screen.HasWindow = true;
+        Ui.UseMetricsOnThisThread();
         ReportScreen();
     }
 
@@ -311,6 +324,13 @@ public sealed class GameWindow : IDisposable
         ScreenCapture.HasBackend = false;
         Screen.HasWindow = false;
         if (ReferenceEquals(Engine.Input.Source, Input)) Engine.Input.Source = null;
+        Ui.DropMetricsOnThisThread();
+        if (openedBy is not null) openedBy.CloseOnItsThread();
+        else CloseNative();
+    }
+
+    internal void CloseNative()
+    {
         Ui.Dispose();
         Renderer.Dispose();
         Sound.Dispose();

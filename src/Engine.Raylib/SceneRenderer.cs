@@ -524,6 +524,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private bool warmedUp;
 
     /// <summary>
+    /// Makes the textures every first frame asks for (the particle dot, the label font, plain white) ahead of it, while
+    /// the window opens. Making them costs a software rasteriser over a tenth of a second.
+    /// </summary>
+    internal void MakeCommonTextures()
+    {
+        labels ??= new Labels3D();
+        Textures.Named("Circle");
+        _ = Textures.White;
+    }
+
+    /// <summary>
     /// Draws a quad behind the camera with each kind of texture the particles and labels use. Nothing shows, but a
     /// software rasteriser builds its pipeline for each kind now (a tenth of a second apiece) instead of in the
     /// frame where the first label or particle of a race appears.

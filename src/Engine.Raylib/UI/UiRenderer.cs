@@ -269,9 +269,17 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
         RL.UnloadTexture(tex);
     }
 
-    public void Dispose()
+    // The window may open on another thread than the one that lays out the game's text.
+    internal void UseMetricsOnThisThread() => Text.Metrics = fonts;
+
+    internal void DropMetricsOnThisThread()
     {
         if (ReferenceEquals(Text.Metrics, fonts)) Text.Metrics = new EstimatedFontMetrics();
+    }
+
+    public void Dispose()
+    {
+        DropMetricsOnThisThread();
         fonts.Dispose();
     }
 }

@@ -34,7 +34,7 @@ public static class MeshMerge
             if (parts.Count < 2) continue;
             var go = new GameObject(MergedName) { layer = layer };
             go.transform.SetParent(root, false);
-            go.AddComponent<MeshFilter>().sharedMesh = Build(parts, root, 0);
+            go.AddComponent<MeshFilter>().sharedMesh = Build(parts, root);
             go.AddComponent<MeshRenderer>().sharedMaterial = material;
             foreach (var p in parts)
             {
@@ -63,25 +63,82 @@ public static class MeshMerge
     }
 
     /// <summary>
-    /// The merged mesh of the parts' meshes at detail <paramref name="level"/> (a part without that many coarser
-    /// versions gives its coarsest), with its coarser versions as long as any part has one.
+    /// The merged mesh and its coarser versions. No part turns coarser before the largest one would on its own; after
+    /// that each part goes down its own chain at the size it would alone (a part without a coarser version stays as
+    /// it is). Every distinct size at which some part switches starts a coarser merged version, unless it would save
+    /// little, in which case those parts switch with the next one.
     /// </summary>
-    private static Mesh Build(List<MeshRenderer> parts, Transform root, int level)
+    private static Mesh Build(List<MeshRenderer> parts, Transform root)
     {
         var toRoot = root.worldToLocalMatrix;
-        var meshes = new Mesh[parts.Count];
+        var chains = new List<Mesh>[parts.Count];
+        var reach = new List<float>[parts.Count];
         var matrices = new Matrix4x4[parts.Count];
-        int vertices = 0, indices = 0;
-        bool coarser = false, colours = false;
+        var scales = new float[parts.Count];
+        var switches = new List<float>();
+        float first = 0f;
         for (int i = 0; i < parts.Count; i++)
         {
-            var m = parts[i].Mesh!;
-            for (int k = 0; k < level && m.lowDetail is { } low; k++) m = low;
-            meshes[i] = m;
-            matrices[i] = toRoot * parts[i].transform.localToWorldMatrix;
+            var a = matrices[i] = toRoot * parts[i].transform.localToWorldMatrix;
+            scales[i] = MathF.Sqrt(MathF.Max(a.GetColumn3(0).sqrMagnitude, MathF.Max(a.GetColumn3(1).sqrMagnitude, a.GetColumn3(2).sqrMagnitude)));
+            first = MathF.Max(first, Own(parts[i].Mesh!) * scales[i]);
+        }
+        for (int i = 0; i < parts.Count; i++)
+        {
+            chains[i] = new List<Mesh> { parts[i].Mesh! };
+            // the renderer steps down only while every step so far is small enough, so a level is reached at the
+            // largest radius of the steps before it
+            reach[i] = new List<float> { 0f };
+            for (var m = parts[i].Mesh!; m.lowDetail is { } low && chains[i].Count < 9; m = low)
+            {
+                float at = MathF.Max(MathF.Max(reach[i][^1], first), Own(m) * scales[i]);
+                chains[i].Add(low);
+                reach[i].Add(at);
+                switches.Add(at);
+            }
+        }
+        switches.Sort();
+        var top = Merge(Pick(0f, out int triangles), matrices);
+        var last = top;
+        for (int k = 0; k < switches.Count; k++)
+        {
+            float at = switches[k];
+            if (k > 0 && at <= switches[k - 1] * 1.001f) continue;
+            var meshes = Pick(at, out int fewer);
+            if (fewer * 10 > triangles * 9) continue;
+            last.lowDetail = Merge(meshes, matrices);
+            last.lowDetailRadius = at;
+            last = last.lowDetail;
+            triangles = fewer;
+        }
+        return top;
+
+        static float Own(Mesh m) => m.lowDetailRadius > 0f ? m.lowDetailRadius : m.bounds.extents.magnitude;
+
+        // each part's mesh once the merged mesh is under the size at which a part of radius `below` switches
+        Mesh[] Pick(float below, out int count)
+        {
+            var meshes = new Mesh[parts.Count];
+            count = 0;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                int j = 0;
+                while (j + 1 < chains[i].Count && reach[i][j + 1] <= below) j++;
+                meshes[i] = chains[i][j];
+                count += meshes[i].indices.Length / 3;
+            }
+            return meshes;
+        }
+    }
+
+    private static Mesh Merge(Mesh[] meshes, Matrix4x4[] matrices)
+    {
+        int vertices = 0, indices = 0;
+        bool colours = false;
+        foreach (var m in meshes)
+        {
             vertices += m.positions.Length;
             indices += m.indices.Length;
-            coarser |= m.lowDetail is not null;
             colours |= m.colorArray.Length != 0;
         }
         var pos = new Vector3[vertices];
@@ -89,7 +146,6 @@ public static class MeshMerge
         var col = colours ? new Color[vertices] : null;
         var tri = new int[indices];
         int v0 = 0, i0 = 0;
-        float radius = 0f;
         for (int i = 0; i < meshes.Length; i++)
         {
             var m = meshes[i];
@@ -117,21 +173,12 @@ public static class MeshMerge
                 tri[i0 + k + 1] = v0 + m.indices[det < 0f ? k + 2 : k + 1];
                 tri[i0 + k + 2] = v0 + m.indices[det < 0f ? k + 1 : k + 2];
             }
-            // switch to a coarser version no later than the largest part would have on its own
-            float scale = MathF.Sqrt(MathF.Max(a.GetColumn3(0).sqrMagnitude, MathF.Max(a.GetColumn3(1).sqrMagnitude, a.GetColumn3(2).sqrMagnitude)));
-            float own = m.lowDetailRadius > 0f ? m.lowDetailRadius : m.bounds.extents.magnitude;
-            radius = MathF.Max(radius, own * scale);
             v0 += m.positions.Length;
             i0 += m.indices.Length;
         }
         var merged = new Mesh(MergedName);
         merged.SetGeometry(pos, tri, nrm);
         if (col is not null) merged.colors = col;
-        if (coarser)
-        {
-            merged.lowDetail = Build(parts, root, level + 1);
-            merged.lowDetailRadius = radius;
-        }
         return merged;
     }
 }

@@ -40,6 +40,31 @@ public static class MeshShapes
 
     private static int Seg(int n, int min) => Math.Max(min, n);
 
+    // The renderer goes one step down a detail chain while the radius a mesh reports covers under 0.12 of the
+    // screen's half height: 57.6 pixels on a 960-pixel screen. The stand-ins below are sized against that screen.
+    private const float SwitchPixels = 57.6f;
+
+    /// <summary>
+    /// Hangs <paramref name="standIn"/> below the coarsest version of <paramref name="mesh"/>, drawn once
+    /// <paramref name="feature"/> (in the mesh's units: its radius, or the size of the detail the stand-in drops)
+    /// covers under <paramref name="pixels"/> on a 960-pixel screen. Skipped when it would save too little to be worth
+    /// another mesh.
+    /// </summary>
+    private static void StandIn(Mesh mesh, Mesh standIn, float feature, float pixels)
+    {
+        var last = mesh;
+        while (last.lowDetail is { } next) last = next;
+        if (standIn.indices.Length * 4 > last.indices.Length * 3 || feature <= 0f) return;
+        last.lowDetail = standIn;
+        last.lowDetailRadius = feature * SwitchPixels / pixels;
+    }
+
+    private static float Radius(Mesh m) => m.bounds.extents.magnitude;
+
+    // Facets of a round shape a few pixels across stay under half a pixel deep with six steps around; at a pixel or
+    // so, four do. These are the sizes (radius, in pixels) below which the two stand-ins are drawn.
+    private const float FewPixels = 3f, AboutAPixel = 1.25f;
+
     /// <summary>A box of the given size.</summary>
     public static Mesh Box(Vector3 size)
     {
@@ -72,15 +97,23 @@ public static class MeshShapes
     {
         segments = Seg(segments, 1);
         var mesh = RoundedBoxOnly(size, radius, segments);
-        if (segments <= 1) return mesh;
-        var low = RoundedBoxOnly(size, radius, 1);
-        if (segments <= 2) { mesh.lowDetail = low; return mesh; }
-        // Between the smooth box and the one-step bevel, a two-step one for boxes at middle distance: it switches in
-        // when the box is under twice the size at which the one-step bevel does.
-        var mid = RoundedBoxOnly(size, radius, 2);
-        mid.lowDetail = low;
-        mesh.lowDetail = mid;
-        mesh.lowDetailRadius = size.magnitude * 0.5f * 0.5f;
+        if (segments > 1)
+        {
+            var low = RoundedBoxOnly(size, radius, 1);
+            if (segments <= 2) mesh.lowDetail = low;
+            else
+            {
+                // Between the smooth box and the one-step bevel, a two-step one for boxes at middle distance: it
+                // switches in when the box is under twice the size at which the one-step bevel does.
+                var mid = RoundedBoxOnly(size, radius, 2);
+                mid.lowDetail = low;
+                mesh.lowDetail = mid;
+                mesh.lowDetailRadius = size.magnitude * 0.5f * 0.5f;
+            }
+        }
+        // A plain box once the bevel is under half a pixel wide, or the whole box only a few pixels across.
+        float r = Mathf.Clamp(radius, 0f, MathF.Min(size.x, MathF.Min(size.y, size.z)) * 0.5f);
+        if (r > 0f) StandIn(mesh, Box(size), MathF.Min(r * FewPixels / 0.5f, size.magnitude * 0.5f), FewPixels);
         return mesh;
     }
 
@@ -139,6 +172,8 @@ public static class MeshShapes
     {
         var mesh = SphereOnly(radius, longitude, latitude);
         if (longitude >= 12 && latitude >= 8) mesh.lowDetail = SphereOnly(radius, longitude / 2, latitude / 2);
+        StandIn(mesh, SphereOnly(radius, 6, 4), radius, FewPixels);
+        StandIn(mesh, SphereOnly(radius, 4, 3), radius, AboutAPixel);
         return mesh;
     }
 
@@ -165,6 +200,8 @@ public static class MeshShapes
     {
         var mesh = CylinderOnly(radius, height, segments);
         if (segments >= 16) mesh.lowDetail = CylinderOnly(radius, height, segments / 2);
+        StandIn(mesh, CylinderOnly(radius, height, 6), Radius(mesh), FewPixels);
+        StandIn(mesh, CylinderOnly(radius, height, 4), Radius(mesh), AboutAPixel);
         return mesh;
     }
 
@@ -192,6 +229,8 @@ public static class MeshShapes
     {
         var mesh = CapsuleOnly(radius, height, segments, hemisphereRings);
         if (segments >= 12 && hemisphereRings >= 4) mesh.lowDetail = CapsuleOnly(radius, height, segments / 2, hemisphereRings / 2);
+        StandIn(mesh, CapsuleOnly(radius, height, 6, 2), Radius(mesh), FewPixels);
+        StandIn(mesh, CapsuleOnly(radius, height, 4, 1), Radius(mesh), AboutAPixel);
         return mesh;
     }
 
@@ -222,6 +261,14 @@ public static class MeshShapes
     /// <summary>A cone along y: base of <paramref name="radius"/> at -height/2, tip at +height/2.</summary>
     public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 24)
     {
+        var mesh = ConeOnly(radius, height, segments);
+        StandIn(mesh, ConeOnly(radius, height, 6), Radius(mesh), FewPixels);
+        StandIn(mesh, ConeOnly(radius, height, 4), Radius(mesh), AboutAPixel);
+        return mesh;
+    }
+
+    private static Mesh ConeOnly(float radius, float height, int segments)
+    {
         segments = Seg(segments, 3);
         var b = new Builder("Cone");
         float hy = height * 0.5f;
@@ -244,6 +291,8 @@ public static class MeshShapes
     {
         var mesh = TorusOnly(majorRadius, minorRadius, segments, sides);
         if (segments >= 16 && sides >= 8) mesh.lowDetail = TorusOnly(majorRadius, minorRadius, segments / 2, sides / 2);
+        StandIn(mesh, TorusOnly(majorRadius, minorRadius, 8, 4), Radius(mesh), FewPixels);
+        StandIn(mesh, TorusOnly(majorRadius, minorRadius, 6, 3), Radius(mesh), AboutAPixel);
         return mesh;
     }
 

@@ -69,6 +69,33 @@ public class MeshMergeTests
     }
 
     [Fact]
+    public void NoMergedPartTurnsCoarseBeforeTheLargestAndSmallOnesThenTakeTheirOwnStandIns()
+    {
+        _ = new Harness();
+        var white = new Material(Color.white);
+        var root = GameObject.CreateTemplate("Piece");
+        var slab = MeshShapes.RoundedBox(new Vector3(4f, 0.5f, 5f), 0.25f, 3);
+        var knob = MeshShapes.Sphere(0.3f, 16, 10);
+        Part(root.transform, "Slab", slab, white, Vector3.zero, Vector3.zero, Vector3.one);
+        Part(root.transform, "Knob", knob, white, new Vector3(2f, 3f, 0f), Vector3.zero, Vector3.one);
+        MeshMerge.MergeChildren(root.transform);
+
+        var chain = new List<Mesh> { root.transform.GetChild(0).GetComponent<MeshRenderer>()!.Mesh! };
+        while (chain[^1].lowDetail is { } next) chain.Add(next);
+        int Triangles(Mesh m) => m.triangles.Length / 3;
+        // the knob alone would go coarse at its own size; merged it waits for the slab's first step
+        Assert.Equal(slab.lowDetailRadius, chain[0].lowDetailRadius, 4);
+        Assert.Equal(Triangles(slab.lowDetail!) + Triangles(knob.lowDetail!), Triangles(chain[1]));
+        for (int i = 1; i < chain.Count - 1; i++) Assert.True(chain[i].lowDetailRadius > chain[i - 1].lowDetailRadius);
+        // at the end each part is at its own coarsest: a plain box and the smallest knob
+        var boxAndKnob = slab;
+        while (boxAndKnob.lowDetail is { } l) boxAndKnob = l;
+        var tinyKnob = knob;
+        while (tinyKnob.lowDetail is { } l) tinyKnob = l;
+        Assert.Equal(Triangles(boxAndKnob) + Triangles(tinyKnob), Triangles(chain[^1]));
+    }
+
+    [Fact]
     public void ALoneOrBusyPartIsLeftAlone()
     {
         _ = new Harness();

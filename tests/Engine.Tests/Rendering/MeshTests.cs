@@ -42,6 +42,31 @@ public class MeshTests
         Assert.True(m.bounds.center.magnitude < 0.02f, $"{shape}: centre {m.bounds.center}");
     }
 
+    public static TheoryData<string> Coarsened => new() { "rounded", "sphere", "cylinder", "capsule", "cone", "torus" };
+
+    [Theory]
+    [MemberData(nameof(Coarsened))]
+    public void CoarserVersionsKeepTheShapeAndTheLastIsDrawnOnlyAFewPixelsAcross(string shape)
+    {
+        var chain = new List<Mesh> { Make(shape) };
+        while (chain[^1].lowDetail is { } next) chain.Add(next);
+        Assert.True(chain.Count >= 2, $"{shape} has no coarser version");
+        for (int i = 1; i < chain.Count; i++)
+        {
+            Assert.True(chain[i].triangles.Length < chain[i - 1].triangles.Length, $"{shape}: level {i} is no coarser");
+            // the same place and nearly the same size, so nothing jumps when it switches
+            Assert.True((chain[i].bounds.center - chain[0].bounds.center).magnitude < 0.02f, $"{shape}: level {i} moved");
+            Assert.True((chain[i].bounds.size - chain[0].bounds.size).magnitude < 0.3f * chain[0].bounds.size.magnitude, $"{shape}: level {i} size {chain[i].bounds.size}");
+        }
+        // The renderer steps down while a mesh's radius covers under 57.6 pixels of a 960-pixel screen: the radius
+        // the level before the last reports puts that under a few pixels of the shape's own radius, or, for the plain
+        // box, under half a pixel of bevel.
+        var before = chain[^2];
+        float pixels = (shape == "rounded" ? 0.3f / 0.5f : chain[0].bounds.extents.magnitude) * 57.6f / before.lowDetailRadius;
+        Assert.True(pixels <= 3.01f, $"{shape}: the last stand-in shows at {pixels} px");
+        if (shape == "rounded") Assert.Equal(12, chain[^1].triangles.Length / 3);
+    }
+
     [Fact]
     public void RoundedBoxKeepsFlatFacesAndRoundsCorners()
     {

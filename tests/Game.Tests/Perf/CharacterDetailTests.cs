@@ -26,7 +26,7 @@ public class CharacterDetailTests
                 var (upper, lower) = (chain[i - 1], chain[i]);
                 Assert.True(lower.triangles.Length < upper.triangles.Length, mesh.name);
                 // a later level switches when the figure is smaller still
-                Assert.True(upper.lowDetailRadius is MeshKit.MidDetailRadius or MeshKit.LowDetailRadius, mesh.name);
+                Assert.True(upper.lowDetailRadius is MeshKit.MidDetailRadius or MeshKit.LowDetailRadius or MeshKit.FarDetailRadius, mesh.name);
                 if (i > 1) Assert.True(upper.lowDetailRadius > chain[i - 2].lowDetailRadius, mesh.name);
                 // a sized part's coarser levels grow with the body as the part does
                 Assert.Equal(upper.blendShapeCount, lower.blendShapeCount);

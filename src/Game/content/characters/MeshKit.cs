@@ -6,9 +6,10 @@ namespace VantorGames;
 /// </summary>
 public sealed class MeshKit
 {
-    // The part in three levels of detail: up close, at the size a runner has in the race (fewer facets, each still
-    // under a pixel deep there), and far away (the shapes' own low-detail versions).
-    private readonly Geometry full = new(), mid = new(), low = new();
+    // The part in four levels of detail: up close, at the size a runner has in the race (fewer facets, each still
+    // under a pixel deep there), far away (the shapes' own low-detail versions) and a figure a few dozen pixels tall
+    // (the coarse shapes small features use).
+    private readonly Geometry full = new(), mid = new(), low = new(), far = new();
     private Color tint = Color.white;
     private bool tinted;
     private readonly string name;
@@ -40,6 +41,9 @@ public sealed class MeshKit
     public const float MidDetailRadius = 0.4f;
     public const float LowDetailRadius = 1.4f;
 
+    /// <summary>Below about 20 pixels tall a figure takes the coarse shapes throughout: a head is then a few pixels wide.</summary>
+    public const float FarDetailRadius = 4.2f;
+
     /// <summary>
     /// Colours the shapes added from now on (vertex colours, multiplied by the material's colour), so a part of
     /// several colours is still one mesh and one object.
@@ -62,6 +66,7 @@ public sealed class MeshKit
         Place(full, small ? coarse : mesh, at, scale, euler);
         Place(mid, small ? coarse : middle, at, scale, euler);
         Place(low, small ? tiny : coarse, at, scale, euler);
+        Place(far, tiny, at, scale, euler);
         return this;
     }
 
@@ -135,6 +140,7 @@ public sealed class MeshKit
         PlaceLimb(full, small ? coarse : Capsule, (from + to) * 0.5f, rot, half, radius);
         PlaceLimb(mid, small ? coarse : middle, (from + to) * 0.5f, rot, half, radius);
         PlaceLimb(low, small ? tiny : coarse, (from + to) * 0.5f, rot, half, radius);
+        PlaceLimb(far, tiny, (from + to) * 0.5f, rot, half, radius);
         return this;
     }
 
@@ -178,7 +184,7 @@ public sealed class MeshKit
         var top = make(full);
         var last = top;
         int lastTriangles = full.Triangles.Count;
-        foreach (var (g, radius) in new[] { (mid, MidDetailRadius), (low, LowDetailRadius) })
+        foreach (var (g, radius) in new[] { (mid, MidDetailRadius), (low, LowDetailRadius), (far, FarDetailRadius) })
         {
             if (g.Triangles.Count >= lastTriangles * 3 / 4) continue;
             last.lowDetail = make(g);
