@@ -17,6 +17,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal PhysicsWorld? world;
     [NonSerialized] internal PhysicsBody? body;
     [NonSerialized] internal ColliderShape? shape;
+    // The shape it last had in a world, kept to be resized when it needs one again.
+    [NonSerialized] internal ColliderShape? spareShape;
     /// <summary>Registration order: keeps contact pairs and callbacks in a stable order.</summary>
     [NonSerialized] internal int id;
     [NonSerialized] internal long checkedVersion = -1;
@@ -62,8 +64,11 @@ public abstract class Collider : Behaviour
     protected internal override void OnEnable() => PhysicsWorld.Of(gameObject)?.AddCollider(this);
     protected internal override void OnDisable() => world?.RemoveCollider(this);
 
-    /// <summary>The shape in the collider's own space, sizes already multiplied by <paramref name="scale"/>.</summary>
-    internal abstract RigidBodyShape CreateShape(Vector3 scale, out Quaternion localRotation);
+    /// <summary>
+    /// The shape in the collider's own space, sizes already multiplied by <paramref name="scale"/>: <paramref name="reuse"/>
+    /// resized when it is of the right kind (a shape out of any world), else a new one.
+    /// </summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale, RigidBodyShape? reuse, out Quaternion localRotation);
 
     internal static float Abs(float v) => MathF.Abs(v) < 1e-4f ? 1e-4f : MathF.Abs(v);
 }
@@ -80,10 +85,13 @@ public sealed class BoxCollider : Collider
         set { m_Size = value; world?.GeometryChanged(this); }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion localRotation)
+    internal override RigidBodyShape CreateShape(Vector3 scale, RigidBodyShape? reuse, out Quaternion localRotation)
     {
         localRotation = Quaternion.identity;
-        return new BoxShape(Abs(m_Size.x * scale.x), Abs(m_Size.y * scale.y), Abs(m_Size.z * scale.z));
+        var size = new Jitter2.LinearMath.JVector(Abs(m_Size.x * scale.x), Abs(m_Size.y * scale.y), Abs(m_Size.z * scale.z));
+        if (reuse is not BoxShape box) return new BoxShape(size);
+        box.Size = size;
+        return box;
     }
 }
 
@@ -98,11 +106,13 @@ public sealed class SphereCollider : Collider
         set { m_Radius = value; world?.GeometryChanged(this); }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion localRotation)
+    internal override RigidBodyShape CreateShape(Vector3 scale, RigidBodyShape? reuse, out Quaternion localRotation)
     {
         localRotation = Quaternion.identity;
         float s = MathF.Max(MathF.Abs(scale.x), MathF.Max(MathF.Abs(scale.y), MathF.Abs(scale.z)));
-        return new SphereShape(Abs(m_Radius * s));
+        if (reuse is not SphereShape sphere) return new SphereShape(Abs(m_Radius * s));
+        sphere.Radius = Abs(m_Radius * s);
+        return sphere;
     }
 }
 
@@ -138,7 +148,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion localRotation)
+    internal override RigidBodyShape CreateShape(Vector3 scale, RigidBodyShape? reuse, out Quaternion localRotation)
     {
         float ax = MathF.Abs(scale.x), ay = MathF.Abs(scale.y), az = MathF.Abs(scale.z);
         float along, across;
@@ -150,6 +160,9 @@ public sealed class CapsuleCollider : Collider
         }
         float r = Abs(m_Radius * across);
         float length = MathF.Max(0f, m_Height * along - 2f * r);
-        return new CapsuleShape(r, length);
+        if (reuse is not CapsuleShape capsule) return new CapsuleShape(r, length);
+        capsule.Radius = r;
+        capsule.Length = length;
+        return capsule;
     }
 }

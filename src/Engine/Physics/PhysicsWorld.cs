@@ -15,6 +15,22 @@ internal sealed class ColliderShape : TransformedShape
     {
         Owner = owner;
     }
+
+    /// <summary>
+    /// Makes a shape out of the world stand in for a new one: the new pose, and fresh ids taken in the order new
+    /// inner and outer shapes take them, so pair order and every result stay as with new objects. The inner shape
+    /// has been resized already.
+    /// </summary>
+    public void Renew(JVector offset, JMatrix rotation)
+    {
+        IdOf(OriginalShape) = World.RequestId();
+        IdOf(this) = World.RequestId();
+        Translation = offset;
+        Transformation = rotation;
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = nameof(ShapeId))]
+    private static extern ref ulong IdOf(Shape shape);
 }
 
 /// <summary>One Jitter body: a rigid body's, or the static body of one collider without a rigid body.</summary>
@@ -350,7 +366,10 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         var ct = c.transform;
         var scale = ct.lossyScale;
-        var inner = c.CreateShape(scale, out var shapeRot);
+        // A runner's body changes size many times a race: the shape it last let go of is resized instead of made anew.
+        var spare = c.spareShape;
+        c.spareShape = null;
+        var inner = c.CreateShape(scale, spare?.OriginalShape, out var shapeRot);
         Vector3 relPos = Vector3.zero;
         Quaternion relRot = Quaternion.identity;
         if (!ReferenceEquals(ct, pb.transform))
@@ -360,7 +379,15 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             relPos = inv * (ct.position - pb.transform.position);
         }
         var offset = relPos + relRot * Vector3.Scale(c.center, scale);
-        var shape = new ColliderShape(c, inner, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(relRot * shapeRot)));
+        var jOffset = ToJ(offset);
+        var jRotation = JMatrix.CreateFromQuaternion(ToJ(relRot * shapeRot));
+        ColliderShape shape;
+        if (spare is not null && ReferenceEquals(spare.OriginalShape, inner))
+        {
+            shape = spare;
+            shape.Renew(jOffset, jRotation);
+        }
+        else shape = new ColliderShape(c, inner, jOffset, jRotation);
         pb.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         byShapeId[shape.ShapeId] = c;
         Changed(shape);
@@ -384,6 +411,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         pb.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         byShapeId.Remove(shape.ShapeId);
         c.shape = null;
+        c.spareShape = shape;
     }
 
     private static void UpdateMass(PhysicsBody pb)

@@ -81,7 +81,9 @@ public static class MeshMerge
         {
             var a = matrices[i] = toRoot * parts[i].transform.localToWorldMatrix;
             scales[i] = MathF.Sqrt(MathF.Max(a.GetColumn3(0).sqrMagnitude, MathF.Max(a.GetColumn3(1).sqrMagnitude, a.GetColumn3(2).sqrMagnitude)));
-            first = MathF.Max(first, Own(parts[i].Mesh!) * scales[i]);
+            // a part whose first step is a stand-in for a few pixels counts with its bounds, as it did alone
+            var mesh = parts[i].Mesh!;
+            first = MathF.Max(first, MathF.Min(Own(mesh), mesh.bounds.extents.magnitude) * scales[i]);
         }
         for (int i = 0; i < parts.Count; i++)
         {

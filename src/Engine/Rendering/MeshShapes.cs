@@ -97,25 +97,38 @@ public static class MeshShapes
     {
         segments = Seg(segments, 1);
         var mesh = RoundedBoxOnly(size, radius, segments);
+        // Each step also comes once the bevel is too small on screen for its facets to show: a one-step bevel under
+        // 2 pixels of radius is within a fifth of a pixel of a smooth one, a two-step one under 4.
+        float r = Mathf.Clamp(radius, 0f, MathF.Min(size.x, MathF.Min(size.y, size.z)) * 0.5f);
+        float half = size.magnitude * 0.5f;
         if (segments > 1)
         {
             var low = RoundedBoxOnly(size, radius, 1);
-            if (segments <= 2) mesh.lowDetail = low;
+            if (segments <= 2)
+            {
+                mesh.lowDetail = low;
+                mesh.lowDetailRadius = BevelStep(half, r, 2f);
+            }
             else
             {
                 // Between the smooth box and the one-step bevel, a two-step one for boxes at middle distance: it
                 // switches in when the box is under twice the size at which the one-step bevel does.
                 var mid = RoundedBoxOnly(size, radius, 2);
                 mid.lowDetail = low;
+                mid.lowDetailRadius = BevelStep(half, r, 2f);
                 mesh.lowDetail = mid;
-                mesh.lowDetailRadius = size.magnitude * 0.5f * 0.5f;
+                mesh.lowDetailRadius = MathF.Min(half * 0.5f, r * SwitchPixels / 4f);
             }
         }
         // A plain box once the bevel is under half a pixel wide, or the whole box only a few pixels across.
-        float r = Mathf.Clamp(radius, 0f, MathF.Min(size.x, MathF.Min(size.y, size.z)) * 0.5f);
-        if (r > 0f) StandIn(mesh, Box(size), MathF.Min(r * FewPixels / 0.5f, size.magnitude * 0.5f), FewPixels);
+        if (r > 0f) StandIn(mesh, Box(size), MathF.Min(r * FewPixels / 0.5f, half), FewPixels);
         return mesh;
     }
+
+    // The radius to report for a step that otherwise comes with the box's bounds: 0 (the bounds, as drawn) unless the
+    // bevel rule comes sooner.
+    private static float BevelStep(float half, float bevel, float pixels) =>
+        bevel * SwitchPixels / pixels < half ? bevel * SwitchPixels / pixels : 0f;
 
     private static Mesh RoundedBoxOnly(Vector3 size, float radius, int segments)
     {

@@ -339,4 +339,38 @@ public class BodyAndContactTests
         h.Steps(3);
         Assert.Equal(new[] { "CollisionEnter:ground", "CollisionExit:ground" }, log.log);
     }
+    [Fact]
+    public void ACollidersShapeResizedOrSwitchedBackOnHasItsNewSizeAndANewId()
+    {
+        // The shape a collider lets go of is resized for its next one: it must act as a new shape would.
+        var h = NewScene();
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var runner = new GameObject("runner");
+        runner.transform.position = new Vector3(0, 0.6f, 0);
+        var box = runner.AddComponent<BoxCollider>();
+        var ball = new GameObject("ball");
+        ball.transform.SetParent(runner.transform, false);
+        ball.transform.localPosition = new Vector3(3, 0, 0);
+        var sphere = ball.AddComponent<SphereCollider>();
+        Dynamic(runner).constraints = RigidbodyConstraints.FreezeRotation;
+        h.Steps(60);
+        ulong lastBox = box.shape!.ShapeId, lastSphere = sphere.shape!.ShapeId;
+        foreach (float s in new[] { 2f, 0.5f, 1.5f })
+        {
+            box.size = new Vector3(1, s, 1);
+            sphere.radius = s / 2;
+            if (s < 1) { box.enabled = false; box.enabled = true; }
+            h.Steps(90);
+            // the lower of the two decides the height: both rest on the ground at their new sizes
+            Assert.Equal(s / 2, runner.transform.position.y, 0.03f);
+            Assert.Equal(s, box.bounds.size.y, 0.01f);
+            Assert.Equal(s, sphere.bounds.size.y, 0.01f);
+            Assert.True(box.shape!.ShapeId > lastBox && sphere.shape!.ShapeId > lastSphere);
+            lastBox = box.shape.ShapeId;
+            lastSphere = sphere.shape.ShapeId;
+            Assert.True(Physics.Raycast(new Vector3(3, 5, 0), Vector3.down, out var hit));
+            Assert.Equal("ball", hit.collider.name);
+            Assert.Equal(runner.transform.position.y + s / 2, hit.point.y, 0.01f);
+        }
+    }
 }

@@ -25,6 +25,12 @@ public static class BalloonZoneLook
     // the difference: the skin stays as far under it as under the full mesh.
     private const int FarAround = 32;
     private const float FarPolarStep = 0.1f;
+    // And for a balloon a dozen pixels across or less: one flat piece per stripe, a quarter of the far copy's triangles.
+    private const int TinyAround = 16;
+    private const float TinyPolarStep = 0.2f;
+    // The renderer takes the next coarser copy while the radius a mesh reports covers under 57.6 pixels of a 960-pixel
+    // screen: reporting this many balloon radii takes the tiny copy below about 12 pixels of balloon radius.
+    private const float TinyBelow = 57.6f / 12f;
 
     // The colour-blind-safe set: told apart by pattern and lightness first, by hue (blue against orange, which every
     // common kind of colour blindness keeps apart) second. The centre is a bullseye of blue and white rings, the rim
@@ -49,6 +55,8 @@ public static class BalloonZoneLook
     {
         var mesh = BuildSafe(greenRadius, redRadius, name, Around, MaxPolarStep);
         mesh.lowDetail = BuildSafe(greenRadius, redRadius, name + "Far", FarAround, FarPolarStep);
+        mesh.lowDetail.lowDetail = BuildSafe(greenRadius, redRadius, name + "Tiny", TinyAround, TinyPolarStep);
+        mesh.lowDetail.lowDetailRadius = LevelContent.BalloonRadius * TinyBelow;
         return mesh;
     }
 
@@ -73,6 +81,8 @@ public static class BalloonZoneLook
     {
         var mesh = Build(greenRadius, redRadius, name, Around, MaxPolarStep);
         mesh.lowDetail = Build(greenRadius, redRadius, name + "Far", FarAround, FarPolarStep);
+        mesh.lowDetail.lowDetail = Build(greenRadius, redRadius, name + "Tiny", TinyAround, TinyPolarStep);
+        mesh.lowDetail.lowDetailRadius = LevelContent.BalloonRadius * TinyBelow;
         return mesh;
     }
 
