@@ -66,6 +66,71 @@ internal static class Cloner
         return (T)result;
     }
 
+    /// <summary>
+    /// Like <see cref="Clone"/> of <paramref name="template"/> under <paramref name="parent"/>, but made of the game objects
+    /// and transforms of <paramref name="kept"/>, a destroyed copy of the same shape (see <see cref="SameShape"/>): they
+    /// start over as new ones, and every other component is new and copied from the template as a clone's would be.
+    /// </summary>
+    public static GameObject Revive(GameObject template, GameObject kept, Transform parent)
+    {
+        var scene = Scene.Active ?? template.scene ?? throw new InvalidOperationException("no active scene");
+        var map = spareMap ?? new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+        spareMap = null;
+        var root = ReviveTree(template, kept, scene, map);
+        root.name = template.name + "(Clone)";
+        foreach (var (src, dst) in map)
+        {
+            if (src is Component sc && dst is Component dc) CopyFields(sc, dc, map);
+        }
+        map.Clear();
+        spareMap = map;
+        root.transform.LinkForClone(parent);
+        root.RefreshActive();
+        return root;
+    }
+
+    private static GameObject ReviveTree(GameObject src, GameObject dst, Scene scene, Dictionary<Object, Object> map)
+    {
+        dst.Revive(src.name, scene);
+        dst.SetActiveSelfSilently(src.activeSelf);
+        dst.tag = src.tag;
+        dst.layer = src.layer;
+        map[src] = dst;
+        var srcT = src.transform;
+        var t = dst.transform;
+        map[srcT] = t;
+        t.SetLocalPositionAndRotation(srcT.localPosition, srcT.localRotation);
+        t.localScale = srcT.localScale;
+        foreach (var c in src.components)
+        {
+            if (c is Transform || c.isDestroyed) continue;
+            var nc = New(c.GetType());
+            dst.AttachComponent(nc, runLifecycle: false);
+            map[c] = nc;
+        }
+        for (int i = 0; i < srcT.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            ReviveTree(srcT.GetChild(i).gameObject, child.gameObject, scene, map);
+            t.RelinkForClone(child);
+        }
+        return dst;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="copy"/> has the tree of <paramref name="template"/>: the same number of children at every
+    /// level, and plain transforms throughout (a specialised one is made with its object).
+    /// </summary>
+    public static bool SameShape(GameObject template, GameObject copy)
+    {
+        var a = template.transform;
+        var b = copy.transform;
+        if (a.GetType() != typeof(Transform) || b.GetType() != typeof(Transform) || a.childCount != b.childCount) return false;
+        for (int i = 0; i < a.childCount; i++)
+            if (!SameShape(a.GetChild(i).gameObject, b.GetChild(i).gameObject)) return false;
+        return true;
+    }
+
     private static GameObject CreateTree(GameObject src, Scene scene, Dictionary<Object, Object> map)
     {
         var dst = GameObject.CreateDetached(src.name, scene);

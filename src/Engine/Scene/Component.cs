@@ -32,6 +32,14 @@ public abstract class Component : Object
     public bool CompareTag(string t) => gameObject.tag == t;
 
     internal void Attach(GameObject go) => owner = go;
+
+    /// <summary>Back to the state of a component that was never switched on, for an object used again (see <see cref="ClonePool"/>).</summary>
+    internal void ResetLifecycle()
+    {
+        isDestroyed = false;
+        awoken = started = enabledState = registered = false;
+        phaseSlots = default;
+    }
     internal bool IsAttached => owner is not null;
 
     /// <summary>Whether this component's own switch is on (always true for components without one).</summary>

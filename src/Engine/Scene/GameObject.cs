@@ -55,6 +55,35 @@ public sealed class GameObject : Object
 
     internal void SetActiveSelfSilently(bool value) => activeSelfFlag = value;
 
+    /// <summary>
+    /// Lets go of what a destroyed object kept for later use still holds of its old life: its dead components, and
+    /// (for the top object) its old parent, which would hold on to the whole tree it came from.
+    /// </summary>
+    internal void StripForKeeping(bool top)
+    {
+        components.RemoveRange(1, components.Count - 1);
+        transform.StripForKeeping(top);
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.StripForKeeping(false);
+    }
+
+    /// <summary>
+    /// A destroyed object of a kept copy becomes a new, inactive one with only its transform (its children stay
+    /// linked), as <see cref="CreateDetached"/> would make it.
+    /// </summary>
+    internal void Revive(string newName, Scene newScene)
+    {
+        name = newName;
+        scene = newScene;
+        isDestroyed = false;
+        isTemplate = false;
+        activeSelfFlag = true;
+        activeInHierarchyFlag = false;
+        components.Clear();
+        components.Add(transform);
+        transform.ReviveForClone();
+    }
+
     public bool activeSelf => activeSelfFlag;
     public bool activeInHierarchy => activeInHierarchyFlag && !isDestroyed;
     public bool IsTemplate => isTemplate;

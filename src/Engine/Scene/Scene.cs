@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace Engine;
@@ -221,6 +222,14 @@ public sealed class Scene
 
     // ---- destruction ----
 
+    /// <summary>Whether a destroy of one of <paramref name="objects"/> is waiting.</summary>
+    internal bool AnyQueuedForDestroy(HashSet<Object> objects)
+    {
+        foreach (var (target, _) in destroyQueue)
+            if (objects.Contains(target)) return true;
+        return false;
+    }
+
     internal void QueueDestroy(Object obj, float delay)
     {
         foreach (var (target, _) in destroyQueue)
@@ -283,7 +292,9 @@ public sealed class Scene
         if (go.activeInHierarchyFlag)
         {
             go.activeInHierarchyFlag = false;
-            foreach (var c in go.components.ToArray()) c.HierarchyDeactivated();
+            var snapshot = Snapshot(go.components, out int count);
+            for (int i = 0; i < count; i++) snapshot[i].HierarchyDeactivated();
+            ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
         }
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++) MarkInactive(t.GetChild(i).gameObject);
@@ -291,10 +302,25 @@ public sealed class Scene
 
     private static void CallOnDestroy(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
+        var snapshot = Snapshot(go.components, out int count);
+        for (int i = 0; i < count; i++)
+        {
+            var c = snapshot[i];
             if (c.awoken && !c.isDestroyed) c.Safely(static x => x.OnDestroy(), nameof(Component.OnDestroy));
+        }
+        ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++) CallOnDestroy(t.GetChild(i).gameObject);
+    }
+
+    // The components as they were when a destroy pass reached the object (callbacks may add or remove some), in a
+    // pooled array: a level's worth of objects is destroyed at once.
+    private static Component[] Snapshot(List<Component> components, out int count)
+    {
+        count = components.Count;
+        var array = ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(array);
+        return array;
     }
 
     private static void MarkDestroyed(GameObject go)

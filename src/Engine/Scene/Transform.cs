@@ -14,7 +14,12 @@ public class Transform : Component, IEnumerable<Transform>
     private Quaternion localRot = Quaternion.identity;
     private Vector3 localScl = Vector3.one;
     [NonSerialized] private Transform? parentT;
-    [NonSerialized] internal readonly List<Transform> children = new();
+    // Made with the first child: most transforms of a course are leaves.
+    [NonSerialized] private List<Transform>? childList;
+
+    /// <summary>The children, for changing them (the list is made on first use).</summary>
+    internal List<Transform> children => childList ??= new();
+
 
     [NonSerialized] private bool worldDirty = true;
     [NonSerialized] private bool inverseDirty = true;
@@ -73,8 +78,8 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    public int childCount => children.Count;
-    public Transform GetChild(int index) => children[index];
+    public int childCount => childList?.Count ?? 0;
+    public Transform GetChild(int index) => childList is { } list ? list[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public Vector3 localPosition
     {
@@ -215,7 +220,9 @@ public class Transform : Component, IEnumerable<Transform>
         inverseDirty = true;
         if (staticBodies is not null)
             for (int i = 0; i < staticBodies.Count; i++) staticBodies[i].world.StaticMoved(staticBodies[i]);
-        for (int i = 0; i < children.Count; i++) children[i].PushDirty();
+        var list = childList;
+        if (list is null) return;
+        for (int i = 0; i < list.Count; i++) list[i].PushDirty();
     }
 
     // Static physics bodies placed by this transform. Told when the world pose goes stale, which (with the walk
@@ -351,6 +358,40 @@ public class Transform : Component, IEnumerable<Transform>
         ParentChanged(false);
     }
 
+    /// <summary>The state of a new transform (identity pose, no parent), for an object used again; the children stay.</summary>
+    internal void ReviveForClone()
+    {
+        ResetLifecycle();
+        parentT = null;
+        localPos = Vector3.zero;
+        localRot = Quaternion.identity;
+        localScl = Vector3.one;
+        eulerHint = default;
+        eulerHintValid = false;
+        worldDirty = inverseDirty = true;
+        worldRot = Quaternion.identity;
+        worldScale = Vector3.one;
+        worldStamp = 0;
+        changeStamp = ++stampCounter;
+        watchedSince = -1;
+        staticBodies = null;
+    }
+
+    internal void StripForKeeping(bool top)
+    {
+        if (top) parentT = null;
+        staticBodies = null;
+    }
+
+    /// <summary>Links a revived child back under this transform, where it already is in the child list.</summary>
+    internal void RelinkForClone(Transform child)
+    {
+        child.parentT = this;
+        SetTemplateFlag(child.gameObject, gameObject.isTemplate);
+        child.MarkDirty();
+        child.ParentChanged(false);
+    }
+
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     private static void SetTemplateFlag(GameObject go, bool template)
@@ -393,7 +434,8 @@ public class Transform : Component, IEnumerable<Transform>
         {
             if (current is null) return null;
             Transform? next = null;
-            foreach (var c in current.children)
+            if (current.childList is null) return null;
+            foreach (var c in current.childList)
                 if (c.gameObject.name == part) { next = c; break; }
             current = next;
         }
@@ -402,7 +444,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     public void DetachChildren()
     {
-        while (children.Count > 0) children[^1].SetParent(null, true);
+        while (childCount > 0) children[^1].SetParent(null, true);
     }
 
     /// <summary>Takes over another transform's place (parent, children, pose): used when a specialised transform replaces the plain one.</summary>
@@ -417,18 +459,21 @@ public class Transform : Component, IEnumerable<Transform>
             int i = parentT.children.IndexOf(old);
             parentT.children[i] = this;
         }
-        foreach (var c in old.children)
+        if (old.childList is { } adopted)
         {
-            children.Add(c);
-            c.parentT = this;
+            foreach (var c in adopted)
+            {
+                children.Add(c);
+                c.parentT = this;
+            }
         }
-        old.children.Clear();
+        old.childList?.Clear();
         MarkDirty();
         // This transform starts out stale, so the walk above stopped here: the adopted children still hold poses
         // worked out under the old one.
-        for (int i = 0; i < children.Count; i++) children[i].PushDirty();
+        for (int i = 0; i < childCount; i++) childList![i].PushDirty();
     }
 
-    public IEnumerator<Transform> GetEnumerator() => children.ToList().GetEnumerator();
+    public IEnumerator<Transform> GetEnumerator() => (childList?.ToList() ?? new List<Transform>()).GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -157,6 +157,15 @@ public sealed class TweenSystem : ISceneSystem
         return n;
     }
 
+    /// <summary>Whether a live tween is filed under or linked to one of <paramref name="targets"/>.</summary>
+    internal bool AnyTargetIn(HashSet<Object> targets)
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i] is { alive: true } t && ((t.targetObject is { } o && targets.Contains(o)) || (t.link is { } l && targets.Contains(l))))
+                return true;
+        return false;
+    }
+
     public bool IsTweening(object target, bool alsoCheckIfPlaying = false)
     {
         ArgumentNullException.ThrowIfNull(target);

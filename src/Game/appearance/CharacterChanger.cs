@@ -187,6 +187,24 @@ public class CharacterChanger : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// Hands the models that racers under <paramref name="root"/> drew from their libraries back (the racers are going
+    /// away), so the next racers' models are made of their objects.
+    /// </summary>
+    public static void ReturnModels(GameObject root)
+    {
+        var records = SceneState<ModelScratch>.Current.Records;
+        root.GetComponentsInChildren(true, records);
+        foreach (var record in records)
+            if (record.GetComponentInParent<CharacterChanger>(true) is { ModelLibrary: { } library }) library.Return(record);
+        records.Clear();
+    }
+
+    private sealed class ModelScratch
+    {
+        public readonly List<CharacterModelRecord> Records = new();
+    }
+
     private bool IsUnmade(CharacterComponents c) => ModelLibrary is not null && c.modelTransform is null;
 
     /// <summary>Makes model <paramref name="index"/> and puts it in its entry, caught up with what its racer has played and set.</summary>

@@ -12,10 +12,18 @@ public interface ICharacterModelLibrary
     /// record pointing into the copy; null when the library has no such model.
     /// </summary>
     CharacterComponents? Make(int index, Transform parent);
+
+    /// <summary>
+    /// Takes back a copy made by <see cref="Make"/> whose racer is going away: it is destroyed now, and a later copy of
+    /// the same model may be made of its objects. False when the library cannot use it again (it is left alone then).
+    /// </summary>
+    bool Return(CharacterModelRecord model) => false;
 }
 
 /// <summary>The record of the character model rooted on this object, kept with it so copies of the model carry their own.</summary>
 public sealed class CharacterModelRecord : MonoBehaviour
 {
     public CharacterComponents Components = new();
+    /// <summary>Which model of the library this is a copy of; −1 for a model not made by a library.</summary>
+    public int ModelIndex = -1;
 }

@@ -56,7 +56,8 @@ public sealed class LevelEditorPlatform : MonoBehaviour
             var lane = new GameObject(LaneName);
             lane.transform.SetParent(transform, false);
             lane.transform.localPosition = new Vector3(data.distance * (platformOffset + i - 2), 0f, 0f);
-            SpawnPlatform(lane, i != data.playerPlatform);
+            // The ground is laid in whole pieces by UpdateSize below.
+            SpawnPlatform(lane, i != data.playerPlatform, withGround: false);
         }
         SetBallonHardness(hardness);
         UpdateSize(Length);
@@ -92,13 +93,16 @@ public sealed class LevelEditorPlatform : MonoBehaviour
         boxCollider.center = new Vector3(0f, 0f, addLength * 0.5f);
     }
 
-    /// <summary>Fills one lane: ground, then the finish line, or the ramp (and the start piece) with the lane's segment component.</summary>
-    public void SpawnPlatform(GameObject spawned, bool isNotPlayer)
+    /// <summary>
+    /// Fills one lane: ground (one piece stretched over the length, unless the caller lays it), then the finish line,
+    /// or the ramp (and the start piece) with the lane's segment component.
+    /// </summary>
+    public void SpawnPlatform(GameObject spawned, bool isNotPlayer, bool withGround = true)
     {
         var data = Data;
         if (data is null) return;
         var lane = spawned.transform;
-        if (data.groundTemplate is { } groundTemplate)
+        if (withGround && data.groundTemplate is { } groundTemplate)
         {
             var ground = Object.Instantiate(groundTemplate, lane);
             ground.transform.localPosition = Vector3.zero;

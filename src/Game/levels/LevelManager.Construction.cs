@@ -41,12 +41,15 @@ public partial class LevelManager
 
     // The root leaves the scene at once (destruction itself waits for the end of the frame), so a build in the
     // same frame never sees two levels.
+    // The racers' models are handed back at once: the next level's racers wear their objects again.
     private void RemoveRoot()
     {
         if (!lastCreatedLevelTemplate) return;
-        lastCreatedLevelTemplate!.SetActive(false);
-        Object.Destroy(lastCreatedLevelTemplate);
+        var root = lastCreatedLevelTemplate!;
+        root.SetActive(false);
+        Object.Destroy(root);
         lastCreatedLevelTemplate = null;
+        CharacterChanger.ReturnModels(root);
     }
 
     /// <summary>Builds <paramref name="current"/>, with a random palette when asked.</summary>

@@ -23,6 +23,8 @@ public static partial class CharacterModels
     private sealed class ModelLibrary : ICharacterModelLibrary
     {
         private readonly GameObject?[] templates = new GameObject?[ModelCount];
+        // The objects of copies whose racers went with their level: a new level's racers wear them again.
+        private readonly ClonePool?[] pools = new ClonePool?[ModelCount];
 
         public CharacterComponents? Make(int index, Transform parent)
         {
@@ -33,12 +35,21 @@ public static partial class CharacterModels
                 var holder = GameObject.CreateTemplate("CharacterModel " + Shapes[index].name);
                 var c = Build(index, holder.transform);
                 template = c.modelTransform!.gameObject;
-                template.AddComponent<CharacterModelRecord>().Components = c;
+                var record = template.AddComponent<CharacterModelRecord>();
+                record.Components = c;
+                record.ModelIndex = index;
                 templates[index] = template;
+                pools[index] = new ClonePool(template);
             }
-            var copy = Object.Instantiate(template, parent);
+            var copy = pools[index]!.Instantiate(parent);
             copy.name = template.name;
             return copy.GetComponent<CharacterModelRecord>()!.Components;
+        }
+
+        public bool Return(CharacterModelRecord model)
+        {
+            int index = model.ModelIndex;
+            return index >= 0 && index < ModelCount && pools[index] is { } pool && templates[index].IsLive() && pool.Return(model.gameObject);
         }
     }
 }
