@@ -28,6 +28,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<Camera> cameras = new();
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<Batch> used = new();
+    // Batches dropped from the table wait here for the next new key, so the course scrolling by makes none.
+    private readonly Stack<Batch> spareBatches = new();
+    private readonly List<BatchKey> idleKeys = new();
     private readonly List<(float Distance, Renderer Renderer)> blended = new();
     private readonly List<(float Distance, TextMesh Label)> labelOrder = new();
     private readonly Material fallbackMaterial = new(new EColor(0.8f, 0.8f, 0.82f)) { name = "Default" };
@@ -368,7 +371,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             if (!MeshOf(r, bounds, out var mesh, out int id)) continue;
             var e = Emission(mat);
             var key = new BatchKey(id, e.r, e.g, e.b, Gloss(mat), mat.shader.name == Shader.UnlitName);
-            if (!batches.TryGetValue(key, out var batch)) batches[key] = batch = new Batch { Key = key };
+            if (!batches.TryGetValue(key, out var batch))
+            {
+                batch = spareBatches.Count > 0 ? spareBatches.Pop() : new Batch();
+                batch.Key = key;
+                batches[key] = batch;
+            }
             if (batch.Count == 0) { used.Add(batch); batch.Mesh = mesh; }
             if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
             batch.Transforms[batch.Count++] = Pack(r.transform.localToWorldMatrix, mat.color);
@@ -385,7 +393,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         // drop batches that have not been used for a while so the table does not grow without end
         if (batches.Count > 4 * used.Count + 64)
-            foreach (var k in batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(k);
+        {
+            idleKeys.Clear();
+            foreach (var kv in batches) if (kv.Value.Count == 0) idleKeys.Add(kv.Key);
+            foreach (var k in idleKeys)
+            {
+                spareBatches.Push(batches[k]);
+                batches.Remove(k);
+            }
+        }
     }
 
     private static EColor Emission(Material m) => m.TryGetColor(Material.EmissionProperty, out var e) ? e : EColor.black;
@@ -525,11 +541,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>
     /// Makes the textures every first frame asks for (the particle dot, the label font, plain white) ahead of it, while
-    /// the window opens. Making them costs a software rasteriser over a tenth of a second.
+    /// the window opens, until <paramref name="enough"/> says the first frame is wanted (which makes the rest). They
+    /// cost a software rasteriser over a tenth of a second.
     /// </summary>
-    internal void MakeCommonTextures()
+    internal void MakeCommonTextures(Func<bool> enough)
     {
+        if (enough()) return;
         labels ??= new Labels3D();
+        if (enough()) return;
         Textures.Named("Circle");
         _ = Textures.White;
     }

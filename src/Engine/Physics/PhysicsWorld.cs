@@ -53,6 +53,15 @@ internal sealed class PhysicsBody
     public bool deferred;
     public JVector deferredPosition;
     public JQuaternion deferredOrientation;
+    /// <summary>
+    /// What a pending static body's move could reach (where it is and where it should be, with room to spare), worked
+    /// out for one pose of its transform and one shape: a step and every cast in between ask again.
+    /// </summary>
+    public long reachVersion = -1;
+    public ColliderShape? reachShape;
+    public JBoundingBox reach;
+    public JVector targetPosition;
+    public JQuaternion targetOrientation;
     public readonly PhysicsWorld world;
 
     public PhysicsBody(PhysicsWorld world, RigidBody body, Rigidbody? owner, Transform transform, long seq)
@@ -125,17 +134,19 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly Dictionary<ulong, Collider> byShapeId = new();
     private int nextColliderId;
 
-    private List<Pair> triggerPairs = new(), nextTriggerPairs = new();
-    private HashSet<long> triggerSet = new(), nextTriggerSet = new();
-    private readonly List<Pair> collisionPairs = new();
-    private readonly HashSet<long> collisionSet = new();
-    private readonly List<RawContact> raw = new();
-    private readonly List<RawContact> rawSorted = new();
-    private readonly List<(long Key, int Index)> rawOrder = new();
-    private readonly List<ContactEvent> events = new();
-    private readonly List<Collider> rebuilt = new();
-    private readonly List<IDynamicTreeProxy> hits = new();
-    private readonly List<MonoBehaviour> receivers = new();
+    // Made with room for a busy race, so the first race does not grow them step by step.
+    private const int Room = 64;
+    private List<Pair> triggerPairs = new(Room), nextTriggerPairs = new(Room);
+    private HashSet<long> triggerSet = new(Room), nextTriggerSet = new(Room);
+    private readonly List<Pair> collisionPairs = new(Room);
+    private readonly HashSet<long> collisionSet = new(Room);
+    private readonly List<RawContact> raw = new(Room);
+    private readonly List<RawContact> rawSorted = new(Room);
+    private readonly List<(long Key, int Index)> rawOrder = new(Room);
+    private readonly List<ContactEvent> events = new(Room);
+    private readonly List<Collider> rebuilt = new(16);
+    private readonly List<IDynamicTreeProxy> hits = new(Room);
+    private readonly List<MonoBehaviour> receivers = new(16);
     // One for every collision callback: receivers only read it while their callback runs.
     private readonly Collision collision = new();
     private readonly List<Collider> scratch = new();
@@ -181,10 +192,11 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         if (resizePairSet is null) return;
         var (size, count) = world.DynamicTree.HashSetInfo;
-        // A quarter full at most, so it does not grow straight back (it grows to 16384 when half full).
+        // A quarter full at most, so it does not grow straight back (it grows to 16384 when half full); and only
+        // when far larger than that, so a count that comes and goes does not resize it (a new array) back and forth.
         int wanted = PairSlots;
         while (wanted < count * 4) wanted *= 2;
-        if (size > wanted) resizePairSet(wanted);
+        if (size > wanted * 8) resizePairSet(wanted);
     }
 
     public int Order => -100;
@@ -271,6 +283,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (rb.body is not null) return rb.body;
         var t = rb.transform;
         var jb = world.CreateRigidBody();
+        RoomForContacts(jb, 16);
         jb.Position = ToJ(t.position);
         jb.Orientation = ToJ(t.rotation);
         var pb = new PhysicsBody(this, jb, rb, t, ++nextBodySeq) { syncedVersion = t.poseVersion };
@@ -288,6 +301,19 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         return pb;
     }
 
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+
+    // Jitter starts a body's contact set and list empty and grows them at its first contacts, in the middle of a
+    // race; they get room when the body is made (with the level) instead. Capacity leaves their order alone.
+    private static void RoomForContacts(RigidBody body, int n)
+    {
+        ContactsOf(body).EnsureCapacity(n);
+        ConnectionsOf(body).Capacity = n;
+    }
+
     internal void AddCollider(Collider c)
     {
         if (c.body is not null || world.IsDisposed) return;
@@ -300,6 +326,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         {
             var t = c.transform;
             var jb = world.CreateRigidBody();
+            RoomForContacts(jb, 4);
             jb.Position = ToJ(t.position);
             jb.Orientation = ToJ(t.rotation);
             jb.MotionType = MotionType.Static;
@@ -612,6 +639,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         pb.pending = false;
         pb.deferred = false;
+        pb.reachVersion = -1;
         pb.transform.RefreshWorld();
     }
 
@@ -646,12 +674,43 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     /// </summary>
     private bool CanDefer(PhysicsBody pb, bool afterStep)
     {
+        if (!MoveReach(pb, out var around)) return false;
+        if (afterStep)
+        {
+            if (Meets(triggerBoxes, around)) return false;
+            if (pb.colliders[0].isTrigger && (Meets(dynamicBoxes, around) || Meets(otherBoxes, around))) return false;
+        }
+        else if (Meets(dynamicBoxes, around)) return false;
+        Defer(pb);
+        return true;
+    }
+
+    private static void Defer(PhysicsBody pb)
+    {
+        pb.deferred = true;
+        pb.deferredPosition = pb.targetPosition;
+        pb.deferredOrientation = pb.targetOrientation;
+    }
+
+    /// <summary>
+    /// Whether a moved static body could stay where the broadphase has it at all (it touches nothing, its one collider
+    /// keeps its size), and what its move could reach: where it is and where it should be, with room to spare.
+    /// </summary>
+    private static bool MoveReach(PhysicsBody pb, out JBoundingBox around)
+    {
+        around = default;
         var b = pb.Body;
         if (b.Contacts.Count != 0 || b.Constraints.Count != 0 || pb.colliders.Count != 1) return false;
         var c = pb.colliders[0];
         var t = pb.transform;
-        if (c.shape is not ColliderShape shape || !ReferenceEquals(c.transform, t) || c.knownParent != t.parent || !Near(t.lossyScale, c.builtScale))
-            return false;
+        if (c.shape is not ColliderShape shape || !ReferenceEquals(c.transform, t) || c.knownParent != t.parent) return false;
+        long version = t.poseVersion;
+        if (version == pb.reachVersion && ReferenceEquals(shape, pb.reachShape))
+        {
+            around = pb.reach;
+            return true;
+        }
+        if (!Near(t.lossyScale, c.builtScale)) return false;
         var jp = ToJ(t.position);
         var jq = ToJ(t.rotation);
         var here = shape.WorldBoundingBox;
@@ -665,16 +724,12 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         }
         else shape.CalculateBoundingBox(jq, jp, out there);
         var m = new JVector(DeferMargin, DeferMargin, DeferMargin);
-        var around = new JBoundingBox(JVector.Min(here.Min, there.Min) - m, JVector.Max(here.Max, there.Max) + m);
-        if (afterStep)
-        {
-            if (Meets(triggerBoxes, around)) return false;
-            if (c.isTrigger && (Meets(dynamicBoxes, around) || Meets(otherBoxes, around))) return false;
-        }
-        else if (Meets(dynamicBoxes, around)) return false;
-        pb.deferred = true;
-        pb.deferredPosition = jp;
-        pb.deferredOrientation = jq;
+        around = new JBoundingBox(JVector.Min(here.Min, there.Min) - m, JVector.Max(here.Max, there.Max) + m);
+        pb.reachVersion = version;
+        pb.reachShape = shape;
+        pb.reach = around;
+        pb.targetPosition = jp;
+        pb.targetOrientation = jq;
         return true;
     }
 
@@ -685,11 +740,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(boxes);
         for (int i = 0; i < span.Length; i++)
-        {
-            ref readonly var o = ref span[i];
-            if (o.Min.X <= box.Max.X && o.Max.X >= box.Min.X && o.Min.Y <= box.Max.Y && o.Max.Y >= box.Min.Y
-                && o.Min.Z <= box.Max.Z && o.Max.Z >= box.Min.Z) return true;
-        }
+            if (Overlaps(span[i], box)) return true;
         return false;
     }
 
@@ -947,7 +998,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 var c = pb.colliders[k];
                 var cs = c.shape!;
                 var box = cs.WorldBoundingBox;
-                var found = c.overlaps ??= new List<Collider>();
+                var found = c.overlaps ??= new List<Collider>(16);
                 if (!c.overlapsKnown || !SameBox(box, c.overlapsBox) || Meets(changedBoxes, box))
                 {
                     Look(tree, pb, c, cs, found);
@@ -983,7 +1034,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     }
 
     // Boxes where shapes appeared, went or moved since the last trigger pass.
-    private readonly List<JBoundingBox> changedBoxes = new();
+    private readonly List<JBoundingBox> changedBoxes = new(Room);
 
     private static bool SameBox(in JBoundingBox a, in JBoundingBox b) =>
         a.Min.X == b.Min.X && a.Min.Y == b.Min.Y && a.Min.Z == b.Min.Z && a.Max.X == b.Max.X && a.Max.Y == b.Max.Y && a.Max.Z == b.Max.Z;
@@ -1141,21 +1192,73 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         {
             if (stepping) throw new InvalidOperationException("physics queries cannot run inside the physics step");
             if (world.IsDisposed) throw new InvalidOperationException("the scene's physics has been shut down");
-            SyncStatics();
             return queries;
         }
     }
 
-    /// <summary>Static scenery moved by code since the last step is moved now, so queries see it where it is drawn.</summary>
-    private void SyncStatics()
+    /// <summary>
+    /// Static scenery moved by code since the last step, where a cast through <paramref name="reach"/> could meet it, is
+    /// moved now, so the cast sees it where it is drawn. The rest stays put in the broadphase, as it does for a step
+    /// (moving it there is most of what such a cast would cost): neither where it is nor where it should be is in reach.
+    /// </summary>
+    private void SyncStaticsNear(in JBoundingBox reach)
     {
+        if (pendingStatics.Count == 0) return;
         if (pendingStatics.Count > 1) pendingStatics.Sort(BySeq);
+        int kept = 0;
         for (int i = 0; i < pendingStatics.Count; i++)
         {
-            SyncBody(pendingStatics[i]);
+            var pb = pendingStatics[i];
+            if (OutOfReach(pb, reach))
+            {
+                pendingStatics[kept++] = pb;
+                continue;
+            }
+            SyncBody(pb);
+            synced.Add(pb);
         }
-        ClearPending();
+        pendingStatics.RemoveRange(kept, pendingStatics.Count - kept);
+        for (int i = 0; i < synced.Count; i++) Synced(synced[i]);
+        synced.Clear();
         Rehome();
+    }
+
+    private readonly List<PhysicsBody> synced = new();
+
+    // As CanDefer, against the reach of a cast instead of the bodies that move.
+    private static bool OutOfReach(PhysicsBody pb, in JBoundingBox reach)
+    {
+        if (!MoveReach(pb, out var around) || Overlaps(reach, around)) return false;
+        Defer(pb);
+        return true;
+    }
+
+    private static bool Overlaps(in JBoundingBox o, in JBoundingBox box) =>
+        o.Min.X <= box.Max.X && o.Max.X >= box.Min.X && o.Min.Y <= box.Max.Y && o.Max.Y >= box.Min.Y
+        && o.Min.Z <= box.Max.Z && o.Max.Z >= box.Min.Z;
+
+    /// <summary>
+    /// What a ray (or a sphere of <paramref name="radius"/>) from <paramref name="origin"/> along the unit
+    /// <paramref name="direction"/> can reach within <paramref name="maxDistance"/> (which may be infinite).
+    /// </summary>
+    private static JBoundingBox Reach(JVector origin, JVector direction, float maxDistance, float radius)
+    {
+        static void Axis(float o, float d, float length, float r, out float min, out float max)
+        {
+            if (float.IsPositiveInfinity(length))
+            {
+                min = d < 0f ? float.NegativeInfinity : o - r;
+                max = d > 0f ? float.PositiveInfinity : o + r;
+                return;
+            }
+            float end = o + d * length;
+            min = MathF.Min(o, end) - r;
+            max = MathF.Max(o, end) + r;
+        }
+        Axis(origin.X, direction.X, maxDistance, radius, out float x0, out float x1);
+        Axis(origin.Y, direction.Y, maxDistance, radius, out float y0, out float y1);
+        Axis(origin.Z, direction.Z, maxDistance, radius, out float z0, out float z1);
+        return new JBoundingBox(new JVector(x0, y0, z0), new JVector(x1, y1, z1));
     }
 
     private void ClearPending()
@@ -1245,6 +1348,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             withTriggers = triggers;
             var o = ToJ(origin);
             var d = ToJ(direction);
+            w.SyncStaticsNear(Reach(o, d, maxDistance, 0f));
             var tree = w.world.DynamicTree;
             for (int attempt = 0; attempt < 64; attempt++)
             {
@@ -1286,6 +1390,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             withTriggers = triggers;
             var o = ToJ(origin);
             var d = ToJ(direction);
+            w.SyncStaticsNear(Reach(o, d, maxDistance, radius));
             var tree = w.world.DynamicTree;
             for (int attempt = 0; attempt < 64; attempt++)
             {

@@ -187,6 +187,7 @@ public sealed class ParticleSystem : Component
     [NonSerialized] private int[] burstsFired = Array.Empty<int>();
     [NonSerialized] private int cycle;
     [NonSerialized] private RandomSource? random;
+    [NonSerialized] private bool seeded;
     [NonSerialized] internal int registryIndex = -1;
     // Automatic seeds count up per thread, so that a game's particles do not depend on games on other threads.
     [ThreadStatic] private static int autoSeedsUsed;
@@ -203,7 +204,51 @@ public sealed class ParticleSystem : Component
     /// <summary>The live particles (for drawing).</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
-    private RandomSource Rng => random ??= new RandomSource(useAutoRandomSeed ? 12345 + ++autoSeedsUsed : (int)randomSeed);
+    // Seeded on first use, so seeds are handed out in the order systems first emit, wherever the object was made.
+    private RandomSource Rng
+    {
+        get
+        {
+            if (seeded) return random!;
+            int seed = useAutoRandomSeed ? 12345 + ++autoSeedsUsed : (int)randomSeed;
+            if (random is null) random = new RandomSource(seed);
+            else random.Reseed(seed);
+            seeded = true;
+            return random;
+        }
+    }
+
+    // Buffers of systems that were destroyed (a level torn down), by length, for the next level's systems.
+    [ThreadStatic] private static Dictionary<int, Stack<Particle[]>>? spareBuffers;
+    private const int SparesPerLength = 64;
+
+    /// <summary>
+    /// A system gets what it plays with when its object first comes alive (while a level is built), not at its first
+    /// Play in the middle of a race; a destroyed one hands its particle buffer on.
+    /// </summary>
+    protected internal override void Awake()
+    {
+        if (gameObject.IsTemplate) return;
+        random ??= new RandomSource(0);
+        if (burstsFired.Length != emission.bursts.Count) burstsFired = new int[emission.bursts.Count];
+        if (particles.Length == 0)
+        {
+            int length = Math.Max(1, PeakGuess());
+            particles = spareBuffers is not null && spareBuffers.TryGetValue(length, out var spare) && spare.Count > 0
+                ? spare.Pop()
+                : new Particle[length];
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (particles.Length == 0) return;
+        var byLength = spareBuffers ??= new Dictionary<int, Stack<Particle[]>>();
+        if (!byLength.TryGetValue(particles.Length, out var spare)) byLength[particles.Length] = spare = new Stack<Particle[]>();
+        if (spare.Count < SparesPerLength) spare.Push(particles);
+        particles = Array.Empty<Particle>();
+        count = 0;
+    }
 
     private IEnumerable<ParticleSystem> Family(bool withChildren)
     {
@@ -245,7 +290,9 @@ public sealed class ParticleSystem : Component
         delay = MathF.Max(0f, main.startDelay.Evaluate(Rng.NextFloat()));
         if (burstsFired.Length == emission.bursts.Count) Array.Clear(burstsFired);
         else burstsFired = new int[emission.bursts.Count];
-        if (particles.Length == 0) particles = new Particle[Math.Max(1, PeakGuess())];
+        // made at Awake already for a copy of a template; one built by code may have been set up since
+        int peak = Math.Max(1, PeakGuess());
+        if (particles.Length < peak) Array.Resize(ref particles, peak);
         gameObject.scene?.GetSystem<RenderWorld>().Add(this);
     }
 
@@ -310,7 +357,8 @@ public sealed class ParticleSystem : Component
         {
             float life = MathF.Max(main.startLifetime.constantMin, main.startLifetime.constantMax);
             float rate = MathF.Max(emission.rateOverTime.constantMin, emission.rateOverTime.constantMax);
-            n += Math.Ceiling(Math.Max(0f, rate) * Math.Max(0f, life)) + 1;
+            // one more for the frame a particle is born before the oldest has gone
+            n += Math.Ceiling(Math.Max(0f, rate) * Math.Max(0f, life)) + 2;
             foreach (var b in emission.bursts)
             {
                 double count = Math.Ceiling(Math.Max(0f, MathF.Max(b.count.constantMin, b.count.constantMax)));

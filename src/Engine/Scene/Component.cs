@@ -18,6 +18,8 @@ public abstract class Component : Object
     [NonSerialized] internal bool registered;
     /// <summary>Where the component sits in each update phase list, plus one (0: not listed). Inline: no array per component.</summary>
     [NonSerialized] internal PhaseSlots phaseSlots;
+    /// <summary>Set by <see cref="UI.Graphic"/>: hit testing walks every canvas each frame, and a flag is cheaper than a cast.</summary>
+    [NonSerialized] internal bool isGraphic;
 
     [System.Runtime.CompilerServices.InlineArray(3)]
     internal struct PhaseSlots
@@ -25,13 +27,29 @@ public abstract class Component : Object
         private int slot;
     }
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException("component is not attached");
+    // The throw lives in its own method so that this getter, read everywhere every frame, is inlined.
+    public GameObject gameObject => owner ?? NotAttached();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static GameObject NotAttached() => throw new InvalidOperationException("component is not attached");
     public Transform transform => gameObject.transform;
     public override string name { get => owner?.name ?? ""; set { if (owner is not null) owner.name = value; } }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.tag == t;
 
     internal void Attach(GameObject go) => owner = go;
+
+    /// <summary>
+    /// Whether a destroyed component of this type can be made new again in place (<see cref="ResetForReuse"/> then a
+    /// clone's copy of the template's fields), for an object used again by a <see cref="ClonePool"/>.
+    /// </summary>
+    internal virtual bool Reusable => false;
+
+    /// <summary>Set between being made new in place and being copied from the template.</summary>
+    [NonSerialized] internal bool madeNewInPlace;
+
+    /// <summary>Puts the runtime state (the fields a clone does not copy) back as a new component has it.</summary>
+    internal virtual void ResetForReuse() { }
 
     /// <summary>Back to the state of a component that was never switched on, for an object used again (see <see cref="ClonePool"/>).</summary>
     internal void ResetLifecycle()

@@ -10,6 +10,8 @@ public abstract class Graphic : MonoBehaviour
     /// <summary>The tint a control puts on its target graphic (pressed, disabled...), on top of <see cref="color"/>.</summary>
     [NonSerialized] internal Color tint = Color.white;
 
+    protected Graphic() => isGraphic = true;
+
     public RectTransform rectTransform => UIUtil.EnsureRect(this);
 
     public Canvas? canvas

@@ -264,6 +264,11 @@ public partial class PlayerController
     /// <summary>The velocity change of a launch: the rise stops growing at power 8, the forward part keeps growing.</summary>
     public static Vector3 LaunchVelocity(float power) => new(0f, Mathf.Min(power, 8f) + 2f, power * 0.5f + 2f);
 
+    // The parameters of a bounce, one per area: every landing sends one of these, and the call copies what it sends.
+    private static readonly Params BouncedGreen = Params.New().Set("position", "Green");
+    private static readonly Params BouncedRed = Params.New().Set("position", "Red");
+    private static readonly Params BouncedYellow = Params.New().Set("position", "Yellow");
+
     /// <summary>Launches this seated character from its balloon.</summary>
     public void Deploy(float value, BaloonArea area)
     {
@@ -286,7 +291,7 @@ public partial class PlayerController
         stopped = false;
         transform.DORotate(Vector3.zero, 2f).SetLink(this).SetRecyclable();
         Pangolin.Event("bounced_from_bubble", Levels ? Levels!.CurrentLevel : 1,
-            Params.New().Set("position", area == BaloonArea.Green ? "Green" : area == BaloonArea.Red ? "Red" : "Yellow"));
+            area == BaloonArea.Green ? BouncedGreen : area == BaloonArea.Red ? BouncedRed : BouncedYellow);
     }
 
     /// <summary>The second chance: a failed runner comes back in the fever.</summary>

@@ -44,6 +44,42 @@ public class IdleAndFarTests
     }
 
     [Fact]
+    public void ACastSeesMovedSceneryWhereItIsWhetherItReachesItOrNot()
+    {
+        var h = NewScene();
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 200));
+        var ball = new GameObject("ball");
+        ball.transform.position = new Vector3(0, 0.5f, 0);
+        ball.AddComponent<SphereCollider>().radius = 0.5f;
+        Dynamic(ball);
+        var door = Box("door", new Vector3(-6, 1, 60), new Vector3(2, 2, 1));
+        var doorCollider = door.GetComponent<Collider>()!;
+        h.Steps(2);
+
+        // (cast from, along, how far, whether it meets the door) after the door moved from x = -6 to 6 by code
+        var casts = new (Vector3 From, Vector3 Along, float Far, bool Hits)[]
+        {
+            (new Vector3(0, 1, 0), Vector3.forward, 10f, false),                  // nowhere near either place
+            (new Vector3(-6, 1, 40), Vector3.forward, 50f, false),               // where it was
+            (new Vector3(6, 1, 40), Vector3.forward, float.PositiveInfinity, true), // where it is, without end
+            (new Vector3(6, 1, 40), Vector3.forward, 50f, true),
+            (new Vector3(6, 10, 60), Vector3.down, 20f, true),
+        };
+        foreach (var (from, along, far, hits) in casts)
+        {
+            door.transform.position = new Vector3(-6, 1, 60);
+            h.Steps(1);
+            door.transform.position = new Vector3(6, 1, 60);
+            bool hit = Physics.Raycast(from, along, out var info, far);
+            Assert.Equal(hits, hit && info.collider == doorCollider);
+            Assert.Equal(hits, Physics.SphereCast(from, 0.25f, along, out info, far) && info.collider == doorCollider);
+            Assert.Equal(6f, doorCollider.bounds.center.x, 4);
+            h.Steps(1);
+            Assert.Equal(6f, doorCollider.bounds.center.x, 4);
+        }
+    }
+
+    [Fact]
     public void ABodyStandingStillHearsTriggersThatMoveComeAndGo()
     {
         var h = NewScene();

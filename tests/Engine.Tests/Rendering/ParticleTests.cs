@@ -150,4 +150,46 @@ public class ParticleTests
         Assert.InRange(p.color.a, 0.45f, 0.55f);       // half way through its life
         Assert.InRange(p.color.g, 0.45f, 0.55f);
     }
+    [Fact]
+    public void ASystemMadeAfterAnotherWasDestroyedPlaysLikeAFreshOne()
+    {
+        // The buffer of a destroyed system goes to the next one of its size: nothing of the old particles may show.
+        static ParticleSystem Make(Vector3 at, uint seed)
+        {
+            var go = new GameObject("fx");
+            go.SetActive(false);
+            go.transform.position = at;
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.main.startLifetime = 5f;
+            ps.emission.rateOverTime = 0f;
+            ps.emission.SetBursts([new ParticleSystem.Burst(0f, 12)]);
+            ps.useAutoRandomSeed = false;
+            ps.randomSeed = seed;
+            go.SetActive(true);
+            return ps;
+        }
+
+        static List<Vector3> Run(bool afterAnother)
+        {
+            var h = new Harness();
+            if (afterAnother)
+            {
+                var old = Make(new Vector3(50, 0, 0), 3);
+                h.Seconds(0.5);
+                Assert.Equal(12, old.particleCount);
+                Object.Destroy(old.gameObject);
+                h.Frames(1);
+            }
+            var ps = Make(Vector3.zero, 7);
+            Assert.Equal(0, ps.particleCount);
+            h.Seconds(0.5);
+            var at = new List<Vector3>();
+            foreach (var p in ps.Particles) at.Add(p.position);
+            return at;
+        }
+
+        var fresh = Run(false);
+        Assert.Equal(12, fresh.Count);
+        Assert.Equal(fresh, Run(true));
+    }
 }

@@ -20,9 +20,10 @@ public sealed class SteadyFrameTests : GameDataTest
         double start = game.Elapsed;
         while (game.Elapsed - start < 1.0) { pilot.Drive(); game.Frame(); }
 
-        // Frames where something happens (a runner's body changing size, a spill of items, a landing) may still
-        // allocate; a frame where the runners only run must not, or every frame of every race feeds the collector.
-        // Camera swings, floating words and particle bursts come from pools and count as plain frames.
+        // Frames where something happens for the first time in the game (a runner's first ramp jump, the first
+        // landing word, a launch) may still allocate; a frame where the runners only run must not, or every frame of
+        // every race feeds the collector. Body size changes, pick-ups, camera swings, floating words and particle
+        // bursts reuse what they had and count as plain frames.
         int frames = 0, clean = 0;
         long bytes = 0;
         while (main.GameManager.IsGameRunning && frames < 400)
@@ -36,6 +37,6 @@ public sealed class SteadyFrameTests : GameDataTest
             if (spent == 0) clean++;
         }
         Assert.Equal(400, frames);
-        Assert.True(clean >= frames * 9 / 10, $"{clean} of {frames} race frames allocated nothing ({bytes} bytes in all)");
+        Assert.True(clean >= frames * 95 / 100, $"{clean} of {frames} race frames allocated nothing ({bytes} bytes in all)");
     }
 }
