@@ -14,6 +14,12 @@ public abstract class Renderer : Behaviour
     [NonSerialized] private bool ownsMaterials;
     [NonSerialized] internal int registryIndex = -1;
 
+    private protected void ResetRendererState()
+    {
+        ownsMaterials = false;
+        registryIndex = -1;
+    }
+
     public Material? sharedMaterial
     {
         get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
@@ -85,6 +91,10 @@ public sealed class MeshFilter : Component
     public Mesh? sharedMesh;
     [NonSerialized] private bool ownsMesh;
 
+    // The mesh parts of a kept model or course piece are most of its components.
+    internal override bool Reusable => true;
+    internal override void ResetForReuse() => ownsMesh = false;
+
     /// <summary>This object's own copy of the mesh (made from the shared one on first use).</summary>
     public Mesh? mesh
     {
@@ -110,6 +120,14 @@ public sealed class MeshFilter : Component
 public sealed class MeshRenderer : Renderer
 {
     [NonSerialized] private MeshFilter? filter;
+
+    internal override bool Reusable => true;
+
+    internal override void ResetForReuse()
+    {
+        ResetRendererState();
+        filter = null;
+    }
 
     /// <summary>The mesh drawn, from the object's <see cref="MeshFilter"/>.</summary>
     public Mesh? Mesh

@@ -3,9 +3,9 @@ namespace Engine;
 /// <summary>
 /// Copies of one template whose objects are used again. A copy handed back with <see cref="Return"/> is destroyed at
 /// once, as <see cref="Object.DestroyImmediate"/> would (OnDisable and OnDestroy run, references to it read as gone),
-/// but its game objects and transforms are kept; the next <see cref="Instantiate"/> makes a copy of them that starts
-/// exactly as a new clone does, with new components copied from the template. A copy of dozens of parts then costs
-/// its components only.
+/// but its game objects, transforms and the components that can be made new in place (mesh filters and renderers)
+/// are kept; the next <see cref="Instantiate"/> makes a copy of them that starts exactly as a new clone does, its
+/// other components new, all copied from the template. A copy of dozens of parts then costs its behaviours only.
 /// </summary>
 public sealed class ClonePool
 {

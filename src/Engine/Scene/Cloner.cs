@@ -69,7 +69,8 @@ internal static class Cloner
     /// <summary>
     /// Like <see cref="Clone"/> of <paramref name="template"/> under <paramref name="parent"/>, but made of the game objects
     /// and transforms of <paramref name="kept"/>, a destroyed copy of the same shape (see <see cref="SameShape"/>): they
-    /// start over as new ones, and every other component is new and copied from the template as a clone's would be.
+    /// start over as new ones, as do its kept components that can (<see cref="Component.Reusable"/>); every other
+    /// component is new. All are copied from the template as a clone's would be.
     /// </summary>
     public static GameObject Revive(GameObject template, GameObject kept, Transform parent)
     {
@@ -80,7 +81,15 @@ internal static class Cloner
         root.name = template.name + "(Clone)";
         foreach (var (src, dst) in map)
         {
-            if (src is Component sc && dst is Component dc) CopyFields(sc, dc, map);
+            if (src is not Component sc || dst is not Component dc) continue;
+            if (!dc.madeNewInPlace) CopyFields(sc, dc, map);
+            else
+            {
+                // Its own arrays of plain values take the template's values in place.
+                dc.madeNewInPlace = false;
+                if (sc is Behaviour sb && dc is Behaviour db) db.SetEnabledSilently(sb.enabled);
+                InPlaceCopierFor(sc.GetType())(sc, dc, map);
+            }
         }
         map.Clear();
         spareMap = map;
@@ -89,8 +98,12 @@ internal static class Cloner
         return root;
     }
 
+    [ThreadStatic] private static List<Component>? keptScratch;
+
     private static GameObject ReviveTree(GameObject src, GameObject dst, Scene scene, Dictionary<Object, Object> map)
     {
+        var kept = keptScratch ??= new List<Component>();
+        int keptCount = dst.TakeKeptComponents(kept), next = 0;
         dst.Revive(src.name, scene);
         dst.SetActiveSelfSilently(src.activeSelf);
         dst.tag = src.tag;
@@ -104,10 +117,20 @@ internal static class Cloner
         foreach (var c in src.components)
         {
             if (c is Transform || c.isDestroyed) continue;
-            var nc = New(c.GetType());
+            Component nc;
+            // A kept component of the same type in the same place is made new again; any other is made anew.
+            if (next < keptCount && kept[next].GetType() == c.GetType())
+            {
+                nc = kept[next++];
+                nc.ResetLifecycle();
+                nc.ResetForReuse();
+                nc.madeNewInPlace = true;
+            }
+            else nc = New(c.GetType());
             dst.AttachComponent(nc, runLifecycle: false);
             map[c] = nc;
         }
+        kept.Clear();
         for (int i = 0; i < srcT.childCount; i++)
         {
             var child = t.GetChild(i);
@@ -297,7 +320,25 @@ internal static class Cloner
     }
 
     private static FieldCopier CopierFor(Type type) =>
-        copiers.TryGetValue(type, out var copier) ? copier : copiers.GetOrAdd(type, MakeCopier);
+        copiers.TryGetValue(type, out var copier) ? copier : copiers.GetOrAdd(type, static t => MakeCopier(t, inPlace: false));
+
+    private static readonly ConcurrentDictionary<Type, FieldCopier> inPlaceCopiers = new();
+
+    private static FieldCopier InPlaceCopierFor(Type type) =>
+        inPlaceCopiers.TryGetValue(type, out var copier) ? copier : inPlaceCopiers.GetOrAdd(type, static t => MakeCopier(t, inPlace: true));
+
+    private static readonly MethodInfo CopyArrayIntoMethod =
+        typeof(Cloner).GetMethod(nameof(CopyArrayInto), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // A component made new in place owns its arrays (every array a component is given is its own copy), so one of the
+    // template's length takes the template's values without a new array.
+    private static T[]? CopyArrayInto<T>(T[]? src, T[]? dst)
+    {
+        if (src is null) return null;
+        if (dst is null || dst.Length != src.Length || ReferenceEquals(src, dst)) return (T[])src.Clone();
+        Array.Copy(src, dst, src.Length);
+        return dst;
+    }
 
     private static readonly MethodInfo CopyValueMethod =
         typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.NonPublic | BindingFlags.Static)!;
@@ -306,7 +347,7 @@ internal static class Cloner
     /// dst.f = src.f for plain values and shared references, dst.f = CopyValue(src.f) for the rest, field by field
     /// as planned. A value-type record is copied inside its box.
     /// </summary>
-    private static FieldCopier MakeCopier(Type type)
+    private static FieldCopier MakeCopier(Type type, bool inPlace)
     {
         var method = new DynamicMethod("Copy_" + type.Name, null, [typeof(object), typeof(object), typeof(Dictionary<Object, Object>)], typeof(Cloner).Module, skipVisibility: true);
         var il = method.GetILGenerator();
@@ -321,7 +362,14 @@ internal static class Cloner
             Load(OpCodes.Ldarg_1);
             Load(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Ldfld, f);
-            if (plan.Kind is not (FieldKind.Value or FieldKind.Shared))
+            if (inPlace && plan.Kind == FieldKind.ListOrArray && f.FieldType.IsArray && f.FieldType.GetArrayRank() == 1
+                && f.FieldType.GetElementType() is { } element && Shallow(element, KindOf(element)))
+            {
+                Load(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Call, CopyArrayIntoMethod.MakeGenericMethod(element));
+            }
+            else if (plan.Kind is not (FieldKind.Value or FieldKind.Shared))
             {
                 if (f.FieldType.IsValueType) il.Emit(OpCodes.Box, f.FieldType);
                 il.Emit(OpCodes.Ldc_I4, (int)plan.Kind);

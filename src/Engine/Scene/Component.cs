@@ -39,6 +39,18 @@ public abstract class Component : Object
 
     internal void Attach(GameObject go) => owner = go;
 
+    /// <summary>
+    /// Whether a destroyed component of this type can be made new again in place (<see cref="ResetForReuse"/> then a
+    /// clone's copy of the template's fields), for an object used again by a <see cref="ClonePool"/>.
+    /// </summary>
+    internal virtual bool Reusable => false;
+
+    /// <summary>Set between being made new in place and being copied from the template.</summary>
+    [NonSerialized] internal bool madeNewInPlace;
+
+    /// <summary>Puts the runtime state (the fields a clone does not copy) back as a new component has it.</summary>
+    internal virtual void ResetForReuse() { }
+
     /// <summary>Back to the state of a component that was never switched on, for an object used again (see <see cref="ClonePool"/>).</summary>
     internal void ResetLifecycle()
     {

@@ -56,12 +56,13 @@ public sealed class GameObject : Object
     internal void SetActiveSelfSilently(bool value) => activeSelfFlag = value;
 
     /// <summary>
-    /// Lets go of what a destroyed object kept for later use still holds of its old life: its dead components, and
+    /// Lets go of what a destroyed object kept for later use still holds of its old life: its dead components (but
+    /// those that can be made new again in place), and
     /// (for the top object) its old parent, which would hold on to the whole tree it came from.
     /// </summary>
     internal void StripForKeeping(bool top)
     {
-        components.RemoveRange(1, components.Count - 1);
+        components.RemoveAll(static c => c is not Transform && !c.Reusable);
         transform.StripForKeeping(top);
         var t = transform;
         for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.StripForKeeping(false);
@@ -69,7 +70,7 @@ public sealed class GameObject : Object
 
     /// <summary>
     /// A destroyed object of a kept copy becomes a new, inactive one with only its transform (its children stay
-    /// linked), as <see cref="CreateDetached"/> would make it.
+    /// linked), as <see cref="CreateDetached"/> would make it; see <see cref="TakeKeptComponents"/> first.
     /// </summary>
     internal void Revive(string newName, Scene newScene)
     {
@@ -82,6 +83,14 @@ public sealed class GameObject : Object
         components.Clear();
         components.Add(transform);
         transform.ReviveForClone();
+    }
+
+    /// <summary>The kept components after the transform, handed over before <see cref="Revive"/> forgets them.</summary>
+    internal int TakeKeptComponents(List<Component> into)
+    {
+        into.Clear();
+        for (int i = 1; i < components.Count; i++) into.Add(components[i]);
+        return into.Count;
     }
 
     public bool activeSelf => activeSelfFlag;

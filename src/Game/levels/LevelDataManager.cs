@@ -15,6 +15,12 @@ public sealed class LevelDataManager : SingletonDataAsset<LevelDataManager>
     public GameObject? groundTemplate;
     /// <summary>Ramp with its balloons and waiting runners.</summary>
     public GameObject? rampTemplate;
+    /// <summary>
+    /// The ramp with only what an opponent's lane keeps (no live balloon, no player runner) and what the player's lane
+    /// keeps (no opponent runner); a lane built from the whole ramp switches the rest off and never wakes it. Null: the
+    /// whole ramp is used.
+    /// </summary>
+    public GameObject? opponentRampTemplate, playerRampTemplate;
     public GameObject? finishLineTemplate;
     /// <summary>Name looked for inside a lane segment to find the opponent's waiting runner.</summary>
     public string AI = "AI";
@@ -44,6 +50,54 @@ public sealed class LevelDataManager : SingletonDataAsset<LevelDataManager>
     public Material[] materials1 = Array.Empty<Material>(), materials2 = Array.Empty<Material>();
     /// <summary>Balloon material per balloon hardness.</summary>
     public Material? baloonEasyMaterial, baloonMediumMaterial, baloonHardMaterial;
+
+    // The ground, start and finish pieces of levels gone, whose objects the next level's pieces are made of.
+    [NonSerialized] private ClonePool? groundPool, startPool, finishPool;
+
+    /// <summary>
+    /// A copy of a level piece template under <paramref name="parent"/>, as <c>Object.Instantiate</c> makes it; the
+    /// ground, start and finish pieces are made of the objects of pieces handed back by <see cref="ReturnPieces"/>.
+    /// </summary>
+    public GameObject NewPiece(GameObject template, Transform parent) =>
+        PoolFor(template) is { } pool ? pool.Instantiate(parent) : Object.Instantiate(template, parent);
+
+    private ClonePool? PoolFor(GameObject template)
+    {
+        if (ReferenceEquals(template, groundTemplate)) return groundPool ??= new ClonePool(template);
+        if (ReferenceEquals(template, startTemplate)) return startPool ??= new ClonePool(template);
+        if (ReferenceEquals(template, finishLineTemplate)) return finishPool ??= new ClonePool(template);
+        return null;
+    }
+
+    /// <summary>Hands back the ground, start and finish pieces of the lanes of a level that is going away.</summary>
+    public void ReturnPieces(GameObject level)
+    {
+        var root = level.transform;
+        for (int p = 0; p < root.childCount; p++)
+        {
+            var platform = root.GetChild(p);
+            if (platform.GetComponent<LevelEditorPlatform>() is null) continue;
+            for (int l = 0; l < platform.childCount; l++)
+            {
+                var lane = platform.GetChild(l);
+                // Backwards: a piece handed back leaves the lane.
+                for (int i = lane.childCount - 1; i >= 0; i--)
+                {
+                    var piece = lane.GetChild(i).gameObject;
+                    if (Returned(piece, groundTemplate, groundPool)) continue;
+                    if (Returned(piece, startTemplate, startPool)) continue;
+                    Returned(piece, finishLineTemplate, finishPool);
+                }
+            }
+        }
+    }
+
+    private static bool Returned(GameObject piece, GameObject? template, ClonePool? pool) =>
+        pool is not null && template is not null && piece.name.Length == template.name.Length + CloneSuffix.Length
+        && piece.name.StartsWith(template.name, StringComparison.Ordinal) && piece.name.EndsWith(CloneSuffix, StringComparison.Ordinal)
+        && pool.Return(piece);
+
+    private const string CloneSuffix = "(Clone)";
 
     /// <summary>Creates every entry's pool under <paramref name="parent"/>, in registry order.</summary>
     public void Initialize(Transform? parent)

@@ -12,6 +12,8 @@ public sealed class LevelEditorPlatform : MonoBehaviour
     public const int IgnoreRaycastLayer = 2;
 
     public bool isSelected;
+    /// <summary>Built for a race (all lanes at once) rather than for the editor.</summary>
+    [NonSerialized] private bool runtime;
     [NonSerialized] public BoxCollider? boxCollider;
     /// <summary>Length of the ground stretch; a multiple of 5 after a resize.</summary>
     public float Length { get; set; }
@@ -45,6 +47,7 @@ public sealed class LevelEditorPlatform : MonoBehaviour
     /// <summary>The runtime form: all lanes at once.</summary>
     public void Populate(PlatformType platformType, int groundCount, float posZ, BaloonHardness hardness, int platformCount, int platformOffset)
     {
+        runtime = true;
         var data = Data;
         if (data is null) { Debug.LogError("LevelEditorPlatform: no level data asset is loaded"); return; }
         this.platformType = platformType;
@@ -104,20 +107,20 @@ public sealed class LevelEditorPlatform : MonoBehaviour
         var lane = spawned.transform;
         if (withGround && data.groundTemplate is { } groundTemplate)
         {
-            var ground = Object.Instantiate(groundTemplate, lane);
+            var ground = data.NewPiece(groundTemplate, lane);
             ground.transform.localPosition = Vector3.zero;
             ground.transform.localScale = new Vector3(1f, 1f, Length * data.groundScaleConstant);
         }
         if (platformType == PlatformType.END_PLATFORM)
         {
             if (data.finishLineTemplate is { } finish)
-                Object.Instantiate(finish, lane).transform.localPosition = new Vector3(0f, 0f, Length - data.finishLineOffset);
+                data.NewPiece(finish, lane).transform.localPosition = new Vector3(0f, 0f, Length - data.finishLineOffset);
             return;
         }
-        if (data.rampTemplate is { } ramp)
+        if (RampFor(data, spawned, isNotPlayer) is { } ramp)
             Object.Instantiate(ramp, lane).transform.localPosition = new Vector3(0f, 0f, Length);
         if (platformType == PlatformType.START_PLATFORM && data.startTemplate is { } start)
-            Object.Instantiate(start, lane).transform.localPosition = Vector3.zero;
+            data.NewPiece(start, lane).transform.localPosition = Vector3.zero;
 
         var segment = spawned.AddComponent<LevelUtility>();
         segment.AI = LevelEditorUtils.Search(spawned, data.AI);
@@ -133,6 +136,19 @@ public sealed class LevelEditorPlatform : MonoBehaviour
         segment.player = LevelEditorUtils.Search(spawned, data.player);
         segment.isAiLane = isNotPlayer;
         segment.enabled = true;
+    }
+
+    /// <summary>
+    /// The ramp a lane is built with: at run time only the parts the lane keeps (see <see cref="LevelUtility"/>). The
+    /// player's lane keeps the whole ramp where its opponent's runner would sit far enough out to make it an opponent's
+    /// lane after all.
+    /// </summary>
+    private GameObject? RampFor(LevelDataManager data, GameObject lane, bool isNotPlayer)
+    {
+        if (!runtime || data.rampTemplate is not { } whole) return data.rampTemplate;
+        if (isNotPlayer) return data.opponentRampTemplate ?? whole;
+        float seatX = lane.transform.localPosition.x + (LevelEditorUtils.Search(whole, data.AI)?.transform.localPosition.x ?? 0f);
+        return Mathf.Abs(seatX) > LevelUtility.OpponentLaneDistance ? whole : data.playerRampTemplate ?? whole;
     }
 
     /// <summary>Resizes the ground of every lane to whole pieces of 5 and moves the ramp or finish line to its end.</summary>
@@ -159,7 +175,7 @@ public sealed class LevelEditorPlatform : MonoBehaviour
                 int pieces = (int)Length / 5;
                 for (int k = 0; k < pieces; k++)
                 {
-                    var ground = Object.Instantiate(groundTemplate, lane);
+                    var ground = data.NewPiece(groundTemplate, lane);
                     ground.transform.localPosition = new Vector3(0f, 0f, 5f * k);
                     ground.transform.localScale = Vector3.one;
                     // Ground pieces sit before the ramp in child order, so name searches meet them first as built.

@@ -41,7 +41,7 @@ public partial class LevelManager
 
     // The root leaves the scene at once (destruction itself waits for the end of the frame), so a build in the
     // same frame never sees two levels.
-    // The racers' models are handed back at once: the next level's racers wear their objects again.
+    // The racers' models and the lanes' pieces are handed back at once: the next level is made of their objects.
     private void RemoveRoot()
     {
         if (!lastCreatedLevelTemplate) return;
@@ -50,6 +50,7 @@ public partial class LevelManager
         Object.Destroy(root);
         lastCreatedLevelTemplate = null;
         CharacterChanger.ReturnModels(root);
+        Data?.ReturnPieces(root);
     }
 
     /// <summary>Builds <paramref name="current"/>, with a random palette when asked.</summary>

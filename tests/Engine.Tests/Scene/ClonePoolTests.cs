@@ -22,6 +22,8 @@ public class ClonePoolTests
         var arm = new GameObject("arm");
         arm.transform.SetParent(template.transform, false);
         arm.transform.localPosition = new Vector3(1f, 2f, 3f);
+        arm.AddComponent<MeshFilter>().sharedMesh = new Mesh { name = "arm" };
+        arm.AddComponent<MeshRenderer>().sharedMaterial = new Material(Color.red);
         var hat = new GameObject("hat");
         hat.transform.SetParent(arm.transform, false);
         hat.SetActive(false);
@@ -45,6 +47,9 @@ public class ClonePoolTests
         Assert.Equal(new[] { 7 }, part.numbers);
         Assert.Equal((2f, 0, 1, 1), (part.speed, part.runtime, part.awakes, part.enables));
         Assert.Single(copy.GetComponents<Part>());
+        var (filter, renderer) = (arm.GetComponent<MeshFilter>()!, arm.GetComponent<MeshRenderer>()!);
+        Assert.Equal(("arm", Color.red, true), (filter.sharedMesh!.name, renderer.sharedMaterial!.color, renderer.enabled));
+        Assert.Same(filter.sharedMesh, renderer.Mesh);
         Assert.True(copy.transform.hasChanged);
     }
 
@@ -65,6 +70,10 @@ public class ClonePoolTests
         oldPart.numbers.Add(8);
         oldPart.speed = 5f;
         oldPart.runtime = 3;
+        var oldRenderer = oldArm.GetComponent<MeshRenderer>()!;
+        oldRenderer.enabled = false;
+        oldRenderer.material.color = Color.blue;
+        oldArm.GetComponent<MeshFilter>()!.mesh!.name = "worn";
         first.AddComponent<Part>();
         first.tag = "Player";
 
@@ -82,6 +91,9 @@ public class ClonePoolTests
         Assert.Same(parent.transform, again.transform.parent);
         AssertLooksFresh(again);
         Assert.NotSame(oldPart, again.GetComponent<Part>());
+        // Mesh parts are made new in place (they are most of a model); a behaviour is made anew.
+        Assert.Same(oldRenderer, again.transform.Find("arm")!.GetComponent<MeshRenderer>());
+        Assert.NotSame(template.transform.Find("arm")!.GetComponent<MeshRenderer>()!.sharedMaterials, oldRenderer.sharedMaterials);
         Assert.True(oldPart == null);
         h.Frames(1);
         Assert.Equal(1, again.GetComponent<Part>()!.starts);

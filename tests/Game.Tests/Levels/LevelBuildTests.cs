@@ -117,14 +117,17 @@ public sealed class LevelBuildTests : IDisposable
         {
             bool player = seg.transform.position.x == 0f;
             Assert.Equal(!player, seg.isAiLane);
-            var solver = seg.balloonSolver!.GetComponent<SoftBodySolver>()!;
-            Assert.Equal(player, seg.balloonSolver.activeInHierarchy && solver.enabled);
+            // The live balloon and the player's runner are built on the player's lane only, the opponent's runner on
+            // the others; every lane has the stand-in balloon (low quality shows it on the player's lane too).
+            Assert.Equal((player, player, !player), (seg.balloonSolver is not null, seg.player is not null, seg.AI is not null));
             Assert.Equal(!player, seg.fakeBaloon!.activeInHierarchy);
-            Assert.Equal(player, seg.player!.activeInHierarchy);
-            Assert.Equal(!player, seg.AI!.activeInHierarchy);
-            if (!player) Assert.NotNull(seg.aiController);
-            else Assert.True(seg.player.GetComponent<PlayerController>()!.stopped);
-            Assert.Same(data.solverMesh, seg.balloonSolver.GetComponentInChildren<SkinnedMeshRenderer>(true)!.sharedMesh);
+            if (player)
+            {
+                Assert.True(seg.balloonSolver!.activeInHierarchy && seg.balloonSolver.GetComponent<SoftBodySolver>()!.enabled);
+                Assert.True(seg.player!.activeInHierarchy && seg.player.GetComponent<PlayerController>()!.stopped);
+                Assert.Same(data.solverMesh, seg.balloonSolver.GetComponentInChildren<SkinnedMeshRenderer>(true)!.sharedMesh);
+            }
+            else Assert.True(seg.AI!.activeInHierarchy && seg.aiController is not null);
         }
         // The middle platform shows the medium variant: its marker alone, the medium material on both balloons.
         foreach (var seg in segments.Where(x => x.baloonHardness == BaloonHardness.Medium))
@@ -133,7 +136,7 @@ public sealed class LevelBuildTests : IDisposable
             Assert.True(LevelEditorUtils.Search(lane, "Medium")!.activeSelf);
             Assert.False(LevelEditorUtils.Search(lane, "Easy")!.activeSelf);
             Assert.False(LevelEditorUtils.Search(lane, "Hard")!.activeSelf);
-            Assert.Same(data.baloonMediumMaterial, seg.balloonSolver!.GetComponentInChildren<SkinnedMeshRenderer>(true)!.sharedMaterial);
+            if (seg.balloonSolver is { } soft) Assert.Same(data.baloonMediumMaterial, soft.GetComponentInChildren<SkinnedMeshRenderer>(true)!.sharedMaterial);
             Assert.Same(data.baloonMediumMaterial, seg.fakeBaloon!.GetComponentInChildren<SkinnedMeshRenderer>(true)!.sharedMaterial);
         }
         Assert.Equal(3, segments.Count(x => x.baloonHardness == BaloonHardness.Medium));

@@ -68,6 +68,8 @@ public sealed class LevelContent
         Data.groundTemplate = Ground();
         Data.startTemplate = Start();
         Data.rampTemplate = Ramp();
+        Data.opponentRampTemplate = RampWithout(Data.rampTemplate, "SoftBalloon", "Player");
+        Data.playerRampTemplate = RampWithout(Data.rampTemplate, "AI");
         Data.finishLineTemplate = FinishLine();
         Data.objectEntries = PlaceableObjects.All.Select(info => new Entry
         {
@@ -223,6 +225,17 @@ public sealed class LevelContent
         PlayerRunner.Seat(t, new Vector3(SeatX, SeatTop, SeatZ));
         OpponentRunner.AddSeated(t, "AI", new Vector3(SeatX, SeatTop, SeatZ));
         return root;
+    }
+
+    /// <summary>A copy of the ramp template without the named parts, itself a template.</summary>
+    private static GameObject RampWithout(GameObject ramp, params string[] parts)
+    {
+        var holder = GameObject.CreateTemplate(ramp.name + " without " + string.Join(", ", parts));
+        var copy = Object.Instantiate(ramp, holder.transform);
+        copy.name = ramp.name;
+        foreach (var part in parts)
+            Object.DestroyImmediate(copy.transform.Find(part)?.gameObject ?? throw new InvalidOperationException($"the ramp has no {part}"));
+        return copy;
     }
 
     private void BalloonAreas(Transform balloon)
