@@ -13,10 +13,11 @@ public static class Program
             Console.Error.WriteLine($"Balloon Relay cannot start: {why}.");
             return 2;
         }
-        // The window takes a while to open; spare cores open it, make the sounds and the racers' meshes and compile
-        // the game's code meanwhile, while this thread builds the first screen.
+        // The window takes a while to open; spare cores open it, read the level files, make the sounds and the
+        // racers' meshes and compile the game's code meanwhile, while this thread builds the first screen.
         // Opened hidden and shown once it sits where the player left it.
         var opening = WindowOpening.Start(new WindowOptions { Hidden = true });
+        var levels = Task.Run(() => GameAssets.LoadLevels());
         VantorGames.Content.GameSounds.MakeInBackground();
         new Thread(CharacterModels.MakeMeshes) { IsBackground = true, Name = "model meshes" }.Start();
         Warmup.Start(typeof(Scene).Assembly, typeof(GameSession).Assembly, typeof(GameWindow).Assembly);
@@ -26,7 +27,7 @@ public static class Program
         QualitySetter.Device = MachineInfo.Current;
         StorePage.Opener = new SystemBrowser();
         // Remote values, analytics and saves in the data folder; then the main scene on its start screen.
-        var session = GameSession.Start();
+        var session = GameSession.Start(levels: levels.GetAwaiter().GetResult());
         GameWindow window;
         try
         {

@@ -511,11 +511,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>
     /// Makes the textures every first frame asks for (the particle dot, the label font, plain white) ahead of it, while
-    /// the window opens. Making them costs a software rasteriser over a tenth of a second.
+    /// the window opens, until <paramref name="enough"/> says the first frame is wanted (which makes the rest). They
+    /// cost a software rasteriser over a tenth of a second.
     /// </summary>
-    internal void MakeCommonTextures()
+    internal void MakeCommonTextures(Func<bool> enough)
     {
+        if (enough()) return;
         labels ??= new Labels3D();
+        if (enough()) return;
         Textures.Named("Circle");
         _ = Textures.White;
     }

@@ -18,7 +18,7 @@ public sealed class WindowOpening
     private GameWindow? window;
     private GlxContext.Handle? context;
     private Exception? failure;
-    private bool taken;
+    private bool taken, wanted;
 
     private WindowOpening(WindowOptions options, bool ownThread)
     {
@@ -41,7 +41,8 @@ public sealed class WindowOpening
         try
         {
             w = new GameWindow(options, bindHere: false);
-            w.Renderer.MakeCommonTextures();
+            // while the game is still building its first screen
+            w.Renderer.MakeCommonTextures(() => Volatile.Read(ref wanted));
             context = GlxContext.Release();
             if (context is null) { w.CloseNative(); w = null; }
             window = w;
@@ -69,6 +70,7 @@ public sealed class WindowOpening
         taken = true;
         if (thread is not null)
         {
+            Volatile.Write(ref wanted, true);
             opened.Wait();
             if (failure is not null)
             {

@@ -175,9 +175,9 @@ public sealed class Scene
         pendingStart.Clear();
     }
 
-    internal void RunFixedUpdate() => fixedList.Run(static c => c.FixedUpdate());
-    internal void RunUpdate() => updateList.Run(static c => c.Update());
-    internal void RunLateUpdate() => lateList.Run(static c => c.LateUpdate());
+    internal void RunFixedUpdate() => fixedList.Run();
+    internal void RunUpdate() => updateList.Run();
+    internal void RunLateUpdate() => lateList.Run();
 
     internal void SystemsFixedStep() { for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(); }
     internal void SystemsUpdate() { for (int i = 0; i < systems.Count; i++) systems[i].Update(); }
@@ -357,7 +357,7 @@ public sealed class Scene
             holes++; // compacted after the next run, so bulk removals stay cheap
         }
 
-        public void Run(Action<Component> call)
+        public void Run()
         {
             running++;
             try
@@ -367,7 +367,13 @@ public sealed class Scene
                 {
                     var c = items[i];
                     if (c is null) continue;
-                    try { call(c); }
+                    // the hook called straight, not through a delegate: this runs for every behaviour every frame
+                    try
+                    {
+                        if (phase == 1) c.Update();
+                        else if (phase == 0) c.FixedUpdate();
+                        else c.LateUpdate();
+                    }
                     catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.name}': {e}"); }
                 }
             }

@@ -68,13 +68,16 @@ public sealed class CanvasSystem : ISceneSystem
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         var comps = go.components;
-        // A nested canvas with its own sorting is drawn as a layer of its own.
-        if (!ReferenceEquals(t, root.transform))
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Canvas c && c.isActiveAndEnabled && c.overrideSorting) return;
+        bool isRoot = ReferenceEquals(t, root.transform);
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is CanvasGroup g && g.enabled && !g.isDestroyed)
+            var comp = comps[i];
+            // A nested canvas with its own sorting is drawn as a layer of its own.
+            if (comp is Canvas c)
+            {
+                if (!isRoot && c.isActiveAndEnabled && c.overrideSorting) return;
+            }
+            else if (comp is CanvasGroup g && g.enabled && !g.isDestroyed)
             {
                 alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
                 blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;

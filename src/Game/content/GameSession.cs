@@ -48,9 +48,10 @@ public sealed class GameSession : IDisposable
         var attribution = new AttributionLog(System.IO.Path.Combine(DataFolder.Path, AttributionLog.FileName));
         AttributionEvents.Client = attribution;
         if (persistPreferences) Preferences.Store = saveProblem is null ? FilePreferenceStore.OpenDefault() : ReadWhatIsThere();
-        Content.GameSounds.Install(Audio.Mixer);
         var loaded = levels ?? GameAssets.LoadLevels();
         var main = MainScene.Build(loaded);
+        // Nothing sounds before the first frame, so sounds made on a spare core have the whole build to get ready.
+        Content.GameSounds.Install(Audio.Mixer);
         if (saveProblem is not null) main.StartUI.ShowSaveWarning(saveProblem);
         return new GameSession(publisher, attribution, loaded, main, saveProblem);
     }
