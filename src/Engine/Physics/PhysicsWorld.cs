@@ -307,7 +307,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
 
     // Jitter starts a body's contact set and list empty and grows them at its first contacts, in the middle of a
-    // race; they get room when the body is made (with the level) instead. Capacity leaves their order alone.
+    // race; they get room when the body is made (with the level) instead. Capacity leaves their order alone. A piece
+    // of scenery is touched by a runner or two at a time: a little room each, as a level has hundreds of them.
     private static void RoomForContacts(RigidBody body, int n)
     {
         ContactsOf(body).EnsureCapacity(n);
@@ -326,7 +327,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         {
             var t = c.transform;
             var jb = world.CreateRigidBody();
-            RoomForContacts(jb, 4);
+            RoomForContacts(jb, 2);
             jb.Position = ToJ(t.position);
             jb.Orientation = ToJ(t.rotation);
             jb.MotionType = MotionType.Static;

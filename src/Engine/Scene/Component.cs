@@ -176,6 +176,23 @@ public abstract class MonoBehaviour : Behaviour
         return scene.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Calls <paramref name="action"/> after <paramref name="seconds"/> of game time (real time when
+    /// <paramref name="realtime"/>), like a routine that waits and then calls: stopped with this behaviour's routines,
+    /// run where such a routine would run. It has no handle, so what it runs on is reused from call to call.
+    /// </summary>
+    public void StartDelayedCall(Action action, float seconds, bool realtime = false)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var scene = gameObject.scene ?? throw new InvalidOperationException("not in a scene");
+        if (!isActiveAndEnabled)
+        {
+            Log.Warning($"A delayed call couldn't be started because the game object '{name}' is inactive!");
+            return;
+        }
+        scene.Routines.StartDelayed(this, action, seconds, realtime);
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is null) return;

@@ -8,13 +8,13 @@ public abstract class YieldInstruction { }
 /// <summary>Waits the given seconds of game time (scaled; frozen at time scale 0). Reusable.</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; internal set; } = seconds;
 }
 
 /// <summary>Waits the given seconds of real time, whatever the time scale. Reusable.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; internal set; } = seconds;
 }
 
 /// <summary>Resumes in the next fixed step, after the physics step.</summary>
@@ -44,9 +44,11 @@ public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
 /// <summary>A running routine. Yield it from another routine to wait for it to finish.</summary>
 public sealed class Coroutine : YieldInstruction
 {
-    internal readonly MonoBehaviour owner;
+    internal MonoBehaviour owner;
     internal readonly List<IEnumerator> stack = new(2);
-    internal readonly IEnumerator root;
+    internal IEnumerator root;
+    // Started without a handle (a delayed call): goes back to the scheduler's pool once out of every list.
+    internal bool pooled;
     internal bool finished;
     internal WaitKind kind;
     internal double until;
@@ -81,6 +83,89 @@ internal sealed class RoutineScheduler
         owner.routineCount++;
         Step(co);
         return co;
+    }
+
+    private readonly Stack<Coroutine> spare = new();
+    private readonly Stack<DelayedCall> spareCalls = new();
+
+    /// <summary>
+    /// Calls <paramref name="action"/> after <paramref name="seconds"/> (game or real time) unless the owner stops its
+    /// routines first: the same as a routine that waits and then calls, run at the same point of the frame and in the
+    /// same order among the others, but without a handle, so its objects are reused.
+    /// </summary>
+    public void StartDelayed(MonoBehaviour owner, Action action, float seconds, bool realtime)
+    {
+        var call = spareCalls.Count > 0 ? spareCalls.Pop() : new DelayedCall();
+        call.Set(action, seconds, realtime);
+        Coroutine co;
+        if (spare.Count > 0)
+        {
+            co = spare.Pop();
+            co.owner = owner;
+            co.root = call;
+            co.finished = false;
+            co.waitingOn = null;
+            co.stack.Add(call);
+        }
+        else co = new Coroutine(owner, call) { pooled = true };
+        owner.routineCount++;
+        Step(co);
+        if (co.finished) Release(co);
+    }
+
+    // Only once it is in no list: a stopped routine stays in its list, marked finished, until that list runs.
+    private void Release(Coroutine co)
+    {
+        if (!co.pooled) return;
+        if (co.root is DelayedCall call)
+        {
+            call.Set(null, 0f, false);
+            spareCalls.Push(call);
+        }
+        co.owner = null!;
+        co.root = null!;
+        co.waitingOn = null;
+        spare.Push(co);
+    }
+
+    /// <summary>The routine of a delayed call: wait, then call.</summary>
+    private sealed class DelayedCall : IEnumerator
+    {
+        private readonly WaitForSeconds gameWait = new(0f);
+        private readonly WaitForSecondsRealtime realWait = new(0f);
+        private Action? action;
+        private bool realtime;
+        private int state;
+
+        public void Set(Action? action, float seconds, bool realtime)
+        {
+            this.action = action;
+            this.realtime = realtime;
+            gameWait.Seconds = seconds;
+            realWait.Seconds = seconds;
+            state = 0;
+        }
+
+        public object? Current => state == 1 ? realtime ? realWait : gameWait : null;
+
+        public bool MoveNext()
+        {
+            if (state == 0)
+            {
+                state = 1;
+                return true;
+            }
+            if (state == 1)
+            {
+                state = 2;
+                var a = action;
+                action = null;
+                a?.Invoke();
+            }
+            return false;
+        }
+
+        public void Reset() => state = 0;
     }
 
     /// <summary>Runs a routine until its next wait, then files it under that wait.</summary>
@@ -190,10 +275,12 @@ internal sealed class RoutineScheduler
             if (i >= count || co.finished || (checkReady && !Ready(co)))
             {
                 if (!co.finished) list[write++] = co;
+                else Release(co);
                 continue;
             }
             co.waitingOn = null;
             Step(co);
+            if (co.finished) Release(co);
         }
         // Anything Step appended past the snapshot has to survive compaction.
         if (write < list.Count) list.RemoveRange(write, list.Count - write);

@@ -45,6 +45,16 @@ public static class RoutineHelper
         return holdLive.StartCoroutine(Delayed(action, delay, realtime));
     }
 
+    /// <summary>
+    /// <see cref="DelayedAction"/> for a caller that keeps no handle: the same timing, and nothing new is made for it
+    /// once the scene has run a few (for calls in the middle of a race; pass a delegate made once).
+    /// </summary>
+    public static void DelayedCall(MonoBehaviour holdLive, Action action, float delay, bool realtime)
+    {
+        if (!holdLive || !holdLive.isActiveAndEnabled) return;
+        holdLive.StartDelayedCall(action, delay, realtime);
+    }
+
     private static IEnumerator Delayed(Action? action, float delay, bool realtime)
     {
         if (realtime) yield return new WaitForSecondsRealtime(delay);

@@ -128,10 +128,7 @@ public partial class AiController
     {
         isActive = false;
         if (particle.IsLive()) particle.Play();
-        RoutineHelper.DelayedAction(this, () =>
-        {
-            if (rigidbody.IsLive()) rigidbody.constraints = RigidbodyConstraints.FreezeAll;
-        }, 0.5f, true);
+        RoutineHelper.DelayedCall(this, freezeAll ??= FreezeAll, 0.5f, true);
         if (!isMainAI) return;
         // Only the current runner hands on, and only once: a bounce on the balloon must not launch twice.
         isMainAI = false;
@@ -154,6 +151,13 @@ public partial class AiController
             Size = LandingFeverSize;
             playerState = PlayerState.Fever;
         }
+    }
+
+    [NonSerialized] private Action? freezeAll;
+
+    private void FreezeAll()
+    {
+        if (rigidbody.IsLive()) rigidbody.constraints = RigidbodyConstraints.FreezeAll;
     }
 
     /// <summary>Sends the runner seated on the balloon off onto the next platform.</summary>

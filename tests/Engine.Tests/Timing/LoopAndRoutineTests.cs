@@ -166,4 +166,40 @@ public class LoopAndRoutineTests
         Assert.Empty(r.log);
         Assert.Equal(0, h.Scene.Routines.Count);
     }
+    [Fact]
+    public void ADelayedCallRunsWhenTheSameRoutineWouldAndStopsWithItsOwner()
+    {
+        var h = new Harness();
+        var r = new GameObject("r").AddComponent<Runner>();
+        Time.timeScale = 0.5f;
+        Action game = () => r.log.Add("call game"), real = () => r.log.Add("call real");
+        // Started together, a routine and a delayed call of the same wait run in the same frame, in start order.
+        r.StartCoroutine(r.Game(0.2f));
+        r.StartDelayedCall(game, 0.2f);
+        r.StartCoroutine(r.Real(0.2f));
+        r.StartDelayedCall(real, 0.2f, realtime: true);
+        var frameOf = new Dictionary<string, int>();
+        for (int f = 0; f < 40; f++)
+        {
+            h.Frames(1);
+            foreach (var e in r.log) frameOf.TryAdd(e, f);
+        }
+        Assert.Equal(new[] { "real", "call real", "game", "call game" }, r.log);
+        Assert.Equal(frameOf["real"], frameOf["call real"]);
+        Assert.Equal(frameOf["game"], frameOf["call game"]);
+
+        // Switched off first: it never runs. Once warm, a call makes nothing new.
+        r.log.Clear();
+        r.StartDelayedCall(game, 0.1f);
+        r.enabled = false;
+        r.enabled = true;
+        h.Seconds(1);
+        Assert.Empty(r.log);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.StartDelayedCall(game, 0.05f);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        h.Seconds(1);
+        Assert.Equal(new[] { "call game" }, r.log);
+        Assert.Equal(0, spent);
+    }
 }
