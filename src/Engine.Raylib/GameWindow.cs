@@ -224,6 +224,8 @@ public sealed class GameWindow : IDisposable
     public void Draw(Scene scene)
     {
         RL.BeginDrawing();
+        // what the UI will paint over is left out of the 3D picture
+        if (overlays.Contains(Ui)) Ui.CollectCover(Renderer.ScreenCover);
         Renderer.Draw(scene.GetSystem<RenderWorld>());
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         if (overlays.Count > 1) overlays.Sort((a, b) => a.Order.CompareTo(b.Order));

@@ -69,7 +69,7 @@ public sealed unsafe partial class SceneRenderer
         var tex = cam.depthTexture;
         if (tex is null) return;
         var t = targets.Get(tex);
-        if (t.Drawn && targets.Frame - t.LastWanted > DepthKeepFrames)
+        if (!DepthPassDue(t))
         {
             LastDepthPassesSkipped++;
             return;
@@ -102,6 +102,12 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.Viewport(0, 0, t.Width, t.Height);
         RL.EndTextureMode();
     }
+
+    private bool DepthPassDue(RenderTargets.Target t) => !t.Drawn || targets.Frame - t.LastWanted <= DepthKeepFrames;
+
+    /// <summary>Whether the camera's depth pass will draw in this frame (as far as is known before the camera draws).</summary>
+    private bool DepthPassDue(Camera cam) =>
+        cam.depthTextureMode != DepthTextureMode.None && cam.depthTexture is { } tex && DepthPassDue(targets.Get(tex));
 
     private void EnsureDepthShader()
     {

@@ -55,6 +55,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Mesh triangles submitted in the last frame.</summary>
     public int LastTriangles { get; private set; }
 
+    /// <summary>
+    /// Screen rectangles (pixels, y up) the UI will paint over with solid colour in this frame: objects wholly behind
+    /// them are not drawn by the cameras that draw to the screen. Filled before <see cref="Draw"/> and emptied by it.
+    /// </summary>
+    public List<Rect> ScreenCover { get; } = new();
+
+    /// <summary>Objects left out in the last frame because the UI covers them.</summary>
+    public int LastCovered { get; private set; }
+
     /// <summary>When set, told of every mesh renderer drawn and the triangles of the mesh it was drawn with (benchmarks).</summary>
     public Action<Renderer, int>? Drawn { get; set; }
 
@@ -108,20 +117,31 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         LastDrawCalls = 0;
         LastObjects = 0;
         LastTriangles = 0;
+        LastCovered = 0;
         world.CamerasInDrawOrder(cameras);
         DrawTargetCameras(world);
         if (screenCameras.Count == 0)
         {
+            ScreenCover.Clear();
             RL.ClearBackground(new RColor(30, 30, 36, 255));
             return;
         }
         int fbW = RL.GetRenderWidth(), fbH = RL.GetRenderHeight();
         foreach (var cam in screenCameras)
         {
+            // a depth texture drawn in this frame must hold everything, hidden or not (one that starts being looked
+            // at while the camera draws misses what the UI hides for that frame)
+            coverApplies = ScreenCover.Count > 0 && !DepthPassDue(cam);
             DrawCamera(world, cam, fbW, fbH);
+            coverApplies = false;
             if (cam.depthTextureMode != DepthTextureMode.None) DrawDepth(cam);
         }
+        ScreenCover.Clear();
     }
+
+    private bool coverApplies;
+    private EMatrix coverViewProjection;
+    private Rect coverViewport;
 
     /// <summary>Draws one camera into the bound framebuffer of <paramref name="fbW"/>×<paramref name="fbH"/> pixels.</summary>
     private void DrawCamera(RenderWorld world, Camera cam, int fbW, int fbH)
@@ -157,7 +177,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         EMatrix view = cam.renderWorldToCameraMatrix, proj = cam.projectionMatrix;
         Rlgl.SetMatrixProjection(EMatrix.ToNumerics(proj));
         Rlgl.SetMatrixModelView(EMatrix.ToNumerics(view));
-        BuildFrustum(proj * view);
+        var viewProjection = proj * view;
+        BuildFrustum(viewProjection);
+        coverViewProjection = viewProjection;
+        coverViewport = pr;
         lodScale = cam.orthographic ? 0f : 1f / MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
         lodEye = cam.transform.position;
 
@@ -332,6 +355,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             if (!InMask(cam, r)) continue;
             var bounds = r.bounds;
             if (!Visible(bounds)) continue;
+            if (coverApplies && Engine.UI.ScreenCover.Hides(ScreenCover, coverViewProjection, coverViewport, bounds))
+            {
+                // still asked for its mesh, so a copy that is only hidden for a while is not freed and uploaded again
+                if (r is not SpriteRenderer) MeshOf(r, bounds, out _, out _);
+                LastCovered++;
+                continue;
+            }
             var mat = r.sharedMaterial ?? fallbackMaterial;
             if (r is SpriteRenderer || mat.isTransparent)
             {

@@ -272,6 +272,7 @@ sealed class Phase(string name, Phase? unit = null)
     private double bakeMsAt;
 
     private TimeSpan cpu, cpuAt;
+    private double threadMs, threadAt;
     private readonly Process self = Process.GetCurrentProcess();
 
     /// <summary>Frames at the start of each race left out of the spike count and the steady allocation figure.</summary>
@@ -288,6 +289,7 @@ sealed class Phase(string name, Phase? unit = null)
     {
         self.Refresh();
         cpuAt = self.TotalProcessorTime;
+        threadAt = ThreadClock.Ms();
         bakesAt = ui.FontBakes;
         bakeMsAt = ui.FontBakeMs;
         bytesAt = GC.GetAllocatedBytesForCurrentThread();
@@ -319,6 +321,7 @@ sealed class Phase(string name, Phase? unit = null)
         }
         self.Refresh();
         cpu += self.TotalProcessorTime - cpuAt;
+        threadMs += ThreadClock.Ms() - threadAt;
         int gcs = GC.CollectionCount(0) - gcAt;
         collections += gcs;
         times.Add(ms);
@@ -348,11 +351,46 @@ sealed class Phase(string name, Phase? unit = null)
         Console.WriteLine(FormattableString.Invariant(
             $"  per frame: {triangles / n} triangles (most {maxTriangles}), {drawCalls / n} draw calls, {objects / n} objects, {bytes / n} bytes allocated ({(settledFrames > 0 ? settledBytes / settledFrames : 0)} after the first {SettleFrames} frames, {(settledFrames > 0 ? settledLoopBytes / settledFrames : 0)} of them in the game loop), game loop {loopMs / n:F2} ms on average; gen0 collections {collections}; {textBakes} text sizes baked"));
         // the work of all threads, the rasteriser's too: steadier than wall time on a busy machine
-        Console.WriteLine(FormattableString.Invariant($"  processor time {cpu.TotalMilliseconds / n:F1} ms per frame (all threads)"));
+        string main = ThreadClock.Works ? FormattableString.Invariant($", {threadMs / n:F2} ms on the game's thread (game loop, drawing calls, the rasteriser's geometry work)") : "";
+        Console.WriteLine(FormattableString.Invariant($"  processor time {cpu.TotalMilliseconds / n:F1} ms per frame (all threads){main}"));
         if (over > 0)
         {
             var worst = times.Select((t, i) => (t, i)).OrderByDescending(p => p.t).Take(8);
             foreach (var (t, i) in worst) Console.WriteLine(FormattableString.Invariant($"  frame #{i}: {t:F1} ms ({notes[i]})"));
         }
     }
+}
+
+/// <summary>Processor time of the calling thread, where the system has a clock for it (Linux).</summary>
+static class ThreadClock
+{
+    private const int ThreadCpuTime = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static bool Works { get; } = OperatingSystem.IsLinux() && Try(out _);
+
+    private static bool Try(out double ms)
+    {
+        ms = 0;
+        try
+        {
+            if (ClockGetTime(ThreadCpuTime, out var t) != 0) return false;
+            ms = t.Seconds * 1e3 + t.Nanoseconds / 1e6;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Milliseconds of processor time this thread has used, or 0 where there is no such clock.</summary>
+    public static double Ms() => Works && Try(out double ms) ? ms : 0;
 }

@@ -47,6 +47,25 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
         if (scene is not null) Draw(scene, height);
     }
 
+    private Scene? listedFor; // the scene whose draw list was built ahead of this frame's drawing
+
+    /// <summary>
+    /// Builds this frame's draw list of the active scene ahead of the 3D cameras and fills <paramref name="cover"/>
+    /// with what it paints over solidly (see <see cref="ScreenCover"/>). The next <see cref="Draw(Scene, int)"/> of the
+    /// scene draws that list.
+    /// </summary>
+    public void CollectCover(List<Rect> cover)
+    {
+        cover.Clear();
+        listedFor = null;
+        var scene = Scene.Active;
+        var canvases = scene?.FindSystem<CanvasSystem>();
+        if (canvases is null) return;
+        canvases.BuildDrawList(items);
+        listedFor = scene;
+        ScreenCover.Collect(items, cover);
+    }
+
     /// <summary>Draws every canvas of <paramref name="scene"/> (inside BeginDrawing/EndDrawing, after the 3D cameras).</summary>
     public void Draw(Scene scene, int screenH)
     {
@@ -57,9 +76,14 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
             lastHeight = screenH;
         }
         fonts.BeginFrame();
-        var canvases = scene.FindSystem<CanvasSystem>();
-        if (canvases is null) return;
-        canvases.BuildDrawList(items);
+        bool listed = ReferenceEquals(listedFor, scene);
+        listedFor = null;
+        if (!listed)
+        {
+            var canvases = scene.FindSystem<CanvasSystem>();
+            if (canvases is null) return;
+            canvases.BuildDrawList(items);
+        }
         if (items.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

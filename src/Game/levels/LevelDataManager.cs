@@ -16,11 +16,16 @@ public sealed class LevelDataManager : SingletonDataAsset<LevelDataManager>
     /// <summary>Ramp with its balloons and waiting runners.</summary>
     public GameObject? rampTemplate;
     /// <summary>
-    /// The ramp with only what an opponent's lane keeps (no live balloon, no player runner) and what the player's lane
-    /// keeps (no opponent runner); a lane built from the whole ramp switches the rest off and never wakes it. Null: the
-    /// whole ramp is used.
+    /// The ramp with only what an opponent's lane keeps (no live balloon) and what the player's lane keeps, both
+    /// without their runner; a lane built from the whole ramp switches the rest off and never wakes it. Null: the whole
+    /// ramp is used.
     /// </summary>
     public GameObject? opponentRampTemplate, playerRampTemplate;
+    /// <summary>
+    /// The runner waiting on each of those ramps, copied onto it as its last part. The ramp is made of an earlier
+    /// level's, the runner always new: the camera and the indicators follow runners, and keep them past their level.
+    /// </summary>
+    public GameObject? opponentSeatTemplate, playerSeatTemplate;
     public GameObject? finishLineTemplate;
     /// <summary>Name looked for inside a lane segment to find the opponent's waiting runner.</summary>
     public string AI = "AI";
@@ -51,8 +56,8 @@ public sealed class LevelDataManager : SingletonDataAsset<LevelDataManager>
     /// <summary>Balloon material per balloon hardness.</summary>
     public Material? baloonEasyMaterial, baloonMediumMaterial, baloonHardMaterial;
 
-    // The ground, start and finish pieces of levels gone, whose objects the next level's pieces are made of.
-    [NonSerialized] private ClonePool? groundPool, startPool, finishPool;
+    // The ground, start, finish and ramp pieces of levels gone, whose objects the next level's pieces are made of.
+    [NonSerialized] private ClonePool? groundPool, startPool, finishPool, opponentRampPool, playerRampPool;
 
     /// <summary>
     /// A copy of a level piece template under <paramref name="parent"/>, as <c>Object.Instantiate</c> makes it; the
@@ -66,10 +71,12 @@ public sealed class LevelDataManager : SingletonDataAsset<LevelDataManager>
         if (ReferenceEquals(template, groundTemplate)) return groundPool ??= new ClonePool(template);
         if (ReferenceEquals(template, startTemplate)) return startPool ??= new ClonePool(template);
         if (ReferenceEquals(template, finishLineTemplate)) return finishPool ??= new ClonePool(template);
+        if (ReferenceEquals(template, opponentRampTemplate)) return opponentRampPool ??= new ClonePool(template);
+        if (ReferenceEquals(template, playerRampTemplate)) return playerRampPool ??= new ClonePool(template);
         return null;
     }
 
-    /// <summary>Hands back the ground, start and finish pieces of the lanes of a level that is going away.</summary>
+    /// <summary>Hands back the ground, start, finish and ramp pieces of the lanes of a level that is going away.</summary>
     public void ReturnPieces(GameObject level)
     {
         var root = level.transform;
@@ -86,16 +93,24 @@ public sealed class LevelDataManager : SingletonDataAsset<LevelDataManager>
                     var piece = lane.GetChild(i).gameObject;
                     if (Returned(piece, groundTemplate, groundPool)) continue;
                     if (Returned(piece, startTemplate, startPool)) continue;
-                    Returned(piece, finishLineTemplate, finishPool);
+                    if (Returned(piece, finishLineTemplate, finishPool)) continue;
+                    if (!IsCopyOf(piece, rampTemplate)) continue;
+                    // The runner stays with the lane and goes with it.
+                    var last = piece.transform.childCount > 0 ? piece.transform.GetChild(piece.transform.childCount - 1) : null;
+                    if (last is not null && (last.name == opponentSeatTemplate?.name || last.name == playerSeatTemplate?.name))
+                        last.SetParent(lane, false);
+                    if (!Returned(piece, opponentRampTemplate, opponentRampPool)) Returned(piece, playerRampTemplate, playerRampPool);
                 }
             }
         }
     }
 
     private static bool Returned(GameObject piece, GameObject? template, ClonePool? pool) =>
-        pool is not null && template is not null && piece.name.Length == template.name.Length + CloneSuffix.Length
-        && piece.name.StartsWith(template.name, StringComparison.Ordinal) && piece.name.EndsWith(CloneSuffix, StringComparison.Ordinal)
-        && pool.Return(piece);
+        pool is not null && IsCopyOf(piece, template) && pool.Return(piece);
+
+    private static bool IsCopyOf(GameObject piece, GameObject? template) =>
+        template is not null && piece.name.Length == template.name.Length + CloneSuffix.Length
+        && piece.name.StartsWith(template.name, StringComparison.Ordinal) && piece.name.EndsWith(CloneSuffix, StringComparison.Ordinal);
 
     private const string CloneSuffix = "(Clone)";
 

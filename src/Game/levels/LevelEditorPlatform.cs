@@ -117,8 +117,12 @@ public sealed class LevelEditorPlatform : MonoBehaviour
                 data.NewPiece(finish, lane).transform.localPosition = new Vector3(0f, 0f, Length - data.finishLineOffset);
             return;
         }
-        if (RampFor(data, spawned, isNotPlayer) is { } ramp)
-            Object.Instantiate(ramp, lane).transform.localPosition = new Vector3(0f, 0f, Length);
+        if (RampFor(data, spawned, isNotPlayer, out var seat) is { } ramp)
+        {
+            var built = data.NewPiece(ramp, lane);
+            built.transform.localPosition = new Vector3(0f, 0f, Length);
+            if (seat is not null) Object.Instantiate(seat, built.transform).name = seat.name;
+        }
         if (platformType == PlatformType.START_PLATFORM && data.startTemplate is { } start)
             data.NewPiece(start, lane).transform.localPosition = Vector3.zero;
 
@@ -139,16 +143,24 @@ public sealed class LevelEditorPlatform : MonoBehaviour
     }
 
     /// <summary>
-    /// The ramp a lane is built with: at run time only the parts the lane keeps (see <see cref="LevelUtility"/>). The
+    /// The ramp a lane is built with, and the runner put on it: at run time only the parts the lane keeps (see
+    /// <see cref="LevelUtility"/>). The
     /// player's lane keeps the whole ramp where its opponent's runner would sit far enough out to make it an opponent's
     /// lane after all.
     /// </summary>
-    private GameObject? RampFor(LevelDataManager data, GameObject lane, bool isNotPlayer)
+    private GameObject? RampFor(LevelDataManager data, GameObject lane, bool isNotPlayer, out GameObject? seat)
     {
+        seat = null;
         if (!runtime || data.rampTemplate is not { } whole) return data.rampTemplate;
-        if (isNotPlayer) return data.opponentRampTemplate ?? whole;
-        float seatX = lane.transform.localPosition.x + (LevelEditorUtils.Search(whole, data.AI)?.transform.localPosition.x ?? 0f);
-        return Mathf.Abs(seatX) > LevelUtility.OpponentLaneDistance ? whole : data.playerRampTemplate ?? whole;
+        var (ramp, runner) = isNotPlayer ? (data.opponentRampTemplate, data.opponentSeatTemplate) : (data.playerRampTemplate, data.playerSeatTemplate);
+        if (ramp is null || runner is null) return whole;
+        if (!isNotPlayer)
+        {
+            float seatX = lane.transform.localPosition.x + (LevelEditorUtils.Search(whole, data.AI)?.transform.localPosition.x ?? 0f);
+            if (Mathf.Abs(seatX) > LevelUtility.OpponentLaneDistance) return whole;
+        }
+        seat = runner;
+        return ramp;
     }
 
     /// <summary>Resizes the ground of every lane to whole pieces of 5 and moves the ramp or finish line to its end.</summary>

@@ -68,8 +68,10 @@ public sealed class LevelContent
         Data.groundTemplate = Ground();
         Data.startTemplate = Start();
         Data.rampTemplate = Ramp();
-        Data.opponentRampTemplate = RampWithout(Data.rampTemplate, "SoftBalloon", "Player");
-        Data.playerRampTemplate = RampWithout(Data.rampTemplate, "AI");
+        Data.opponentRampTemplate = RampWithout(Data.rampTemplate, "SoftBalloon", "Player", "AI");
+        Data.playerRampTemplate = RampWithout(Data.rampTemplate, "Player", "AI");
+        Data.opponentSeatTemplate = PartOf(Data.rampTemplate, "AI");
+        Data.playerSeatTemplate = PartOf(Data.rampTemplate, "Player");
         Data.finishLineTemplate = FinishLine();
         Data.objectEntries = PlaceableObjects.All.Select(info => new Entry
         {
@@ -235,6 +237,15 @@ public sealed class LevelContent
         copy.name = ramp.name;
         foreach (var part in parts)
             Object.DestroyImmediate(copy.transform.Find(part)?.gameObject ?? throw new InvalidOperationException($"the ramp has no {part}"));
+        return copy;
+    }
+
+    /// <summary>A copy of one part of the ramp template, at its place on the ramp, itself a template.</summary>
+    private static GameObject PartOf(GameObject ramp, string part)
+    {
+        var holder = GameObject.CreateTemplate(ramp.name + " " + part);
+        var copy = Object.Instantiate(ramp.transform.Find(part)?.gameObject ?? throw new InvalidOperationException($"the ramp has no {part}"), holder.transform);
+        copy.name = part;
         return copy;
     }
 
