@@ -18,6 +18,9 @@ public partial class PlayerController
     public float feverDuration => RemoteKeys.ThickStateItemDuration.Value;
 
     private static LevelManager? Levels => LevelManager.Instance;
+
+    // Made once per runner: a method passed as a delegate is a new object on every call.
+    [NonSerialized] private Action? enterSlowMotion, endRecovery;
     private static GameManager? Game => GameManager.Instance;
     private static VibrationsManager? Haptics => VibrationsManager.Instance;
 
@@ -65,7 +68,7 @@ public partial class PlayerController
         playerState = PlayerState.Jumping;
         jumpedAt = Time.time;
         if (CameraManager.Instance.IsLive()) CameraManager.Instance.isLookAt = true;
-        Tweens.DelayedCall(0.5f, EnterSlowMotion).SetLink(this).SetRecyclable();
+        Tweens.DelayedCall(0.5f, enterSlowMotion ??= EnterSlowMotion).SetLink(this).SetRecyclable();
         if (softBodyCollider)
         {
             softBodyCollider!.SetActive(true);
@@ -154,7 +157,7 @@ public partial class PlayerController
         airborne = false;
         PlayParticle(0);
         PlayAnimation(CharacterChanger.AnimationType.Hit);
-        Tweens.DelayedCall(recoveryTime, EndRecovery).SetLink(this);
+        Tweens.DelayedCall(recoveryTime, endRecovery ??= EndRecovery).SetLink(this);
         if (s >= 0f)
         {
             for (int i = 0; i < 3; i++) SpillCollectable();
