@@ -61,6 +61,19 @@ public sealed class SaveTests : GameDataTest
         return dll;
     }
 
+    // The kill can land in the middle of a line: only the last line may be cut short, and it is left out.
+    static List<JsonElement> WholeLines(List<string> lines)
+    {
+        var json = lines.Where(l => l.StartsWith('{')).ToList();
+        var read = new List<JsonElement>();
+        for (int i = 0; i < json.Count; i++)
+        {
+            try { read.Add(JsonDocument.Parse(json[i]).RootElement); }
+            catch (JsonException) when (i == json.Count - 1) { }
+        }
+        return read;
+    }
+
     [Fact]
     public void Kill9AtAnyMomentKeepsEverySavedLevelAndCoin()
     {
@@ -98,7 +111,7 @@ public sealed class SaveTests : GameDataTest
             child.Kill();
             child.WaitForExit();
             List<JsonElement> printed;
-            lock (lines) printed = lines.Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            lock (lines) printed = WholeLines(lines);
             Assert.True(printed.Count >= wantLines, $"trial {trial}: the simulator printed {printed.Count} lines");
 
             // The file reads, nothing was set aside as unreadable, and nothing that was shown is lost.
