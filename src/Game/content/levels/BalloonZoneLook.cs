@@ -51,14 +51,8 @@ public static class BalloonZoneLook
         safeCache[variant] ??= BuildSafe(LevelContent.GreenDepths[variant] / 2f + Reach, LevelContent.RedDepths[variant] / 2f + Reach, "BalloonZonesSafe" + variant);
 
     /// <summary>The colour-blind-safe zones: a bullseye centre inside a dark ring, and a rim of wide hazard stripes.</summary>
-    public static Mesh BuildSafe(float greenRadius, float redRadius, string name)
-    {
-        var mesh = BuildSafe(greenRadius, redRadius, name, Around, MaxPolarStep);
-        mesh.lowDetail = BuildSafe(greenRadius, redRadius, name + "Far", FarAround, FarPolarStep);
-        mesh.lowDetail.lowDetail = BuildSafe(greenRadius, redRadius, name + "Tiny", TinyAround, TinyPolarStep);
-        mesh.lowDetail.lowDetailRadius = LevelContent.BalloonRadius * TinyBelow;
-        return mesh;
-    }
+    public static Mesh BuildSafe(float greenRadius, float redRadius, string name) =>
+        Chain(name, (n, around, polarStep) => BuildSafe(greenRadius, redRadius, n, around, polarStep));
 
     private static Mesh BuildSafe(float greenRadius, float redRadius, string name, int around, float polarStep)
     {
@@ -77,11 +71,15 @@ public static class BalloonZoneLook
     }
 
     /// <summary>Zones of centre radius <paramref name="greenRadius"/> and rim radius <paramref name="redRadius"/> (across the top).</summary>
-    public static Mesh Build(float greenRadius, float redRadius, string name)
+    public static Mesh Build(float greenRadius, float redRadius, string name) =>
+        Chain(name, (n, around, polarStep) => Build(greenRadius, redRadius, n, around, polarStep));
+
+    // Full detail, a far copy, and a tiny copy for balloons only a few pixels across.
+    private static Mesh Chain(string name, Func<string, int, float, Mesh> build)
     {
-        var mesh = Build(greenRadius, redRadius, name, Around, MaxPolarStep);
-        mesh.lowDetail = Build(greenRadius, redRadius, name + "Far", FarAround, FarPolarStep);
-        mesh.lowDetail.lowDetail = Build(greenRadius, redRadius, name + "Tiny", TinyAround, TinyPolarStep);
+        var mesh = build(name, Around, MaxPolarStep);
+        mesh.lowDetail = build(name + "Far", FarAround, FarPolarStep);
+        mesh.lowDetail.lowDetail = build(name + "Tiny", TinyAround, TinyPolarStep);
         mesh.lowDetail.lowDetailRadius = LevelContent.BalloonRadius * TinyBelow;
         return mesh;
     }
