@@ -105,7 +105,7 @@ public sealed class Scene
 
     private static class SystemSlot<T>
     {
-        public static readonly int Index = SceneSlots.NextSystem();
+        public static readonly int Index = SceneSlots.Next();
     }
 
     public T? FindSystem<T>() where T : class, ISceneSystem =>

@@ -5,9 +5,6 @@ internal static class SceneSlots
 {
     private static int count;
     internal static int Next() => Interlocked.Increment(ref count) - 1;
-
-    private static int systemCount;
-    internal static int NextSystem() => Interlocked.Increment(ref systemCount) - 1;
 }
 
 /// <summary>
