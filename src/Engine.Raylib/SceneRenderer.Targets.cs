@@ -91,11 +91,13 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DisableColorBlend(); // alpha carries depth for DepthNormals, it must not blend
         Rlgl.SetCullFace(0);
         Rlgl.EnableBackfaceCulling();
+        BeginInstanced(depthShader);
         foreach (var b in used)
         {
-            RL.DrawMeshInstanced(b.Mesh, depthMaterial, b.Transforms, b.Count);
+            DrawInstanced(b.Mesh, b.Transforms, b.Count);
             LastDepthDrawCalls++;
         }
+        EndInstanced();
         Rlgl.SetCullFace(1);
         Rlgl.EnableColorBlend();
         RL.EndMode3D();
