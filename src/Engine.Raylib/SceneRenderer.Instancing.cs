@@ -7,9 +7,9 @@ using RShader = Raylib_cs.Shader;
 namespace Engine.Raylib;
 
 // Instanced drawing without raylib's per-call set-up. DrawMeshInstanced makes and deletes a buffer for the
-// transforms, unbinds the shader and binds a texture nothing samples on every call; a software rasteriser then
-// validates its whole pipeline again each time, which cost more than the triangles of the many small batches. Here
-// a pass binds its shader once, sets the view-projection once, and every batch only refills one shared buffer.
+// transforms, unbinds the shader and binds and unbinds a texture nothing samples on every call, and a software
+// rasteriser checks its state again after each of those. Here a pass binds its shader and sets the view-projection
+// once, and every batch only refills one shared buffer.
 public sealed unsafe partial class SceneRenderer
 {
     private const int GlFloat = 0x1406;
@@ -31,10 +31,10 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>
-    /// Draws <paramref name="count"/> copies of <paramref name="mesh"/> with the transforms in <paramref name="columns"/>
-    /// (each already transposed, the layout GL reads a mat4 attribute in).
+    /// Draws <paramref name="count"/> copies of <paramref name="mesh"/> with the transforms from <paramref name="columns"/>
+    /// on (each already transposed, the layout GL reads a mat4 attribute in).
     /// </summary>
-    private void DrawInstanced(RMesh mesh, NMatrix[] columns, int count)
+    private void DrawInstanced(RMesh mesh, NMatrix* columns, int count)
     {
         if (count <= 0 || passInstanceLoc < 0) return;
         if (count > instanceCapacity)
@@ -44,7 +44,7 @@ public sealed unsafe partial class SceneRenderer
             instanceVbo = Rlgl.LoadVertexBuffer(null, instanceCapacity * sizeof(NMatrix), true);
         }
         Rlgl.EnableVertexArray(mesh.VaoId);
-        fixed (NMatrix* p = columns) Rlgl.UpdateVertexBuffer(instanceVbo, p, count * sizeof(NMatrix), 0);
+        Rlgl.UpdateVertexBuffer(instanceVbo, columns, count * sizeof(NMatrix), 0);
         for (uint i = 0; i < 4; i++)
         {
             uint loc = (uint)passInstanceLoc + i;

@@ -94,7 +94,7 @@ public sealed unsafe partial class SceneRenderer
         BeginInstanced(depthShader);
         foreach (var b in used)
         {
-            DrawInstanced(b.Mesh, b.Transforms, b.Count);
+            DrawBatch(b);
             LastDepthDrawCalls++;
         }
         EndInstanced();

@@ -193,6 +193,23 @@ public abstract class MonoBehaviour : Behaviour
         scene.Routines.StartDelayed(this, action, seconds, realtime);
     }
 
+    /// <summary>
+    /// Starts a routine like <see cref="StartCoroutine"/> but without a handle, so nothing is made for it: pass a
+    /// routine object that is reused from run to run (one that is not running now). Stopped with this behaviour's
+    /// routines, or by <see cref="StopCoroutine(IEnumerator)"/>.
+    /// </summary>
+    public void StartUnheldCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var scene = gameObject.scene ?? throw new InvalidOperationException("not in a scene");
+        if (!isActiveAndEnabled)
+        {
+            Log.Warning($"Coroutine couldn't be started because the game object '{name}' is inactive!");
+            return;
+        }
+        scene.Routines.StartUnheld(this, routine);
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is null) return;

@@ -97,17 +97,26 @@ internal sealed class RoutineScheduler
     {
         var call = spareCalls.Count > 0 ? spareCalls.Pop() : new DelayedCall();
         call.Set(action, seconds, realtime);
+        StartUnheld(owner, call);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="routine"/> like <see cref="Start"/>, for a caller that keeps no handle: the routine object
+    /// is the caller's to reuse, and what runs it comes from the pool of delayed calls.
+    /// </summary>
+    public void StartUnheld(MonoBehaviour owner, IEnumerator routine)
+    {
         Coroutine co;
         if (spare.Count > 0)
         {
             co = spare.Pop();
             co.owner = owner;
-            co.root = call;
+            co.root = routine;
             co.finished = false;
             co.waitingOn = null;
-            co.stack.Add(call);
+            co.stack.Add(routine);
         }
-        else co = new Coroutine(owner, call) { pooled = true };
+        else co = new Coroutine(owner, routine) { pooled = true };
         owner.routineCount++;
         Step(co);
         if (co.finished) Release(co);

@@ -103,7 +103,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
     {
         rigidbody = GetComponent<Rigidbody>();
         startY = transform.position.y;
-        Paths = new List<Vector3>();
+        Paths = new List<Vector3>(3);
         current = switchCoolDown;
         skill = ReadSkill();
         // Set from the base values rather than multiplied in place, so a copy of a live runner is not sped up twice.
@@ -169,10 +169,15 @@ public partial class AiController : MonoBehaviour, IFeverRacer
             isActive = false;
         }
         Size = ButtStates.ChosenSize;
-        RoutineHelper.DelayedAction(this, () =>
-        {
-            if (buttStateController.IsLive()) buttStateController.CheckButtstate();
-        }, 1f, true);
+        RoutineHelper.DelayedCall(this, checkStage ??= CheckStage, 1f, true);
+    }
+
+    // Made once: the next runner of a chain is switched on in the middle of a race.
+    [NonSerialized] private Action? checkStage;
+
+    private void CheckStage()
+    {
+        if (buttStateController.IsLive()) buttStateController.CheckButtstate();
     }
 
     /// <summary>The race starts: run.</summary>
@@ -329,7 +334,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
     /// </summary>
     public Vector3 GetPathAvoid(Vector3 cur, float x0, float x1)
     {
-        var lanes = new List<Vector3>(Paths);
+        var lanes = LanesToPickFrom();
         for (int i = 0; i < lanes.Count; i++)
         {
             if (Mathf.Abs(lanes[i].x - cur.x) <= 0.1f)
@@ -343,7 +348,9 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         {
             int clear = 0;
             foreach (var l in lanes) if (!Blocks(l.x, x0, x1)) clear++;
-            if (clear > 0) lanes.RemoveAll(l => Blocks(l.x, x0, x1));
+            if (clear > 0)
+                for (int i = lanes.Count - 1; i >= 0; i--)
+                    if (Blocks(lanes[i].x, x0, x1)) lanes.RemoveAt(i);
         }
         return lanes[Random.Range(0, lanes.Count)];
     }
@@ -357,7 +364,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
     /// <summary>Drops the first lane away from <paramref name="cur"/> and picks one of the two left.</summary>
     public Vector3 GetPathCatch(Vector3 cur)
     {
-        var lanes = new List<Vector3>(Paths);
+        var lanes = LanesToPickFrom();
         for (int i = 0; i < lanes.Count; i++)
         {
             if (Mathf.Abs(lanes[i].x - cur.x) > 0.1f)
@@ -367,6 +374,17 @@ public partial class AiController : MonoBehaviour, IFeverRacer
             }
         }
         return lanes.Count == 0 ? cur : lanes[Random.Range(0, lanes.Count)];
+    }
+
+    // The lanes a dodge or a catch picks from, refilled from Paths each time: a runner looks many times a race.
+    [NonSerialized] private List<Vector3>? lanePick;
+
+    private List<Vector3> LanesToPickFrom()
+    {
+        var lanes = lanePick ??= new List<Vector3>(3);
+        lanes.Clear();
+        lanes.AddRange(Paths);
+        return lanes;
     }
 
     /// <summary>The ramp jump's speed: 5 for skill 100, from 2 to 8 for skill 0.</summary>

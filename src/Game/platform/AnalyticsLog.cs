@@ -7,8 +7,8 @@ using PangolinSDK;
 namespace VantorGames;
 
 /// <summary>
-/// The local analytics client: one JSON line per call appended to a file. Lines are formatted on the caller's
-/// thread (a few hundred bytes) and written by a background thread, so a frame never waits for the disk.
+/// The local analytics client: one JSON line per call appended to a file. A call is queued with its time and both
+/// formatted and written by a background thread, so a frame never waits for the disk and makes nothing for it.
 /// <see cref="Dispose"/> writes everything still queued. The file holds each call once and every line whole: an
 /// append that fails part-way (a full disk) is cut back to where it started and tried again later, and a torn
 /// last line left by a crash is cut off before the first append.
@@ -18,7 +18,10 @@ public sealed class AnalyticsLog : IAnalyticsClient, IDisposable
     public const string FileName = "analytics.jsonl";
 
     private readonly string path;
-    private readonly ConcurrentQueue<string> queue = new();
+    // Calls not yet taken by the writer, oldest at head; grows only when the writer falls far behind.
+    private (AnalyticsRecord Record, DateTime Time)[] calls = new (AnalyticsRecord, DateTime)[256];
+    private int head, count;
+    private readonly object callsLock = new();
     private readonly SemaphoreSlim signal = new(0);
     private readonly Thread writer;
     private readonly object progress = new();
@@ -53,9 +56,44 @@ public sealed class AnalyticsLog : IAnalyticsClient, IDisposable
     {
         ReportFailure();
         if (stopping) return;
-        queue.Enqueue(Format(record, now()));
+        var time = now();
+        lock (callsLock)
+        {
+            if (count == calls.Length)
+            {
+                var larger = new (AnalyticsRecord, DateTime)[calls.Length * 2];
+                for (int i = 0; i < count; i++) larger[i] = calls[(head + i) % calls.Length];
+                calls = larger;
+                head = 0;
+            }
+            calls[(head + count) % calls.Length] = (record, time);
+            count++;
+        }
         Interlocked.Increment(ref queued);
         signal.Release();
+    }
+
+    /// <summary>Formats every queued call into <paramref name="pending"/>, in the order they were made.</summary>
+    private void TakeCalls(List<string> pending)
+    {
+        while (true)
+        {
+            (AnalyticsRecord Record, DateTime Time) next;
+            lock (callsLock)
+            {
+                if (count == 0) return;
+                next = calls[head];
+                calls[head] = default;
+                head = (head + 1) % calls.Length;
+                count--;
+            }
+            pending.Add(Format(next.Record, next.Time));
+        }
+    }
+
+    private bool NothingQueued
+    {
+        get { lock (callsLock) return count == 0; }
     }
 
     /// <summary>The JSON line of one call: time, call, name or type, level, amounts, then every parameter.</summary>
@@ -116,7 +154,7 @@ public sealed class AnalyticsLog : IAnalyticsClient, IDisposable
         while (true)
         {
             signal.Wait(TimeSpan.FromMilliseconds(500));
-            while (queue.TryDequeue(out var line)) pending.Add(line);
+            TakeCalls(pending);
             if (pending.Count > MaxPendingLines) DropOldest(pending);
             if (pending.Count > 0 && TryAppend(pending))
             {
@@ -127,7 +165,7 @@ public sealed class AnalyticsLog : IAnalyticsClient, IDisposable
                 }
                 pending.Clear();
             }
-            if (stopping && queue.IsEmpty && (pending.Count == 0 || failure is not null)) return;
+            if (stopping && NothingQueued && (pending.Count == 0 || failure is not null)) return;
         }
     }
 

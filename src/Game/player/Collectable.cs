@@ -43,7 +43,7 @@ public class Collectable : MonoBehaviour
             if (trail)
             {
                 trail!.gameObject.SetActive(true);
-                if (magnet) StartCoroutine(MoveToTarget(trail.transform, magnet!, TrailSpeed));
+                if (magnet) StartFlight(trail.transform, magnet!);
             }
             SetShown(false);
         }
@@ -53,33 +53,88 @@ public class Collectable : MonoBehaviour
         }
     }
 
-    /// <summary>Flies the trail from the item to the moving target, a fraction <paramref name="speed"/> of the way per second.</summary>
-    public IEnumerator MoveToTarget(Transform star, Transform target, float speed)
+    // The trail's flight, reused from pick-up to pick-up: items are picked up all through a race.
+    [NonSerialized] private TrailFlight? flight;
+
+    private void StartFlight(Transform star, Transform target)
     {
-        float t = 0f;
-        if (star.childCount > 0)
+        // A second pick-up while the first trail still flies gets a flight of its own, as a new routine would.
+        if (flight is null || flight.Running) flight = new TrailFlight(this);
+        flight.Begin(star, target, TrailSpeed);
+        StartUnheldCoroutine(flight);
+    }
+
+    protected override void OnDisable()
+    {
+        // Switching off stops the routines, a flight midway among them.
+        flight?.Stopped();
+    }
+
+    /// <summary>
+    /// Flies the trail from the item to the moving target, a fraction of the way per second, one fixed step at a
+    /// time; a routine object that can be run again once it has ended.
+    /// </summary>
+    private sealed class TrailFlight(Collectable item) : IEnumerator
+    {
+        private Transform star = null!, target = null!;
+        private float speed, t;
+        private Vector3 from;
+        private int state;
+
+        public bool Running => state != 0;
+
+        public void Begin(Transform star, Transform target, float speed)
         {
-            var head = star.GetChild(0);
-            head.localScale = new Vector3(2f, 2f, 2f);
-            head.DOScale(0.5f, 1f).SetRecyclable();
+            this.star = star;
+            this.target = target;
+            this.speed = speed;
+            state = 1;
         }
-        var from = transform.position;
-        while (true)
+
+        public void Stopped() => state = 0;
+
+        public object? Current => fixedStep;
+
+        public bool MoveNext()
         {
-            if (!target) break;
+            if (state == 1)
+            {
+                t = 0f;
+                if (star.childCount > 0)
+                {
+                    var head = star.GetChild(0);
+                    head.localScale = new Vector3(2f, 2f, 2f);
+                    head.DOScale(0.5f, 1f).SetRecyclable();
+                }
+                from = item.transform.position;
+                state = 2;
+            }
+            else if (state == 2)
+            {
+                t += speed * Time.fixedDeltaTime;
+                if (t >= 1f) return End();
+            }
+            else return false;
+            if (!target) return End();
             star.position = Vector3.Lerp(from, target.position, t);
-            yield return fixedStep;
-            t += speed * Time.fixedDeltaTime;
-            if (t >= 1f) break;
+            return true;
         }
-        star.gameObject.SetActive(false);
+
+        private bool End()
+        {
+            star.gameObject.SetActive(false);
+            state = 0;
+            return false;
+        }
+
+        public void Reset() => state = 0;
     }
 }
 
 /// <summary>
 /// A floating word over a runner (a stage name, a landing word): a copy of a template that grows, rises and fades.
-/// Copies rest under the template once shown and are shown again from there: a pick-up or a landing in the middle
-/// of a race clones nothing.
+/// Copies rest in the template's pool once shown, off every runner so that they outlive the level, and are shown
+/// again from there; a few are made with the template: a pick-up or a landing in the middle of a race clones nothing.
 /// </summary>
 public abstract class FloatingWord : MonoBehaviour
 {
@@ -111,7 +166,7 @@ public abstract class FloatingWord : MonoBehaviour
         while (free is { Count: > 0 })
         {
             var copy = free.Pop();
-            // A copy goes with the runner it was resting under when that runner is removed.
+            // A copy goes with its runner when that runner is removed while the word shows, and all go with the scene.
             if (!copy || copy.template != source) continue;
             copy.resting = false;
             copy.CopyLook(source);
@@ -126,6 +181,41 @@ public abstract class FloatingWord : MonoBehaviour
         }
         var made = Object.Instantiate(template.gameObject, parent).GetComponent<FloatingWord>()!;
         made.template = source;
+    }
+
+    /// <summary>Makes copies of <paramref name="template"/>'s word until <paramref name="count"/> rest, ready to show.</summary>
+    public static void Warm(TextMesh template, int count)
+    {
+        var source = template.GetComponent<FloatingWord>();
+        if (source is null || !source.gameObject.IsTemplate) return;
+        var rested = source.rested ??= new Stack<FloatingWord>(count);
+        while (rested.Count < count)
+        {
+            var made = Object.Instantiate(template.gameObject, RestPlace).GetComponent<FloatingWord>()!;
+            made.template = source;
+            made.resting = true;
+            rested.Push(made);
+        }
+    }
+
+    private sealed class RestingWords
+    {
+        public GameObject? place;
+    }
+
+    /// <summary>Where copies wait between showings: an inactive object of the scene's own, not under any runner.</summary>
+    private static Transform RestPlace
+    {
+        get
+        {
+            ref var place = ref SceneState<RestingWords>.Current.place;
+            if (place is null || !place)
+            {
+                place = new GameObject("Resting words");
+                place.SetActive(false);
+            }
+            return place.transform;
+        }
     }
 
     private void CopyLook(FloatingWord from)
@@ -154,6 +244,7 @@ public abstract class FloatingWord : MonoBehaviour
         transform.DOKill();
         resting = true;
         gameObject.SetActive(false);
+        transform.SetParent(RestPlace, false);
         (template!.rested ??= new Stack<FloatingWord>()).Push(this);
     }
 

@@ -28,7 +28,7 @@ public partial class PlayerController
                     var lm = Levels;
                     var level = lm ? lm!.GetLevel() : null;
                     Pangolin.Event("entered_thick_state", lm ? lm!.CurrentLevel : 1,
-                        Params.New().Set("level_ID", level?.LevelID ?? 0));
+                        (thickParams ??= Params.New()).Set("level_ID", level?.LevelID ?? 0));
                 }
                 playerState = PlayerState.Fever;
                 buttState = ButtState.THICK;
@@ -39,6 +39,9 @@ public partial class PlayerController
                 break;
         }
     }
+
+    // Kept by the runner: the same values sent again make nothing new.
+    [NonSerialized] private Params? thickParams;
 
     /// <summary>The shared fever ran out: back to running at the size of the stage below.</summary>
     public void ExitFeverState()

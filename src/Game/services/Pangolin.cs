@@ -11,6 +11,10 @@ public sealed class Params
     private readonly Dictionary<string, double> doubles = new(StringComparer.Ordinal);
     // Keys in the order they were first set, so a logged event reads the way it was built.
     private readonly List<string> order = new();
+    // The last frozen copy and the last record sent with it, kept until a value changes: a ready-made Params sent
+    // again and again (a bounce in every race) makes nothing new.
+    private KeyValuePair<string, object>[]? snapshot;
+    internal AnalyticsRecord? lastRecord;
 
     private Params() { }
 
@@ -23,13 +27,16 @@ public sealed class Params
 
     public Params Set(string key, string value)
     {
+        value ??= "";
+        if (IsLast(key) && strings.TryGetValue(key, out var was) && was == value) return this;
         Forget(key);
-        strings[key] = value ?? "";
+        strings[key] = value;
         return this;
     }
 
     public Params Set(string key, int value)
     {
+        if (IsLast(key) && ints.TryGetValue(key, out var was) && was == value) return this;
         Forget(key);
         ints[key] = value;
         return this;
@@ -37,14 +44,20 @@ public sealed class Params
 
     public Params Set(string key, double value)
     {
+        if (IsLast(key) && doubles.TryGetValue(key, out var was) && was.Equals(value)) return this;
         Forget(key);
         doubles[key] = value;
         return this;
     }
 
+    // Setting the last key to the value it has changes nothing, not even the order.
+    private bool IsLast(string key) => order.Count > 0 && order[^1] == key;
+
     private void Forget(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        snapshot = null;
+        lastRecord = null;
         if (strings.Remove(key) | ints.Remove(key) | doubles.Remove(key)) order.Remove(key);
         order.Add(key);
     }
@@ -59,9 +72,10 @@ public sealed class Params
     /// <summary>A frozen copy: the game may keep filling its own record after the call.</summary>
     public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
     {
-        var list = new List<KeyValuePair<string, object>>(order.Count);
-        foreach (var k in order) list.Add(new(k, this[k]!));
-        return list;
+        if (snapshot is { } kept) return kept;
+        var list = new KeyValuePair<string, object>[order.Count];
+        for (int i = 0; i < list.Length; i++) list[i] = new(order[i], this[order[i]]!);
+        return snapshot = list;
     }
 }
 
@@ -120,7 +134,18 @@ public static class Pangolin
     {
         var client = Client;
         if (client is null) return;
-        Deliver(client, new AnalyticsRecord(call, name, level, parameters?.Snapshot() ?? none));
+        Deliver(client, RecordOf(call, name, level, parameters));
+    }
+
+    // A record is a value: the same call with the same values again is the same record, sent again.
+    private static AnalyticsRecord RecordOf(string call, string? name, int level, Params? parameters)
+    {
+        if (parameters is null) return new AnalyticsRecord(call, name, level, none);
+        var values = parameters.Snapshot();
+        if (parameters.lastRecord is { } last && last.Level == level && last.Call == call && last.Name == name
+            && ReferenceEquals(last.Parameters, values))
+            return last;
+        return parameters.lastRecord = new AnalyticsRecord(call, name, level, values);
     }
 
     private static void Deliver(IAnalyticsClient client, AnalyticsRecord record)

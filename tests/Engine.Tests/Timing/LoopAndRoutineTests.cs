@@ -202,4 +202,67 @@ public class LoopAndRoutineTests
         Assert.Equal(new[] { "call game" }, r.log);
         Assert.Equal(0, spent);
     }
+
+    /// <summary>Three fixed steps, then a line in the log: a routine object that can be run again once it ended.</summary>
+    private sealed class ThreeSteps(List<string> log, string name) : IEnumerator
+    {
+        private static readonly WaitForFixedUpdate step = new();
+        private int left = -1;
+        public object? Current => step;
+        public bool MoveNext()
+        {
+            if (left < 0) left = 3;
+            if (left-- > 0) return true;
+            log.Add(name);
+            left = -1;
+            return false;
+        }
+        public void Reset() => left = -1;
+    }
+
+    [Fact]
+    public void AnUnheldRoutineRunsLikeAHeldOneAgainAndAgainAndStopsWithItsOwner()
+    {
+        var h = new Harness();
+        var r = new GameObject("r").AddComponent<Runner>();
+        var held = new ThreeSteps(r.log, "held");
+        var unheld = new ThreeSteps(r.log, "unheld");
+        for (int round = 0; round < 2; round++)
+        {
+            r.StartCoroutine(held);
+            r.StartUnheldCoroutine(unheld);
+            var frameOf = new Dictionary<string, int>();
+            for (int f = 0; f < 10; f++)
+            {
+                h.Frames(1);
+                foreach (var e in r.log) frameOf.TryAdd(e, f);
+            }
+            Assert.Equal(new[] { "held", "unheld" }, r.log);
+            Assert.Equal(frameOf["held"], frameOf["unheld"]);
+            r.log.Clear();
+        }
+
+        // Stopped with its owner's routines, by its object, or with the owner switched off; once warm it makes nothing.
+        r.StartUnheldCoroutine(unheld);
+        r.StopAllCoroutines();
+        h.Frames(10);
+        unheld.Reset();
+        r.StartUnheldCoroutine(unheld);
+        r.StopCoroutine(unheld);
+        h.Frames(10);
+        unheld.Reset();
+        r.StartUnheldCoroutine(unheld);
+        r.enabled = false;
+        r.enabled = true;
+        h.Frames(10);
+        Assert.Empty(r.log);
+        unheld.Reset();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.StartUnheldCoroutine(unheld);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        h.Frames(10);
+        Assert.Equal(new[] { "unheld" }, r.log);
+        Assert.Equal(0, spent);
+        Assert.Equal(0, h.Scene.Routines.Count);
+    }
 }

@@ -153,9 +153,19 @@ public sealed class PublisherClientTests : GameDataTest
             var reused = Params.New().Set("position", "left");
             Pangolin.Event("bounced_from_bubble", 3, reused);
             reused.Set("position", "right"); // later changes do not rewrite what was sent
+            // A change goes out with the next call; the same values sent again make nothing new for the call.
+            Pangolin.Event("bounced_from_bubble", 3, reused);
+            Pangolin.Event("bounced_from_bubble", 4, reused.Set("position", "right"));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Pangolin.Event("bounced_from_bubble", 4, reused.Set("position", "right"));
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Pangolin.Event("bounced_from_bubble", 4, reused.Set("speed", 2));
         }
         var lines = File.ReadAllLines(Path.Combine(folder, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        Assert.Equal(4, lines.Count);
+        Assert.Equal(8, lines.Count);
+        string Sent(int i) => $"{lines[i].GetProperty("level").GetInt32()} {lines[i].GetProperty("params")}";
+        Assert.Equal(["3 {\"position\":\"right\"}", "4 {\"position\":\"right\"}", "4 {\"position\":\"right\"}",
+            "4 {\"position\":\"right\",\"speed\":2}"], Enumerable.Range(4, 4).Select(Sent));
         Assert.Equal("LevelStarted", lines[0].GetProperty("call").GetString());
         Assert.Equal(3, lines[0].GetProperty("level").GetInt32());
         Assert.Equal(37, lines[0].GetProperty("params").GetProperty("LevelID").GetInt32());

@@ -34,7 +34,7 @@ public sealed class FloatingWordTests
         Assert.Equal("PERFECT", first.tm!.text);
 
         h.Seconds(1.2);
-        // Faded, grown and risen, then put away under the runner.
+        // Faded, grown and risen, then put away.
         Assert.Empty(BaloonTextAnimation.Showing);
         Assert.False(first.gameObject.activeSelf);
         Assert.True(first);
@@ -78,5 +78,38 @@ public sealed class FloatingWordTests
         h.Seconds(1.2);
         Assert.Empty(BaloonTextAnimation.Showing);
         Assert.False(made.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void WarmCopiesShowWithoutCloningAndARestingWordOutlivesItsRunner()
+    {
+        using var h = new FlowHarness();
+        var (template, _) = Template();
+        FloatingWord.Warm(template, 2);
+        FloatingWord.Warm(template, 2);
+        var warm = Object.FindObjectsOfType<BaloonTextAnimation>(true).Where(w => !w.gameObject.IsTemplate).ToList();
+        Assert.Equal(2, warm.Count);
+        Assert.All(warm, w => Assert.False(w.gameObject.activeInHierarchy));
+        var runner = new GameObject("runner");
+        FloatingWord.Show(template, runner.transform);
+        var first = Assert.Single(BaloonTextAnimation.Showing);
+        Assert.Contains(first, warm);
+        FloatingWord.Show(template, runner.transform);
+        // Two at once: the second comes from rest too, and nothing was cloned for either.
+        Assert.Equal(2, BaloonTextAnimation.Showing.Count);
+        Assert.All(BaloonTextAnimation.Showing, w => Assert.Contains(w, warm));
+        Assert.Equal(2, Object.FindObjectsOfType<BaloonTextAnimation>(true).Count(w => !w.gameObject.IsTemplate));
+        h.Seconds(1.2);
+        Assert.Empty(BaloonTextAnimation.Showing);
+
+        // The level goes with its runner; the word at rest stays for the next level's runner.
+        Object.Destroy(runner);
+        h.Frames(1);
+        Assert.All(warm, w => Assert.True(w));
+        var next = new GameObject("next level's runner");
+        FloatingWord.Show(template, next.transform);
+        var again = Assert.Single(BaloonTextAnimation.Showing);
+        Assert.Contains(again, warm);
+        Assert.Same(next.transform, again.transform.parent);
     }
 }

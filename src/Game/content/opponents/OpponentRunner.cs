@@ -98,6 +98,8 @@ public static class OpponentRunner
                 var tm = stageTexts.AddComponent<TextMesh>();
                 Style(tm, 0.13f);
                 stageTexts.AddComponent<ButtStateAnimation>().tm = tm;
+                // every opponent chain shares these: a few words may show at once
+                FloatingWord.Warm(tm, 6);
             }
             return stageTexts.GetComponent<TextMesh>()!;
         }

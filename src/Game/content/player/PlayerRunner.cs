@@ -123,6 +123,9 @@ public static class PlayerRunner
     private static TextMesh StageTexts => Text(ref Templates.StageTexts, "StageText", 0.13f, isLanding: false);
     private static TextMesh LandingTexts => Text(ref Templates.LandingTexts, "LandingText", 0.16f, isLanding: true);
 
+    // Words a race may show at once (each shows for a second); copies made with the template, ready before a race.
+    private const int LandingWordsAtOnce = 2, StageWordsAtOnce = 3;
+
     private static TextMesh Text(ref GameObject? cache, string name, float size, bool isLanding)
     {
         if (cache is null || !cache)
@@ -157,6 +160,7 @@ public static class PlayerRunner
                 a.tm = tm;
                 a.shadow = shadow;
             }
+            FloatingWord.Warm(tm, isLanding ? LandingWordsAtOnce : StageWordsAtOnce);
         }
         return cache.GetComponent<TextMesh>()!;
     }
