@@ -19,15 +19,23 @@ public sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// Starts a run of <see cref="DrawInstanced"/> calls with <paramref name="shader"/>: binds it and hands it the
-    /// current view and projection, as raylib's instanced draw would on each call.
+    /// current view, projection and their product (those it declares), as raylib's instanced draw would on each call.
     /// </summary>
     private void BeginInstanced(RShader shader)
     {
         passInstanceLoc = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         Rlgl.EnableShader(shader.Id);
-        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
-        int mvpLoc = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-        if (mvpLoc >= 0) Rlgl.SetUniformMatrix(mvpLoc, mvp);
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        SetMatrix(shader, ShaderLocationIndex.MatrixView, view);
+        SetMatrix(shader, ShaderLocationIndex.MatrixProjection, projection);
+        SetMatrix(shader, ShaderLocationIndex.MatrixMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), view), projection));
+    }
+
+    private static void SetMatrix(RShader shader, ShaderLocationIndex slot, NMatrix value)
+    {
+        int loc = shader.Locs[(int)slot];
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, value);
     }
 
     /// <summary>
