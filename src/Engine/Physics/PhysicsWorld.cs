@@ -355,7 +355,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (pb.IsStatic)
         {
             world.Remove(pb.Body);
-            bodies.Remove(pb);
+            bodies.RemoveSame(pb);
             pb.transform.UnwatchStatic(pb);
             if (pb.pending)
             {
