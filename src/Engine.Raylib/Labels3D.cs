@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.UI;
 using Raylib_cs;
 using EVector3 = Engine.Vector3;
@@ -50,30 +51,43 @@ internal sealed unsafe class Labels3D : IDisposable
         return w;
     }
 
-    /// <summary>The split lines and their widths, kept while a label's text and size stay the same.</summary>
-    private sealed class Layout
+    /// <summary>
+    /// The split lines and their widths, kept while a label's text and size stay the same. A label of one line, as
+    /// most are, keeps its text and width here: a new label or a counter that changes makes no garbage.
+    /// </summary>
+    private struct Layout
     {
-        public string Text = "";
+        public string Text;
         public float LineHeight;
-        public string[] Lines = [];
-        public float[] Widths = [];
+        public string[]? Lines; // only for text of several lines
+        public float[]? Widths;
         public float BlockWidth;
+
+        public readonly int Count => Lines?.Length ?? 1;
+        public readonly string Line(int i) => Lines is null ? Text : Lines[i];
+        public readonly float Width(int i) => Widths is null ? BlockWidth : Widths[i];
     }
 
-    private readonly Dictionary<TextMesh, Layout> layouts = new(ReferenceEqualityComparer.Instance);
-    private readonly List<TextMesh> gone = new();
+    private const int LayoutRoom = 256;
+    private readonly Dictionary<TextMesh, Layout> layouts = new(2 * LayoutRoom, ReferenceEqualityComparer.Instance);
+    private readonly List<TextMesh> gone = new(2 * LayoutRoom);
 
     private Layout LayoutOf(TextMesh label, float lineH, float scale)
     {
-        if (!layouts.TryGetValue(label, out var l))
-        {
-            if (layouts.Count > 256) Forget();
-            layouts[label] = l = new Layout();
-        }
-        if (ReferenceEquals(l.Text, label.text) && l.LineHeight == lineH) return l;
-        l.Text = label.text;
+        if (layouts.Count > LayoutRoom && !layouts.ContainsKey(label)) Forget();
+        ref var l = ref CollectionsMarshal.GetValueRefOrAddDefault(layouts, label, out _);
+        string text = label.text;
+        if (ReferenceEquals(l.Text, text) && l.LineHeight == lineH) return l;
+        l.Text = text;
         l.LineHeight = lineH;
-        l.Lines = label.text.Replace("\r", "").Split('\n');
+        if (text.AsSpan().IndexOfAny('\r', '\n') < 0)
+        {
+            l.Lines = null;
+            l.Widths = null;
+            l.BlockWidth = LineWidth(text, scale);
+            return l;
+        }
+        l.Lines = text.Replace("\r", "").Split('\n');
         l.Widths = new float[l.Lines.Length];
         l.BlockWidth = 0f;
         for (int i = 0; i < l.Lines.Length; i++) { l.Widths[i] = LineWidth(l.Lines[i], scale); l.BlockWidth = MathF.Max(l.BlockWidth, l.Widths[i]); }
@@ -93,11 +107,10 @@ internal sealed unsafe class Labels3D : IDisposable
         float lineH = label.lineHeight;
         float scale = lineH / font.BaseSize;
         var layout = LayoutOf(label, lineH, scale);
-        string[] lines = layout.Lines;
-        float[] widths = layout.Widths;
+        int lines = layout.Count;
         float blockW = layout.BlockWidth;
         float pitch = lineH * label.lineSpacing;
-        float blockH = lineH + pitch * (lines.Length - 1);
+        float blockH = lineH + pitch * (lines - 1);
 
         int col = (int)label.anchor % 3, row = (int)label.anchor / 3;
         float left = col switch { 0 => 0f, 1 => -blockW * 0.5f, _ => -blockW };
@@ -123,16 +136,16 @@ internal sealed unsafe class Labels3D : IDisposable
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         float tw = font.Texture.Width, th = font.Texture.Height;
         float pad = font.GlyphPadding;
-        for (int li = 0; li < lines.Length; li++)
+        for (int li = 0; li < lines; li++)
         {
             float x = left + label.alignment switch
             {
-                TextAlignment.Center => (blockW - widths[li]) * 0.5f,
-                TextAlignment.Right => blockW - widths[li],
+                TextAlignment.Center => (blockW - layout.Width(li)) * 0.5f,
+                TextAlignment.Right => blockW - layout.Width(li),
                 _ => 0f,
             };
             float lineTop = top - li * pitch;
-            foreach (var rune in lines[li].EnumerateRunes())
+            foreach (var rune in layout.Line(li).EnumerateRunes())
             {
                 int gi = RL.GetGlyphIndex(font, rune.Value);
                 var g = font.Glyphs[gi];

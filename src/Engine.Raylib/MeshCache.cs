@@ -6,11 +6,13 @@ namespace Engine.Raylib;
 /// <summary>
 /// GPU copies of engine meshes. A mesh is uploaded once and again only when its version moves; a skinned renderer
 /// gets its own dynamic copy whose vertices are rewritten only when its blend-shape weights (or its mesh) change.
-/// Copies unused for a while are freed.
+/// Copies unused for a while are freed, and their numbers go to the next new mesh. The bookkeeping lives in the
+/// tables themselves, made with the window at a course's size, so a race that scrolls new meshes into view and old
+/// ones out makes no garbage and draws them in batches already made.
 /// </summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
-    private sealed class Entry
+    private struct Entry
     {
         public RMesh Gpu;
         public int Version;
@@ -19,25 +21,41 @@ internal sealed unsafe class MeshCache : IDisposable
         public int Id;
     }
 
-    private sealed class SkinEntry
+    private struct SkinEntry
     {
         public RMesh Gpu;
         public Mesh? Source;
         public int SourceVersion;
-        public int ShapeVersion = -1;
+        public int ShapeVersion;
         public long LastUsed;
-        public Vector3[] Positions = Array.Empty<Vector3>();
-        public Vector3[] Normals = Array.Empty<Vector3>();
         public int Id;
     }
 
-    private readonly Dictionary<Mesh, Entry> meshes = new(ReferenceEqualityComparer.Instance);
+    // A course shows a few hundred meshes; each racer has a few blend-shaped parts at up to four detail levels.
+    private const int Room = 1024, SkinRoom = 128, Levels = 4;
+
+    private readonly Dictionary<Mesh, Entry> meshes = new(Room, ReferenceEqualityComparer.Instance);
     // one table per detail level (the mesh, its low-detail version, that one's, ...): a renderer drawn at several
     // levels keeps a copy of each, so switching is free
     private readonly List<Dictionary<SkinnedMeshRenderer, SkinEntry>> skins = new();
-    private readonly List<object> evict = new();
+    private readonly List<Mesh> evictMeshes = new(Room);
+    private readonly List<SkinnedMeshRenderer> evictSkins = new(SkinRoom);
+    // numbers of freed copies, for the next new ones: no two copies in the tables share one, and a batch takes its
+    // mesh anew each frame, so a batch made for a freed copy serves the one that takes its number
+    private readonly Stack<int> freeIds = new(Room);
+    // the blend-shaped vertices are copied to the GPU as soon as they are made: one pair of arrays serves every skin
+    private Vector3[] positions = Array.Empty<Vector3>(), normals = Array.Empty<Vector3>();
     private long frame;
     private int nextId = 1;
+
+    public MeshCache()
+    {
+        for (int i = 0; i < Levels; i++) skins.Add(NewSkinTable());
+    }
+
+    private static Dictionary<SkinnedMeshRenderer, SkinEntry> NewSkinTable() => new(SkinRoom, ReferenceEqualityComparer.Instance);
+
+    private int TakeId() => freeIds.Count > 0 ? freeIds.Pop() : nextId++;
 
     /// <summary>Uploads done so far (for tests and the benchmark).</summary>
     public int Uploads { get; private set; }
@@ -50,39 +68,40 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         frame++;
         if (frame % 120 != 0) return;
-        evict.Clear();
-        foreach (var (m, e) in meshes) if (frame - e.LastUsed > KeepFrames) evict.Add(m);
-        foreach (var o in evict) { var m = (Mesh)o; Free(meshes[m].Gpu); meshes.Remove(m); }
+        evictMeshes.Clear();
+        foreach (var (m, e) in meshes) if (frame - e.LastUsed > KeepFrames) evictMeshes.Add(m);
+        foreach (var m in evictMeshes)
+        {
+            meshes.Remove(m, out var e);
+            if (e.Valid) Free(e.Gpu);
+            freeIds.Push(e.Id);
+        }
         foreach (var table in skins) Evict(table);
     }
 
     private void Evict(Dictionary<SkinnedMeshRenderer, SkinEntry> table)
     {
-        evict.Clear();
-        foreach (var (r, e) in table) if (frame - e.LastUsed > KeepFrames || r.isDestroyed) evict.Add(r);
-        foreach (var o in evict)
+        evictSkins.Clear();
+        foreach (var (r, e) in table) if (frame - e.LastUsed > KeepFrames || r.isDestroyed) evictSkins.Add(r);
+        foreach (var r in evictSkins)
         {
-            var r = (SkinnedMeshRenderer)o;
-            if (table[r].Source is not null) Free(table[r].Gpu);
-            table.Remove(r);
+            table.Remove(r, out var e);
+            if (e.Source is not null) Free(e.Gpu);
+            freeIds.Push(e.Id);
         }
     }
 
     /// <summary>The GPU mesh for <paramref name="mesh"/> and a number identifying it for batching; false for an empty mesh.</summary>
     public bool Get(Mesh mesh, out RMesh gpu, out int id)
     {
-        if (!meshes.TryGetValue(mesh, out var e))
-        {
-            e = new Entry { Version = int.MinValue, Id = nextId++ };
-            meshes[mesh] = e;
-        }
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(meshes, mesh, out bool known);
+        if (!known) e = new Entry { Version = int.MinValue, Id = TakeId() };
         e.LastUsed = frame;
         if (e.Version != mesh.version)
         {
             if (e.Valid) Free(e.Gpu);
             e.Valid = Upload(mesh, mesh.PositionSpan, mesh.NormalSpan, false, out e.Gpu);
             e.Version = mesh.version;
-            e.Id = nextId++;
         }
         gpu = e.Gpu;
         id = e.Id;
@@ -100,9 +119,9 @@ internal sealed unsafe class MeshCache : IDisposable
         id = 0;
         if (src is null || src.vertexCount == 0 || src.IndexSpan.Length == 0) return false;
         if (src.blendShapeCount == 0) return Get(src, out gpu, out id);
-        while (skins.Count <= level) skins.Add(new Dictionary<SkinnedMeshRenderer, SkinEntry>(ReferenceEqualityComparer.Instance));
-        var table = skins[level];
-        if (!table.TryGetValue(r, out var e)) { e = new SkinEntry { Id = nextId++ }; table[r] = e; }
+        while (skins.Count <= level) skins.Add(NewSkinTable());
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(skins[level], r, out bool known);
+        if (!known) e = new SkinEntry { ShapeVersion = -1, Id = TakeId() };
         e.LastUsed = frame;
         bool rebuilt = false;
         if (!ReferenceEquals(e.Source, src) || e.SourceVersion != src.version)
@@ -110,34 +129,43 @@ internal sealed unsafe class MeshCache : IDisposable
             if (e.Source is not null) Free(e.Gpu);
             e.Source = src;
             e.SourceVersion = src.version;
-            e.Positions = new Vector3[src.vertexCount];
-            e.Normals = new Vector3[src.NormalSpan.Length];
-            src.ApplyBlendShapes(r.BlendShapeWeights, e.Positions, e.Normals);
-            if (!Upload(src, e.Positions, e.Normals, true, out e.Gpu)) { e.Source = null; return false; }
+            Shaped(r, src, out var pos, out var nrm);
+            if (!Upload(src, pos, nrm, true, out e.Gpu)) { e.Source = null; return false; }
             e.ShapeVersion = r.shapeVersion;
             rebuilt = true;
         }
         if (!rebuilt && e.ShapeVersion != r.shapeVersion)
         {
-            src.ApplyBlendShapes(r.BlendShapeWeights, e.Positions, e.Normals);
+            Shaped(r, src, out var pos, out var nrm);
             e.ShapeVersion = r.shapeVersion;
             if (e.Gpu.VertexCount == src.vertexCount)
             {
-                RL.UpdateMeshBuffer(e.Gpu, 0, MemoryMarshal.Cast<Vector3, float>(e.Positions.AsSpan()), 0);
-                if (e.Normals.Length == e.Positions.Length)
-                    RL.UpdateMeshBuffer(e.Gpu, 2, MemoryMarshal.Cast<Vector3, float>(e.Normals.AsSpan()), 0);
+                RL.UpdateMeshBuffer(e.Gpu, 0, MemoryMarshal.Cast<Vector3, float>(pos), 0);
+                if (nrm.Length == pos.Length)
+                    RL.UpdateMeshBuffer(e.Gpu, 2, MemoryMarshal.Cast<Vector3, float>(nrm), 0);
             }
             else
             {
                 // the mesh was too big for 16-bit indices and is drawn unindexed: rebuild it
                 Free(e.Gpu);
-                Upload(src, e.Positions, e.Normals, true, out e.Gpu);
+                Upload(src, pos, nrm, true, out e.Gpu);
             }
             SkinUpdates++;
         }
         gpu = e.Gpu;
         id = e.Id;
         return true;
+    }
+
+    /// <summary>The renderer's vertices with its blend shapes applied, in the shared arrays (valid until the next call).</summary>
+    private void Shaped(SkinnedMeshRenderer r, Mesh src, out Span<Vector3> pos, out Span<Vector3> nrm)
+    {
+        int n = src.vertexCount, nn = src.NormalSpan.Length;
+        if (positions.Length < n) positions = new Vector3[n];
+        if (normals.Length < nn) normals = new Vector3[nn];
+        src.ApplyBlendShapes(r.BlendShapeWeights, positions, normals);
+        pos = positions.AsSpan(0, n);
+        nrm = normals.AsSpan(0, nn);
     }
 
     private bool Upload(Mesh mesh, ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nrm, bool dynamic, out RMesh gpu)

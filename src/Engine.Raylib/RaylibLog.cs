@@ -30,10 +30,12 @@ public static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {
+        var lvl = (TraceLogLevel)level;
+        // raylib reports every mesh and texture it loads or frees; formatting lines nobody reads is garbage mid-race
+        if (lvl < TraceLogLevel.Warning && !Verbose) return;
         string message;
         try { message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args); }
         catch { message = Marshal.PtrToStringUTF8((IntPtr)text) ?? ""; }
-        var lvl = (TraceLogLevel)level;
         switch (lvl)
         {
             case TraceLogLevel.Warning:

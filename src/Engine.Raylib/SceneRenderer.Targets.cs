@@ -93,7 +93,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         foreach (var b in used)
         {
-            RL.DrawMeshInstanced(b.Mesh, depthMaterial, b.Transforms, b.Count);
+            DrawInstanced(b, depthMaterial);
             LastDepthDrawCalls++;
         }
         Rlgl.SetCullFace(1);

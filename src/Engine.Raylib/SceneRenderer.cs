@@ -26,11 +26,18 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly MeshCache meshCache = new();
     private readonly List<Camera> cameras = new();
-    private readonly Dictionary<BatchKey, Batch> batches = new();
-    private readonly List<Batch> used = new();
+    // Room for the batches of a course in view and those it scrolls past before they are let go, and for the objects
+    // of a frame (made with the window, so a race makes none).
+    private const int BatchRoom = 512, SpareBatches = 384, BatchIdleFrames = 120, InstanceRoom = 2048;
+    private readonly Dictionary<BatchKey, Batch> batches = new(BatchRoom);
+    private readonly List<Batch> used = new(BatchRoom);
     // Batches dropped from the table wait here for the next new key, so the course scrolling by makes none.
-    private readonly Stack<Batch> spareBatches = new();
-    private readonly List<BatchKey> idleKeys = new();
+    private readonly Stack<Batch> spareBatches = new(BatchRoom);
+    private readonly List<BatchKey> idleKeys = new(BatchRoom);
+    private long batchFrame;
+    // the camera's opaque objects in the order they were found, then their transforms laid out batch after batch
+    private readonly List<(Batch Batch, NMatrix Transform)> found = new(InstanceRoom);
+    private NMatrix[] instances = new NMatrix[InstanceRoom];
     private readonly List<(float Distance, Renderer Renderer)> blended = new();
     private readonly List<(float Distance, TextMesh Label)> labelOrder = new();
     private readonly Material fallbackMaterial = new(new EColor(0.8f, 0.8f, 0.82f)) { name = "Default" };
@@ -73,8 +80,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         public RMesh Mesh;
         public BatchKey Key;
-        public NMatrix[] Transforms = new NMatrix[16];
-        public int Count;
+        // where its transforms start in the instance array, and how many
+        public int Start, Count, Filled;
+        public long LastUsed;
     }
 
     /// <summary>Compiles the shaders; needs an open window.</summary>
@@ -88,6 +96,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (!RL.IsShaderValid(sky)) throw new InvalidOperationException("the sky shader did not compile (see the raylib log above)");
         litMaterial = RL.LoadMaterialDefault();
         litMaterial.Shader = lit;
+        for (int i = 0; i < SpareBatches; i++) spareBatches.Push(new Batch());
     }
 
     private int Loc(RShader s, Dictionary<string, int> cache, string name)
@@ -114,6 +123,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(RenderWorld world)
     {
         meshCache.BeginFrame();
+        if (++batchFrame % BatchIdleFrames == 0) DropIdleBatches();
         LastDrawCalls = 0;
         LastObjects = 0;
         LastTriangles = 0;
@@ -377,30 +387,58 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 batch.Key = key;
                 batches[key] = batch;
             }
-            if (batch.Count == 0) { used.Add(batch); batch.Mesh = mesh; }
-            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
-            batch.Transforms[batch.Count++] = Pack(r.transform.localToWorldMatrix, mat.color);
+            if (batch.Count == 0) { used.Add(batch); batch.Mesh = mesh; batch.LastUsed = batchFrame; }
+            batch.Count++;
+            found.Add((batch, Pack(r.transform.localToWorldMatrix, mat.color)));
             LastObjects++;
             Drawn?.Invoke(r, mesh.TriangleCount);
         }
+        LayOutInstances();
         Set("tint", Vector4.One);
         foreach (var b in used)
         {
             SetSurface(b.Key.Er, b.Key.Eg, b.Key.Eb, b.Key.Gloss, b.Key.Unlit);
-            RL.DrawMeshInstanced(b.Mesh, litMaterial, b.Transforms, b.Count);
+            DrawInstanced(b, litMaterial);
             LastDrawCalls++;
             LastTriangles += b.Mesh.TriangleCount * b.Count;
         }
-        // drop batches that have not been used for a while so the table does not grow without end
-        if (batches.Count > 4 * used.Count + 64)
+    }
+
+    /// <summary>Puts the transforms found into one array, each batch's together and in the order they were found.</summary>
+    private void LayOutInstances()
+    {
+        int start = 0;
+        foreach (var b in used)
         {
-            idleKeys.Clear();
-            foreach (var kv in batches) if (kv.Value.Count == 0) idleKeys.Add(kv.Key);
-            foreach (var k in idleKeys)
-            {
-                spareBatches.Push(batches[k]);
-                batches.Remove(k);
-            }
+            b.Start = start;
+            b.Filled = 0;
+            start += b.Count;
+        }
+        if (instances.Length < start) instances = new NMatrix[Math.Max(start, 2 * instances.Length)];
+        for (int i = 0; i < found.Count; i++)
+        {
+            var (b, t) = found[i];
+            instances[b.Start + b.Filled++] = t;
+        }
+        found.Clear();
+    }
+
+    private void DrawInstanced(Batch b, RMaterial material)
+    {
+        fixed (NMatrix* first = &instances[b.Start]) RL.DrawMeshInstanced(b.Mesh, material, first, b.Count);
+    }
+
+    /// <summary>Lets go of batches no camera has drawn for a while, so the table does not grow without end.</summary>
+    private void DropIdleBatches()
+    {
+        idleKeys.Clear();
+        foreach (var kv in batches) if (batchFrame - kv.Value.LastUsed >= BatchIdleFrames) idleKeys.Add(kv.Key);
+        foreach (var k in idleKeys)
+        {
+            var b = batches[k];
+            b.Count = 0;
+            spareBatches.Push(b);
+            batches.Remove(k);
         }
     }
 

@@ -15,9 +15,7 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
     private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat("×•…–—‘’“”€".Select(c => (int)c)).Distinct().ToArray();
 
     private readonly string boldPath, regularPath;
-    private readonly Dictionary<(bool bold, int size), Font> baked = new();
-    private readonly LinkedList<(bool, int)> lru = new();
-    private readonly Dictionary<(bool, int), LinkedListNode<(bool, int)>> lruNodes = new();
+    private readonly Dictionary<(bool bold, int size), Font> baked = new(MaxCached + 1);
     private readonly Font metricsBold, metricsRegular;
     private readonly float[] advBold = new float[0x2100], advRegular = new float[0x2100];
 
@@ -80,13 +78,15 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
 
     private long frame;
     private int bakesThisFrame;
-    private readonly Dictionary<(bool, int), (long First, long Last)> asked = new();
+    // sized for what it holds before it is emptied: growing mid-race would be garbage
+    private readonly Dictionary<(bool, int), (long First, long Last)> asked = new(AskedRoom * 2);
+    private const int AskedRoom = 256;
 
     /// <summary>Frames a new text size must be asked for in a row before it gets its own atlas.</summary>
     public const int SteadyFrames = 3;
 
     // When each baked size was last drawn: sizes a window no longer asks for (it was made smaller) are let go.
-    private readonly Dictionary<(bool, int), long> lastUsed = new();
+    private readonly Dictionary<(bool, int), long> lastUsed = new(MaxCached + 1);
 
     /// <summary>Frames a baked size may go undrawn before its atlas is unloaded.</summary>
     public const int IdleFrames = 600;
@@ -96,7 +96,7 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
     {
         frame++;
         bakesThisFrame = 0;
-        if (asked.Count > 256) asked.Clear();
+        if (asked.Count > AskedRoom) asked.Clear();
         if (frame % 120 == 0) UnloadIdle(frame - IdleFrames);
         // Once the new size has drawn a few frames, what it did not draw belongs to the old size (the frame of the
         // change itself may still have been laid out for the old one).
@@ -112,7 +112,7 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
     /// <summary>The window changed size: the sizes it drew before are let go once the new ones are baked.</summary>
     public void ScreenResized() => resizedAt = frame;
 
-    private readonly List<(bool, int)> idle = new();
+    private readonly List<(bool, int)> idle = new(MaxCached + 1);
 
     private void UnloadIdle(long usedBefore)
     {
@@ -124,8 +124,6 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
 
     private void Unload((bool, int) key)
     {
-        lru.Remove(lruNodes[key]);
-        lruNodes.Remove(key);
         lastUsed.Remove(key);
         RL.UnloadFont(baked[key]);
         baked.Remove(key);
@@ -143,9 +141,6 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
         var key = (bold, size);
         if (baked.TryGetValue(key, out var f))
         {
-            // move the node itself: a new node per drawn text and frame would be garbage
-            var node = lruNodes[key];
-            if (node != lru.First) { lru.Remove(node); lru.AddFirst(node); }
             lastUsed[key] = frame;
             return f;
         }
@@ -158,10 +153,19 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
         Bakes++;
         BakeMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         baked[key] = f;
-        lruNodes[key] = lru.AddFirst(key);
         lastUsed[key] = frame;
-        while (lru.Count > MaxCached) Unload(lru.Last!.Value);
+        while (baked.Count > MaxCached) Unload(LeastRecent(key));
         return f;
+    }
+
+    // the size drawn longest ago, other than the one just baked
+    private (bool, int) LeastRecent((bool, int) keep)
+    {
+        (bool, int) oldest = default;
+        long when = long.MaxValue;
+        foreach (var (key, last) in lastUsed)
+            if (last < when && key != keep) { when = last; oldest = key; }
+        return oldest;
     }
 
     // The baked font of this weight closest in size, within a factor of 1.6 (a larger one first: it scales down cleanly).

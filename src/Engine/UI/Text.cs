@@ -73,7 +73,8 @@ public sealed class Text : Graphic
 
     /// <summary>
     /// Lays out the text in its rectangle with the current metrics. A label drawn the same way as last time gets the
-    /// same layout back (drawn every frame, so a still label lays itself out once); treat it as read-only.
+    /// same layout back (drawn every frame, so a still label lays itself out once); treat it as read-only. The layout
+    /// is laid out anew in place when the label changes, so a counter that ticks makes no garbage beyond its string.
     /// </summary>
     public TextLayout Layout()
     {
@@ -81,7 +82,7 @@ public sealed class Text : Graphic
             resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, Metrics);
         if (laidOut is not null && ReferenceEquals(laidOutFor.metrics, Metrics) && laidOutFor.Equals(key))
             return laidOut;
-        laidOut = TextLayout.Compute(textV, key.Item2, this, Metrics);
+        laidOut = TextLayout.Compute(textV, key.Item2, this, Metrics, laidOut);
         laidOutFor = key;
         return laidOut;
     }
@@ -104,8 +105,13 @@ public sealed class TextLayout
     /// <summary>True when the text did not fit (it was cut at the bottom or runs past the sides).</summary>
     public bool overflowed;
 
-    public static TextLayout Compute(string text, Rect rect, Text settings, IFontMetrics metrics)
+    // the lines before they are placed, kept for the next layout
+    private readonly List<string> broken = new();
+
+    /// <summary>Lays out <paramref name="text"/>, into <paramref name="into"/> when given (its old lines are dropped).</summary>
+    public static TextLayout Compute(string text, Rect rect, Text settings, IFontMetrics metrics, TextLayout? into = null)
     {
+        var layout = into ?? new TextLayout();
         int size = settings.fontSize;
         if (settings.resizeTextForBestFit)
         {
@@ -115,16 +121,16 @@ public sealed class TextLayout
             while (lo <= hi)
             {
                 int mid = (lo + hi) / 2;
-                if (Fits(text, rect, settings, metrics, mid)) { size = mid; lo = mid + 1; }
+                if (Fits(text, rect, settings, metrics, mid, layout.broken)) { size = mid; lo = mid + 1; }
                 else hi = mid - 1;
             }
         }
-        return Place(text, rect, settings, metrics, size);
+        return Place(layout, text, rect, settings, metrics, size);
     }
 
-    private static bool Fits(string text, Rect rect, Text s, IFontMetrics m, int size)
+    private static bool Fits(string text, Rect rect, Text s, IFontMetrics m, int size, List<string> lines)
     {
-        var lines = Break(text, rect.width, s.horizontalOverflow == HorizontalWrapMode.Wrap, s.bold, m, size);
+        Break(text, rect.width, s.horizontalOverflow == HorizontalWrapMode.Wrap, s.bold, m, size, lines);
         float lh = m.LineHeight(size, s.bold) * s.lineSpacing;
         if (lines.Count * lh > rect.height + 0.01f && lines.Count > 0) return false;
         foreach (var l in lines)
@@ -132,10 +138,14 @@ public sealed class TextLayout
         return true;
     }
 
-    private static TextLayout Place(string text, Rect rect, Text s, IFontMetrics m, int size)
+    private static TextLayout Place(TextLayout layout, string text, Rect rect, Text s, IFontMetrics m, int size)
     {
-        var layout = new TextLayout { fontSize = size, lineHeight = m.LineHeight(size, s.bold) * s.lineSpacing };
-        var lines = Break(text, rect.width, s.horizontalOverflow == HorizontalWrapMode.Wrap, s.bold, m, size);
+        layout.fontSize = size;
+        layout.lineHeight = m.LineHeight(size, s.bold) * s.lineSpacing;
+        layout.overflowed = false;
+        layout.lines.Clear();
+        var lines = layout.broken;
+        Break(text, rect.width, s.horizontalOverflow == HorizontalWrapMode.Wrap, s.bold, m, size, lines);
         int shown = lines.Count;
         if (s.verticalOverflow == VerticalWrapMode.Truncate && layout.lineHeight > 0f)
         {
@@ -162,14 +172,21 @@ public sealed class TextLayout
             };
             layout.lines.Add(new Line(lines[i], x, top - i * layout.lineHeight, w));
         }
+        lines.Clear();
         return layout;
     }
 
     /// <summary>Splits at newlines and, when wrapping, at spaces (a word longer than the line is split by characters).</summary>
-    internal static List<string> Break(string text, float width, bool wrap, bool bold, IFontMetrics m, float size)
+    private static void Break(string text, float width, bool wrap, bool bold, IFontMetrics m, float size, List<string> result)
     {
-        var result = new List<string>();
-        if (text.Length == 0) return result;
+        result.Clear();
+        if (text.Length == 0) return;
+        // one line that fits, as most labels are: the text itself, without splitting it
+        if (text.AsSpan().IndexOfAny('\r', '\n') < 0 && (!wrap || m.Measure(text, size, bold) <= width + 0.01f))
+        {
+            result.Add(text);
+            return;
+        }
         foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
         {
             if (!wrap || m.Measure(para, size, bold) <= width + 0.01f) { result.Add(para); continue; }
@@ -192,6 +209,5 @@ public sealed class TextLayout
             }
             result.Add(line.ToString());
         }
-        return result;
     }
 }
