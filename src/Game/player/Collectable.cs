@@ -15,6 +15,12 @@ public class Collectable : MonoBehaviour
     public const float TrailSpeed = 2.2f;
     private static readonly WaitForFixedUpdate fixedStep = new();
 
+    // The trail first comes alive at a pick-up, in the middle of a race: its buffers are made with the item.
+    protected override void Awake()
+    {
+        if (trail) trail!.Prepare();
+    }
+
     protected override void OnEnable()
     {
         if (trail)
