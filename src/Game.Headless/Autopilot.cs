@@ -44,7 +44,8 @@ public sealed class Autopilot
 
     private readonly List<Collider> obstacles = new();
     private readonly List<Collider> collectables = new();
-    private readonly Dictionary<Collider, (float min, float max)> sweeps = new();
+    // How far each obstacle (by its place in the list) has been seen to sweep sideways, once it has been seen.
+    private readonly List<(float min, float max, bool seen)> sweeps = new();
     private bool holding;
     private float pointerX;
     private bool mistimeThisJump;
@@ -76,6 +77,7 @@ public sealed class Autopilot
             if (c.CompareTag("Obstacle")) obstacles.Add(c);
             else if (c.CompareTag("Collectable")) collectables.Add(c);
         }
+        for (int i = 0; i < obstacles.Count; i++) sweeps.Add(default);
         // A chest key stands in for one big jelly: run through it too.
         foreach (var key in Levels.ChestKeys)
         {
@@ -150,11 +152,13 @@ public sealed class Autopilot
 
     private void TrackSweeps()
     {
-        foreach (var o in obstacles)
+        for (int i = 0; i < obstacles.Count; i++)
         {
+            var o = obstacles[i];
             if (!o || !o.gameObject.activeInHierarchy) continue;
             var b = o.bounds;
-            sweeps[o] = sweeps.TryGetValue(o, out var s) ? (Math.Min(s.min, b.min.x), Math.Max(s.max, b.max.x)) : (b.min.x, b.max.x);
+            var s = sweeps[i];
+            sweeps[i] = s.seen ? (Math.Min(s.min, b.min.x), Math.Max(s.max, b.max.x), true) : (b.min.x, b.max.x, true);
         }
     }
 
@@ -206,12 +210,13 @@ public sealed class Autopilot
     private void CollectSpans(float z)
     {
         spans.Clear();
-        foreach (var o in obstacles)
+        for (int i = 0; i < obstacles.Count; i++)
         {
+            var o = obstacles[i];
             if (!o || !o.gameObject.activeInHierarchy) continue;
             var b = o.bounds;
             if (b.max.z < z - 0.6f || b.min.z > z + LookAhead) continue;
-            spans.Add(sweeps.TryGetValue(o, out var s) ? s : (b.min.x, b.max.x));
+            spans.Add(sweeps[i].seen ? (sweeps[i].min, sweeps[i].max) : (b.min.x, b.max.x));
         }
     }
 

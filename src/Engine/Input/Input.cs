@@ -106,9 +106,12 @@ public static class Input
     public static bool GetMouseButtonUp(int button) =>
         button == 0 && (Time.inFixedTimeStep ? S.fixedUp : frame.PointerReleases > 0);
 
-    public static bool GetKey(KeyCode key) => frame.KeysHeld.Contains(key);
-    public static bool GetKeyDown(KeyCode key) => Time.inFixedTimeStep ? S.fixedKeysDown.Contains(key) : frame.KeysPressed.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => Time.inFixedTimeStep ? S.fixedKeysUp.Contains(key) : frame.KeysReleased.Contains(key);
+    public static bool GetKey(KeyCode key) => Has(frame.KeysHeld, key);
+    public static bool GetKeyDown(KeyCode key) => Has(Time.inFixedTimeStep ? S.fixedKeysDown : frame.KeysPressed, key);
+    public static bool GetKeyUp(KeyCode key) => Has(Time.inFixedTimeStep ? S.fixedKeysUp : frame.KeysReleased, key);
+
+    // Most frames no key is down: an empty set answers without hashing (behaviours ask every frame).
+    private static bool Has(HashSet<KeyCode> keys, KeyCode key) => keys.Count != 0 && keys.Contains(key);
 
     public static int touchCount => frame.PointerHeld || frame.PointerPresses > 0 || frame.PointerReleases > 0 ? 1 : 0;
 

@@ -165,6 +165,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         world.Gravity = ToJ(Physics.gravity);
         world.BroadPhaseFilter = this;
         world.NarrowPhaseFilter = new BoxSeamFilter();
+        world.DynamicTree.Filter = SameBodyFilter;
         onBegin = a => Capture(a, true);
         onEnd = a => Capture(a, false);
         queries = new Queries(this);
@@ -558,6 +559,11 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         var normal = n > 0 ? cd.Contact0.Normal : JVector.Zero;
         raw.Add(new RawContact(c1, c2, ToV(world1), ToV(normal), ToV(b2.Velocity - b1.Velocity), begin));
     }
+
+    // The tree's own test (shapes of one body never pair), asked for every pair it tracks: our shapes are all of one
+    // sealed type, so an exact type check stands in for the cast through the shape hierarchy.
+    private static bool SameBodyFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is ColliderShape ca && b is ColliderShape cb ? !ReferenceEquals(ca.RigidBody, cb.RigidBody) : World.DefaultDynamicTreeFilter(a, b);
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

@@ -88,10 +88,24 @@ public sealed class Scene
     /// <summary>The system of type T, created and added the first time it is asked for.</summary>
     public T GetSystem<T>() where T : class, ISceneSystem, new()
     {
-        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
-        var created = new T();
-        AddSystem(created);
-        return created;
+        // Asked for many times a frame: a slot per system type rather than a dictionary look-up by type.
+        int slot = SystemSlot<T>.Index;
+        if (slot < systemSlots.Length && systemSlots[slot] is { } known) return System.Runtime.CompilerServices.Unsafe.As<T>(known);
+        if (!systemsByType.TryGetValue(typeof(T), out var s))
+        {
+            s = new T();
+            AddSystem(s);
+        }
+        if (slot >= systemSlots.Length) Array.Resize(ref systemSlots, Math.Max(slot + 1, systemSlots.Length * 2));
+        systemSlots[slot] = s;
+        return (T)s;
+    }
+
+    private ISceneSystem?[] systemSlots = Array.Empty<ISceneSystem?>();
+
+    private static class SystemSlot<T>
+    {
+        public static readonly int Index = SceneSlots.Next();
     }
 
     public T? FindSystem<T>() where T : class, ISceneSystem =>

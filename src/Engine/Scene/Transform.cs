@@ -27,7 +27,7 @@ public class Transform : Component, IEnumerable<Transform>
     [NonSerialized] private Matrix4x4 w2l;
     [NonSerialized] private Quaternion worldRot = Quaternion.identity;
     [NonSerialized] private Vector3 worldScale = Vector3.one;
-    // The last Euler angles written, so reading back what was set gives the same numbers.
+    // The last Euler angles written (wrapped to 0..360 when read), so reading back what was set gives the same numbers.
     private Vector3 eulerHint;
     private bool eulerHintValid;
 
@@ -101,11 +101,12 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 localEulerAngles
     {
-        get => eulerHintValid ? eulerHint : localRot.eulerAngles;
+        get => eulerHintValid ? new Vector3(Wrap(eulerHint.x), Wrap(eulerHint.y), Wrap(eulerHint.z)) : localRot.eulerAngles;
         set
         {
             localRot = Quaternion.Euler(value);
-            eulerHint = new Vector3(Wrap(value.x), Wrap(value.y), Wrap(value.z));
+            // Wrapped when read: spinning scenery sets this every frame and seldom reads it back.
+            eulerHint = value;
             eulerHintValid = true;
             MarkDirty();
         }

@@ -42,6 +42,30 @@ public class SceneOwnershipTests
         Assert.Null(Manager.Instance);
     }
 
+    private sealed class Tally : ISceneSystem
+    {
+        public int Updates;
+        public void Update() => Updates++;
+    }
+
+    [Fact]
+    public void EachSceneHasItsOwnSystemWhetherAddedOrMadeOnFirstAsk()
+    {
+        var a = new Harness();
+        var added = new Tally();
+        a.Scene.AddSystem(added);
+        var b = new Harness();
+        var made = b.Scene.GetSystem<Tally>();
+        Assert.Same(added, a.Scene.GetSystem<Tally>());
+        Assert.Same(made, b.Scene.GetSystem<Tally>());
+        Assert.NotSame(added, made);
+        Assert.Same(made, b.Scene.FindSystem<Tally>());
+        Assert.Throws<InvalidOperationException>(() => b.Scene.AddSystem(new Tally()));
+        b.Frames(2);
+        Assert.Equal(2, made.Updates);
+        Assert.Equal(0, added.Updates);
+    }
+
     [Fact]
     public void GamesOnTwoThreadsKeepTheirOwnSceneClockAndInstances()
     {
