@@ -365,7 +365,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (pb.IsStatic)
         {
             world.Remove(pb.Body);
-            bodies.Remove(pb);
+            bodies.RemoveSame(pb);
             pb.transform.UnwatchStatic(pb);
             if (pb.pending)
             {

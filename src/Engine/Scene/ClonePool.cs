@@ -41,29 +41,12 @@ public sealed class ClonePool
     /// </summary>
     public bool Return(GameObject copy)
     {
-        if (!copy.IsLive() || copy.isTemplate || ReferenceEquals(copy, template) || !Cloner.SameShape(template, copy)) return false;
-        if (copy.scene is not { } scene || InUse(copy, scene)) return false;
+        if (!copy.IsLive() || copy.isTemplate || ReferenceEquals(copy, template) || copy.scene is not { } scene) return false;
+        // One walk checks the shape and that no tween or waiting destroy refers to a part.
+        if (!Cloner.SameShape(template, copy, unless: scene.HeldObjects())) return false;
         Scene.DestroyNow(copy);
         copy.StripForKeeping(top: true);
         kept.Push(copy);
         return true;
-    }
-
-    private readonly HashSet<Object> parts = new(ReferenceEqualityComparer.Instance);
-
-    private bool InUse(GameObject copy, Scene scene)
-    {
-        Collect(copy);
-        bool used = scene.AnyQueuedForDestroy(parts) || (scene.FindSystem<TweenSystem>()?.AnyTargetIn(parts) ?? false);
-        parts.Clear();
-        return used;
-    }
-
-    private void Collect(GameObject go)
-    {
-        parts.Add(go);
-        foreach (var c in go.components) parts.Add(c);
-        var t = go.transform;
-        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i).gameObject);
     }
 }

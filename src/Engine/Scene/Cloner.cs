@@ -142,15 +142,23 @@ internal static class Cloner
 
     /// <summary>
     /// Whether <paramref name="copy"/> has the tree of <paramref name="template"/>: the same number of children at every
-    /// level, and plain transforms throughout (a specialised one is made with its object).
+    /// level, and plain transforms throughout (a specialised one is made with its object); with
+    /// <paramref name="unless"/>, also that none of the copy's objects and components is in that set.
     /// </summary>
-    public static bool SameShape(GameObject template, GameObject copy)
+    public static bool SameShape(GameObject template, GameObject copy, HashSet<Object>? unless = null)
     {
         var a = template.transform;
         var b = copy.transform;
         if (a.GetType() != typeof(Transform) || b.GetType() != typeof(Transform) || a.childCount != b.childCount) return false;
+        if (unless is { Count: > 0 })
+        {
+            if (unless.Contains(copy)) return false;
+            var parts = copy.components;
+            for (int i = 0; i < parts.Count; i++)
+                if (unless.Contains(parts[i])) return false;
+        }
         for (int i = 0; i < a.childCount; i++)
-            if (!SameShape(a.GetChild(i).gameObject, b.GetChild(i).gameObject)) return false;
+            if (!SameShape(a.GetChild(i).gameObject, b.GetChild(i).gameObject, unless)) return false;
         return true;
     }
 

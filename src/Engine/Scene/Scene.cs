@@ -224,6 +224,8 @@ public sealed class Scene
             roots.Clear();
             templates.Clear();
             destroyQueue.Clear();
+            destroyQueueVersion++;
+            ForgetHeld();
             pendingStart.Clear();
         }
         finally
@@ -236,12 +238,38 @@ public sealed class Scene
 
     // ---- destruction ----
 
-    /// <summary>Whether a destroy of one of <paramref name="objects"/> is waiting.</summary>
-    internal bool AnyQueuedForDestroy(HashSet<Object> objects)
+    // What a live tween or a waiting destroy refers to. A level going away hands back a hundred pieces or more at
+    // once, each checked against this; it is gathered again only when the tweens or the queue change, and let go of
+    // at the end of the frame, so it never keeps a destroyed level alive.
+    private readonly HashSet<Object> held = new(ReferenceEqualityComparer.Instance);
+    private TweenSystem? heldTweens;
+    private int heldTweensVersion, heldQueueVersion, destroyQueueVersion;
+    private bool heldKnown;
+
+    /// <summary>Every object that a live top-level tween is filed under or linked to, or whose destroy is waiting.</summary>
+    internal HashSet<Object> HeldObjects()
     {
-        foreach (var (target, _) in destroyQueue)
-            if (objects.Contains(target)) return true;
-        return false;
+        var tweens = FindSystem<TweenSystem>();
+        int tv = tweens?.Version ?? 0;
+        if (!heldKnown || heldQueueVersion != destroyQueueVersion || !ReferenceEquals(heldTweens, tweens) || heldTweensVersion != tv)
+        {
+            held.Clear();
+            foreach (var (target, _) in destroyQueue) held.Add(target);
+            tweens?.AddTargetsTo(held);
+            heldTweens = tweens;
+            heldTweensVersion = tv;
+            heldQueueVersion = destroyQueueVersion;
+            heldKnown = true;
+        }
+        return held;
+    }
+
+    private void ForgetHeld()
+    {
+        if (!heldKnown) return;
+        held.Clear();
+        heldTweens = null;
+        heldKnown = false;
     }
 
     internal void QueueDestroy(Object obj, float delay)
@@ -249,11 +277,13 @@ public sealed class Scene
         foreach (var (target, _) in destroyQueue)
             if (ReferenceEquals(target, obj) && delay <= 0f) return;
         destroyQueue.Add((obj, Time.time + Math.Max(0f, delay)));
+        destroyQueueVersion++;
     }
 
     /// <summary>Destroys everything whose time has come. Called at the end of each frame.</summary>
     internal void ProcessDestroyQueue()
     {
+        ForgetHeld();
         if (destroyQueue.Count == 0) return;
         double now = Time.time;
         // Destroy callbacks may queue more; those wait for the next frame unless already due.
@@ -262,6 +292,7 @@ public sealed class Scene
             var (target, time) = destroyQueue[i];
             if (time > now + 1e-9) continue;
             destroyQueue.RemoveAt(i--);
+            destroyQueueVersion++;
             DestroyNow(target);
         }
     }

@@ -314,7 +314,12 @@ public class Transform : Component, IEnumerable<Transform>
         }
         var go = gameObject;
         var scene = go.scene;
-        if (parentT is not null) parentT.children.Remove(this);
+        // A live object equals only itself; a destroyed one keeps the list's own matching.
+        if (parentT is not null)
+        {
+            if (!isDestroyed) parentT.children.RemoveSame(this);
+            else parentT.children.Remove(this);
+        }
         else scene?.RemoveRootOrTemplate(go);
         parentT = newParent;
         bool template;

@@ -73,6 +73,7 @@ public static class TransformTweens
         tw.tr = t;
         tw.target = t;
         tw.targetObject = t;
+        tw.system?.Changed();
         return tw;
     }
 

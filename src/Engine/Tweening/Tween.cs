@@ -261,6 +261,7 @@ public abstract class Tween
         if (!alive) return;
         alive = false;
         playing = false;
+        system?.Changed();
         if (callbacks && onKill is not null)
         {
             try { onKill(); }

@@ -59,6 +59,7 @@ public static class TweenSettings
     {
         t.target = target;
         t.targetObject = target as Object;
+        t.system?.Changed();
         return t;
     }
 
@@ -67,6 +68,7 @@ public static class TweenSettings
     {
         ArgumentNullException.ThrowIfNull(owner);
         t.link = owner;
+        t.system?.Changed();
         return t;
     }
 

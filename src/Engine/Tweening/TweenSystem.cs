@@ -14,6 +14,11 @@ public sealed class TweenSystem : ISceneSystem
     private readonly Stack<Sequence> sequencePool = new();
     private int holes;
 
+    /// <summary>Changes whenever a top-level tween comes or goes or is filed under another object.</summary>
+    internal int Version { get; private set; }
+
+    internal void Changed() => Version++;
+
     public int Order => 0;
 
     /// <summary>
@@ -66,6 +71,7 @@ public sealed class TweenSystem : ISceneSystem
         t.system = this;
         t.slot = roots.Count;
         roots.Add(t);
+        Version++;
     }
 
     /// <summary>Takes a tween out of the top-level list (it joined a sequence).</summary>
@@ -76,6 +82,7 @@ public sealed class TweenSystem : ISceneSystem
         {
             roots[i] = null;
             holes++; // compacted after the next update pass
+            Version++;
         }
         t.slot = -1;
     }
@@ -123,6 +130,7 @@ public sealed class TweenSystem : ISceneSystem
         }
         roots.RemoveRange(w, roots.Count - w);
         holes = 0;
+        Version++;
     }
 
     private void ReturnDead()
@@ -157,13 +165,15 @@ public sealed class TweenSystem : ISceneSystem
         return n;
     }
 
-    /// <summary>Whether a live tween is filed under or linked to one of <paramref name="targets"/>.</summary>
-    internal bool AnyTargetIn(HashSet<Object> targets)
+    /// <summary>Adds every scene object a live top-level tween is filed under or linked to.</summary>
+    internal void AddTargetsTo(HashSet<Object> targets)
     {
         for (int i = 0; i < roots.Count; i++)
-            if (roots[i] is { alive: true } t && ((t.targetObject is { } o && targets.Contains(o)) || (t.link is { } l && targets.Contains(l))))
-                return true;
-        return false;
+        {
+            if (roots[i] is not { alive: true } t) continue;
+            if (t.targetObject is { } o) targets.Add(o);
+            if (t.link is { } l) targets.Add(l);
+        }
     }
 
     public bool IsTweening(object target, bool alsoCheckIfPlaying = false)
@@ -196,6 +206,7 @@ public sealed class TweenSystem : ISceneSystem
     {
         for (int i = 0; i < roots.Count; i++) roots[i]?.KillInternal(false);
         roots.Clear();
+        Version++;
         holes = 0;
         dead.Clear();
     }

@@ -124,4 +124,32 @@ public class ClonePoolTests
         AssertLooksFresh(pool.Instantiate(parent.transform));
         h.Frames(1);
     }
+
+    [Fact]
+    public void ATweenOrDestroyMadeBetweenTwoReturnsStillCountsAndAnEndedTweenNoLonger()
+    {
+        var h = new Harness();
+        var (template, parent) = Build();
+        var pool = new ClonePool(template);
+        var copies = new List<GameObject>();
+        for (int i = 0; i < 6; i++) copies.Add(pool.Instantiate(parent.transform));
+        var ending = copies[5].transform.DOMove(Vector3.one, 1f);
+
+        // Every return in one go, as a level going away makes them: what refers to the copies changes in between.
+        Assert.True(pool.Return(copies[0]));
+        copies[1].transform.Find("arm/hat")!.DOScale(2f, 1f);
+        Assert.False(pool.Return(copies[1]));
+        Object.Destroy(copies[2].transform.Find("arm")!.GetComponent<MeshRenderer>(), 1f);
+        Assert.False(pool.Return(copies[2]));
+        var linked = Tweens.To(() => 0f, _ => { }, 1f, 1f).SetLink(copies[3].GetComponent<Part>()!);
+        Assert.False(pool.Return(copies[3]));
+        Assert.False(pool.Return(copies[5]));
+        ending.Kill();
+        linked.Kill();
+        Assert.True(pool.Return(copies[5]));
+        Assert.True(pool.Return(copies[3]));
+        Assert.True(pool.Return(copies[4]));
+        Assert.Equal(4, pool.Count);
+        h.Frames(1);
+    }
 }
