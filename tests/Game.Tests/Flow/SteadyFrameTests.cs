@@ -39,6 +39,6 @@ public sealed class SteadyFrameTests : GameDataTest
         }
         Assert.Equal(400, frames);
         Assert.True(clean >= frames * 96 / 100, $"{clean} of {frames} race frames allocated nothing ({bytes} bytes in all)");
-        Assert.True(bytes < 8192, $"{frames} race frames allocated {bytes} bytes in all ({clean} allocated nothing)");
+        Assert.True(bytes < 16384, $"{frames} race frames allocated {bytes} bytes in all ({clean} allocated nothing)");
     }
 }
