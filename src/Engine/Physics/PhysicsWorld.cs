@@ -137,9 +137,9 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     // Made with room for a busy race, so the first race does not grow them step by step.
     private const int Room = 64;
     private List<Pair> triggerPairs = new(Room), nextTriggerPairs = new(Room);
-    private HashSet<long> triggerSet = new(Room), nextTriggerSet = new(Room);
+    private PairKeySet triggerSet = new(Room), nextTriggerSet = new(Room);
     private readonly List<Pair> collisionPairs = new(Room);
-    private readonly HashSet<long> collisionSet = new(Room);
+    private readonly PairKeySet collisionSet = new(Room);
     private readonly List<RawContact> raw = new(Room);
     private readonly List<RawContact> rawSorted = new(Room);
     private readonly List<(long Key, int Index)> rawOrder = new(Room);
@@ -165,7 +165,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         world.Gravity = ToJ(Physics.gravity);
         world.BroadPhaseFilter = this;
         world.NarrowPhaseFilter = new BoxSeamFilter();
-        world.DynamicTree.Filter = SameBodyFilter;
+        world.DynamicTree.Filter = TrackedPair;
         onBegin = a => Capture(a, true);
         onEnd = a => Capture(a, false);
         queries = new Queries(this);
@@ -560,10 +560,14 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         raw.Add(new RawContact(c1, c2, ToV(world1), ToV(normal), ToV(b2.Velocity - b1.Velocity), begin));
     }
 
-    // The tree's own test (shapes of one body never pair), asked for every pair it tracks: our shapes are all of one
-    // sealed type, so an exact type check stands in for the cast through the shape hierarchy.
-    private static bool SameBodyFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        a is ColliderShape ca && b is ColliderShape cb ? !ReferenceEquals(ca.RigidBody, cb.RigidBody) : World.DefaultDynamicTreeFilter(a, b);
+    // Which overlapping boxes the broadphase keeps as pairs for the solver to look at every step. Shapes of one body
+    // never pair (the tree's own rule; our shapes are all of one sealed type, so an exact type check stands in for its
+    // cast through the shape classes), and neither does a trigger: the trigger pass finds its overlaps itself, and the
+    // solver would only turn it away (a collider that becomes a trigger or stops being one re-enters the tree).
+    private static bool TrackedPair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is ColliderShape ca && b is ColliderShape cb
+            ? !ReferenceEquals(ca.RigidBody, cb.RigidBody) && !ca.Owner.isTrigger && !cb.Owner.isTrigger
+            : World.DefaultDynamicTreeFilter(a, b);
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

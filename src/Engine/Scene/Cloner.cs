@@ -42,7 +42,7 @@ internal static class Cloner
         };
         var scene = Scene.Active ?? sourceRoot.scene ?? throw new InvalidOperationException("no active scene");
         // The map is reused from clone to clone; a clone made while this one wakes takes a map of its own.
-        var map = spareMap ?? new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+        var map = spareMap ?? new Dictionary<Object, Object>(ObjectIdentity.Instance);
         spareMap = null;
         var cloneRoot = CreateTree(sourceRoot, scene, map);
         cloneRoot.name = sourceRoot.name + "(Clone)";
@@ -75,13 +75,15 @@ internal static class Cloner
     public static GameObject Revive(GameObject template, GameObject kept, Transform parent)
     {
         var scene = Scene.Active ?? template.scene ?? throw new InvalidOperationException("no active scene");
-        var map = spareMap ?? new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+        var map = spareMap ?? new Dictionary<Object, Object>(ObjectIdentity.Instance);
+        var parts = spareParts ?? new List<(Component, Component)>();
         spareMap = null;
-        var root = ReviveTree(template, kept, scene, map);
+        spareParts = null;
+        var root = ReviveTree(template, kept, scene, map, parts);
         root.name = template.name + "(Clone)";
-        foreach (var (src, dst) in map)
+        // The components in the order the map took them, without walking the map and telling its objects apart.
+        foreach (var (sc, dc) in parts)
         {
-            if (src is not Component sc || dst is not Component dc) continue;
             if (!dc.madeNewInPlace) CopyFields(sc, dc, map);
             else
             {
@@ -93,14 +95,17 @@ internal static class Cloner
         }
         map.Clear();
         spareMap = map;
+        parts.Clear();
+        spareParts = parts;
         root.transform.LinkForClone(parent);
         root.RefreshActive();
         return root;
     }
 
     [ThreadStatic] private static List<Component>? keptScratch;
+    [ThreadStatic] private static List<(Component, Component)>? spareParts;
 
-    private static GameObject ReviveTree(GameObject src, GameObject dst, Scene scene, Dictionary<Object, Object> map)
+    private static GameObject ReviveTree(GameObject src, GameObject dst, Scene scene, Dictionary<Object, Object> map, List<(Component, Component)> parts)
     {
         var kept = keptScratch ??= new List<Component>();
         int keptCount = dst.TakeKeptComponents(kept), next = 0;
@@ -112,11 +117,13 @@ internal static class Cloner
         var srcT = src.transform;
         var t = dst.transform;
         map[srcT] = t;
+        parts.Add((srcT, t));
         t.SetLocalPositionAndRotation(srcT.localPosition, srcT.localRotation);
         t.localScale = srcT.localScale;
         foreach (var c in src.components)
         {
-            if (c is Transform || c.isDestroyed) continue;
+            // An object's one transform comes first in its list.
+            if (ReferenceEquals(c, srcT) || c.isDestroyed) continue;
             Component nc;
             // A kept component of the same type in the same place is made new again; any other is made anew.
             if (next < keptCount && kept[next].GetType() == c.GetType())
@@ -129,12 +136,13 @@ internal static class Cloner
             else nc = New(c.GetType());
             dst.AttachComponent(nc, runLifecycle: false);
             map[c] = nc;
+            parts.Add((c, nc));
         }
         kept.Clear();
         for (int i = 0; i < srcT.childCount; i++)
         {
             var child = t.GetChild(i);
-            ReviveTree(srcT.GetChild(i).gameObject, child.gameObject, scene, map);
+            ReviveTree(srcT.GetChild(i).gameObject, child.gameObject, scene, map, parts);
             t.RelinkForClone(child);
         }
         return dst;

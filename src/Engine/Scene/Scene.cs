@@ -241,7 +241,7 @@ public sealed class Scene
     // What a live tween or a waiting destroy refers to. A level going away hands back a hundred pieces or more at
     // once, each checked against this; it is gathered again only when the tweens or the queue change, and let go of
     // at the end of the frame, so it never keeps a destroyed level alive.
-    private readonly HashSet<Object> held = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Object> held = new(ObjectIdentity.Instance);
     private TweenSystem? heldTweens;
     private int heldTweensVersion, heldQueueVersion, destroyQueueVersion;
     private bool heldKnown;
