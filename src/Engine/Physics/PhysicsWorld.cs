@@ -352,6 +352,16 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         AttachShape(c, pb);
         pb.colliders.Add(c);
         if (!pb.IsStatic && !c.isTrigger) UpdateMass(pb);
+        // Which callbacks the behaviours there take is worked out now (a level being built), not at their first contact.
+        KnowHooks(c.gameObject);
+        if (owner is not null && !ReferenceEquals(owner.gameObject, c.gameObject)) KnowHooks(owner.gameObject);
+    }
+
+    private static void KnowHooks(GameObject go)
+    {
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MonoBehaviour mb) ContactHooks.Of(mb.GetType());
     }
 
     internal void RemoveCollider(Collider c)

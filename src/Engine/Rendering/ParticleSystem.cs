@@ -229,6 +229,15 @@ public sealed class ParticleSystem : Component
     protected internal override void Awake()
     {
         if (gameObject.IsTemplate) return;
+        Prepare();
+    }
+
+    /// <summary>
+    /// Gets what the system plays with now, as its first coming alive would: for a system under an object that is
+    /// switched on in the middle of a race (a pick-up's trail, a fever's wind), called while the level is built.
+    /// </summary>
+    public void Prepare()
+    {
         random ??= new RandomSource(0);
         if (burstsFired.Length != emission.bursts.Count) burstsFired = new int[emission.bursts.Count];
         if (particles.Length == 0)

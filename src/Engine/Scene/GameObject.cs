@@ -143,6 +143,9 @@ public sealed class GameObject : Object
     {
         var c = new T();
         AttachComponent(c);
+        // What the type hooks into is worked out when it is added (templates are built before any race), not when a
+        // copy of it is first switched on in the middle of one. Copies take their types from what was added.
+        Scene.KnowHooks(typeof(T));
         return c;
     }
 
@@ -152,6 +155,7 @@ public sealed class GameObject : Object
             throw new ArgumentException($"{type.Name} cannot be added as a component");
         var c = (Component)Activator.CreateInstance(type)!;
         AttachComponent(c);
+        Scene.KnowHooks(type);
         return c;
     }
 

@@ -445,6 +445,8 @@ public sealed class Scene
     }
 
     /// <summary>Which lifecycle hooks a component type overrides, worked out once per type.</summary>
+    internal static void KnowHooks(Type t) => TypeHooks.Of(t);
+
     private sealed class TypeHooks
     {
         // Read each time a component is enabled: lookups must not take a lock.

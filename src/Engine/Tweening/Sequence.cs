@@ -18,7 +18,8 @@ public sealed class Sequence : Tween
         public Action? callback;
     }
 
-    private readonly List<Item> items = new();
+    // Room for a few from the start: sequences are made ahead, while a level is built, and filled mid-race.
+    private readonly List<Item> items = new(4);
     private float lastInsert;
 
     internal Sequence() { }

@@ -11,13 +11,14 @@ public readonly record struct LevelResult(bool Win, int Place);
 /// </summary>
 public static class GameEvents
 {
-    // Every listener runs even when one before it throws: a broken feature must not stop the level flow.
+    // Every listener runs even when one before it throws: a broken feature must not stop the level flow. The list
+    // is walked in place (events go off in the middle of a race), in subscription order.
     internal static void Raise(Action? handlers, string name)
     {
         if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception e) { Log.Error($"{name} listener {Describe(d)}: {e}"); }
         }
     }
@@ -25,9 +26,9 @@ public static class GameEvents
     internal static void Raise<T>(Action<T>? handlers, T arg, string name)
     {
         if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action<T>)d)(arg); }
+            try { d(arg); }
             catch (Exception e) { Log.Error($"{name} listener {Describe(d)}: {e}"); }
         }
     }

@@ -63,6 +63,8 @@ public partial class GameManager : MonoBehaviour
         GameEvents.Raise(ChoosingQuality, nameof(ChoosingQuality));
         Instance = this;
         IsGameRunning = false;
+        // The fever's wind first comes alive in the middle of a race.
+        if (WindyEffect) WindyEffect!.Prepare();
         playerStateTexts = RemoteKeys.ThickStateTexts.Value.Split(',');
         PlayerSpeedMultiplier = RemoteKeys.CharacterSpeed.Value;
         if (ChestState.IsLive()) ChestState.Initialize(() => CurrentRawLevel() + 1);

@@ -113,6 +113,9 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         fever = GetComponent<FeverController>();
         buttStateController = GetComponent<ButtStateController>();
         if (particle.IsLive()) particle.main.playOnAwake = false;
+        // Made while the level is built: the runner is switched on and lands in the middle of a race.
+        checkStage = CheckStage;
+        freezeAll = FreezeAll;
         // A seated runner is on show long before its controller is switched on: it takes its look now and keeps it.
         if (!enabled)
         {
@@ -172,7 +175,6 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         RoutineHelper.DelayedCall(this, checkStage ??= CheckStage, 1f, true);
     }
 
-    // Made once: the next runner of a chain is switched on in the middle of a race.
     [NonSerialized] private Action? checkStage;
 
     private void CheckStage()

@@ -20,6 +20,12 @@ public class FeverController : MonoBehaviour
 
     public float feverDuration => RemoteKeys.ThickStateItemDuration.Value;
 
+    // The wind first comes alive at the runner's fever, in the middle of a race: its buffers are made with the runner.
+    protected override void Awake()
+    {
+        if (WindyEffect) WindyEffect!.Prepare();
+    }
+
     protected override void Start()
     {
         aiController = GetComponent<IFeverRacer>();

@@ -174,12 +174,19 @@ public class OpponentsIndicatorController : MonoBehaviour
     }
 
     // Apart from SetCurrentRank: a lambda's captures there would be allocated on every call, not only on a change.
-    private static void Pulse(GameObject badge)
+    private void Pulse(GameObject badge)
     {
         var t = badge.transform;
         t.DOKill();
-        t.DOScale(PulseScale, PulseTime).SetLink(badge).OnComplete(() => t.DOScale(1f, PulseTime).SetLink(badge));
+        var backs = pulseBack ??= new Dictionary<GameObject, Action>(3);
+        if (!backs.TryGetValue(badge, out var back)) backs[badge] = back = PulseBack(badge);
+        t.DOScale(PulseScale, PulseTime).SetLink(badge).OnComplete(back);
     }
+
+    // The shrink back of each badge's pulse, made at its first pulse: the rank changes all through a race.
+    [NonSerialized] private Dictionary<GameObject, Action>? pulseBack;
+
+    private static Action PulseBack(GameObject badge) => () => badge.transform.DOScale(1f, PulseTime).SetLink(badge);
 
     private void SetCrown()
     {

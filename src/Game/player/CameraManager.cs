@@ -132,12 +132,20 @@ public class CameraEffectManager : MonoBehaviour
         overlay!.color = PartyStartColor;
         overlay.gameObject.SetActive(true);
         float half = PartyEffectDuration * 0.5f;
+        if (!ReferenceEquals(partyOverlay, overlay)) (partyOverlay, partyColour, setPartyColour) = ColourOf(overlay);
         partySequence = Tweens.Sequence()
-            .Append(Tweens.To(() => overlay.color, c => overlay.color = c, PartyEndColor, half))
-            .Append(Tweens.To(() => overlay.color, c => overlay.color = c, PartyStartColor, half))
+            .Append(Tweens.To(partyColour!, setPartyColour!, PartyEndColor, half))
+            .Append(Tweens.To(partyColour!, setPartyColour!, PartyStartColor, half))
             .SetLoops(-1)
             .SetLink(overlay);
     }
+
+    // The overlay's colour as the party tweens read and set it, made once: a fever starts it in the middle of a race.
+    [NonSerialized] private Engine.UI.Image? partyOverlay;
+    [NonSerialized] private Func<Color>? partyColour;
+    [NonSerialized] private Action<Color>? setPartyColour;
+
+    private static (Engine.UI.Image, Func<Color>, Action<Color>) ColourOf(Engine.UI.Image overlay) => (overlay, () => overlay.color, c => overlay.color = c);
 
     public void StopPartyEffect()
     {

@@ -15,6 +15,12 @@ public class Collectable : MonoBehaviour
     public const float TrailSpeed = 2.2f;
     private static readonly WaitForFixedUpdate fixedStep = new();
 
+    // The trail first comes alive at a pick-up, in the middle of a race: its buffers are made with the item.
+    protected override void Awake()
+    {
+        if (trail) trail!.Prepare();
+    }
+
     protected override void OnEnable()
     {
         if (trail)
@@ -263,12 +269,14 @@ public abstract class FloatingWord : MonoBehaviour
         if (tm) Fade(tm!, ref getText, ref setText);
     }
 
+    // Apart from Fade: the lambdas' capture would be made on every call there, not only the first.
+    private static (Func<Color>, Action<Color>) ColourOf(TextMesh label) => (() => label.color, v => label.color = v);
+
     /// <summary>Holds the label's colour for half a second, then fades it out over the next half.</summary>
     private static void Fade(TextMesh label, ref Func<Color>? get, ref Action<Color>? set)
     {
         var c = label.color;
-        get ??= () => label.color;
-        set ??= v => label.color = v;
+        if (get is null || set is null) (get, set) = ColourOf(label);
         Tweens.Sequence()
             .Append(Tweens.To(get, set, c, 0.5f).SetRecyclable())
             .Append(Tweens.To(get, set, new Color(c.r, c.g, c.b, 0f), 0.5f).SetRecyclable())

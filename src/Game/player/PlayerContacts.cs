@@ -20,7 +20,7 @@ public partial class PlayerController
     private static LevelManager? Levels => LevelManager.Instance;
 
     // Made once per runner: a method passed as a delegate is a new object on every call.
-    [NonSerialized] private Action? enterSlowMotion, endRecovery;
+    [NonSerialized] private Action? enterSlowMotion, endRecovery, changeOver;
     private static GameManager? Game => GameManager.Instance;
     private static VibrationsManager? Haptics => VibrationsManager.Instance;
 
@@ -253,12 +253,34 @@ public partial class PlayerController
         stopped = true;
         var lm = Levels;
         if (!lm || !lm!.isAndroid) PlayAnimation(CharacterChanger.AnimationType.DropDown);
-        Tweens.DelayedCall(0.5f, () =>
+        if (changePending || changeOver is null)
         {
-            SetAnimatorEnabled(false);
-            if (Levels.IsLive()) Levels.ChangePlayer(area);
-            if (rigidbody.IsLive()) rigidbody.constraints = RigidbodyConstraints.FreezeAll;
-        }).SetLink(this);
+            ChangeOverLater(area);
+            return;
+        }
+        changePending = true;
+        changeArea = area;
+        Tweens.DelayedCall(0.5f, changeOver).SetLink(this);
+    }
+
+    [NonSerialized] private bool changePending;
+    [NonSerialized] private BaloonArea changeArea;
+
+    // A second change before the first one has run keeps its own area. Apart from Change, whose every call would
+    // otherwise make the lambda's capture.
+    private void ChangeOverLater(BaloonArea area) => Tweens.DelayedCall(0.5f, () => ChangeOver(area)).SetLink(this);
+
+    private void ChangeOver()
+    {
+        changePending = false;
+        ChangeOver(changeArea);
+    }
+
+    private void ChangeOver(BaloonArea area)
+    {
+        SetAnimatorEnabled(false);
+        if (Levels.IsLive()) Levels.ChangePlayer(area);
+        if (rigidbody.IsLive()) rigidbody.constraints = RigidbodyConstraints.FreezeAll;
     }
 
     /// <summary>The launch power of a landing: at least 5, the rim giving 60 % of the weight-based value.</summary>

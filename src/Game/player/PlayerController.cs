@@ -87,6 +87,10 @@ public partial class PlayerController : MonoBehaviour
             if (p.IsLive()) p.main.playOnAwake = false;
         rigidbody = GetComponent<Rigidbody>();
         speed *= SpeedMultiplier;
+        // Made while the level is built, not at the runner's first jump, hit or landing in the middle of a race.
+        enterSlowMotion = EnterSlowMotion;
+        endRecovery = EndRecovery;
+        changeOver = ChangeOver;
     }
 
     protected override void OnEnable() => ChangeCharacter();

@@ -40,8 +40,8 @@ public partial class PlayerController
         }
     }
 
-    // Kept by the runner: the same values sent again make nothing new.
-    [NonSerialized] private Params? thickParams;
+    // One for every runner of this thread: the same values sent again make nothing new.
+    [ThreadStatic] private static Params? thickParams;
 
     /// <summary>The shared fever ran out: back to running at the size of the stage below.</summary>
     public void ExitFeverState()

@@ -192,4 +192,38 @@ public class ParticleTests
         Assert.Equal(12, fresh.Count);
         Assert.Equal(fresh, Run(true));
     }
+
+    [Fact]
+    public void APreparedSystemSwitchedOnLaterPlaysLikeOneThatWasNotAndMakesNothingThen()
+    {
+        static (List<Vector3> At, long Bytes) Run(bool prepared)
+        {
+            var h = new Harness();
+            var go = new GameObject("fx");
+            go.SetActive(false);
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.main.startLifetime = 5f;
+            ps.emission.rateOverTime = 0f;
+            ps.emission.SetBursts([new ParticleSystem.Burst(0f, 12)]);
+            ps.useAutoRandomSeed = false;
+            ps.randomSeed = 7;
+            if (prepared) ps.Prepare();
+            h.Frames(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            go.SetActive(true);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            h.Seconds(0.5);
+            var at = new List<Vector3>();
+            foreach (var p in ps.Particles) at.Add(p.position);
+            return (at, bytes);
+        }
+
+        var plain = Run(false);
+        var prepared = Run(true);
+        Assert.Equal(12, plain.At.Count);
+        Assert.Equal(plain.At, prepared.At);
+        // Switched on, the prepared one makes no particle buffer (what is left is the harness's first registrations).
+        Assert.True(prepared.Bytes + 12 * System.Runtime.CompilerServices.Unsafe.SizeOf<ParticleSystem.Particle>() <= plain.Bytes,
+            $"{prepared.Bytes} B prepared against {plain.Bytes} B");
+    }
 }

@@ -21,9 +21,10 @@ public sealed class SteadyFrameTests : GameDataTest
         while (game.Elapsed - start < 1.0) { pilot.Drive(); game.Frame(); }
 
         // Frames where something happens for the first time in the game (a runner's first ramp jump, the first
-        // landing word, a launch) may still allocate; a frame where the runners only run must not, or every frame of
-        // every race feeds the collector. Body size changes, pick-ups, camera swings, floating words and particle
-        // bursts reuse what they had and count as plain frames.
+        // landing, the launch hand) may still allocate, and so may a few steps inside the physics engine; a frame
+        // where the runners only run must not, or every frame of every race feeds the collector. Body size changes,
+        // pick-ups and their trails, opponents switched on, camera swings, floating words, bounce analytics and
+        // particle bursts reuse what they had and count as plain frames.
         int frames = 0, clean = 0;
         long bytes = 0;
         while (main.GameManager.IsGameRunning && frames < 400)
@@ -37,6 +38,7 @@ public sealed class SteadyFrameTests : GameDataTest
             if (spent == 0) clean++;
         }
         Assert.Equal(400, frames);
-        Assert.True(clean >= frames * 95 / 100, $"{clean} of {frames} race frames allocated nothing ({bytes} bytes in all)");
+        Assert.True(clean >= frames * 96 / 100, $"{clean} of {frames} race frames allocated nothing ({bytes} bytes in all)");
+        Assert.True(bytes < 16384, $"{frames} race frames allocated {bytes} bytes in all ({clean} allocated nothing)");
     }
 }
