@@ -30,6 +30,7 @@ public struct Quaternion : IEquatable<Quaternion>
 
     // AngleAxis about x (0), y (1) or z (2) to the bit, without normalizing an axis that is one already, and without
     // the sine and cosine of an angle of zero (most scenery turns about one axis only).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static Quaternion AboutAxis(float angle, int axis)
     {
         float half = angle * Mathf.Deg2Rad * 0.5f;
@@ -136,6 +137,7 @@ public struct Quaternion : IEquatable<Quaternion>
         return new Quaternion(-q.x / n, -q.y / n, -q.z / n, q.w / n);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static Quaternion Normalize(Quaternion q)
     {
         float m = MathF.Sqrt(q.x * q.x + q.y * q.y + q.z * q.z + q.w * q.w);
@@ -182,6 +184,8 @@ public struct Quaternion : IEquatable<Quaternion>
         return angle == 0f ? to : SlerpUnclamped(from, to, MathF.Min(1f, maxDegreesDelta / angle));
     }
 
+    // Inlined: every transform, tween and spinner multiplies rotations every frame (the same arithmetic either way).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static Quaternion operator *(Quaternion a, Quaternion b) => new(
         a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
         a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
