@@ -91,11 +91,13 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DisableColorBlend(); // alpha carries depth for DepthNormals, it must not blend
         Rlgl.SetCullFace(0);
         Rlgl.EnableBackfaceCulling();
+        BeginInstanced(depthShader);
         foreach (var b in used)
         {
-            DrawInstanced(b, depthMaterial);
+            DrawBatch(b);
             LastDepthDrawCalls++;
         }
+        EndInstanced();
         Rlgl.SetCullFace(1);
         Rlgl.EnableColorBlend();
         RL.EndMode3D();

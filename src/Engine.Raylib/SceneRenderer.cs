@@ -395,13 +395,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         LayOutInstances();
         Set("tint", Vector4.One);
+        BeginInstanced(lit);
+        BatchKey? last = null;
         foreach (var b in used)
         {
-            SetSurface(b.Key.Er, b.Key.Eg, b.Key.Eb, b.Key.Gloss, b.Key.Unlit);
-            DrawInstanced(b, litMaterial);
+            // a uniform keeps its value between draws: only what differs from the batch before is sent
+            var k = b.Key;
+            if (last is not { } p || p.Er != k.Er || p.Eg != k.Eg || p.Eb != k.Eb) Set("emission", new Vector3(k.Er, k.Eg, k.Eb));
+            if (last is not { } q || q.Gloss != k.Gloss) Set("gloss", k.Gloss);
+            if (last is not { } u || u.Unlit != k.Unlit) Set("unlit", k.Unlit ? 1 : 0);
+            last = k;
+            DrawBatch(b);
             LastDrawCalls++;
             LastTriangles += b.Mesh.TriangleCount * b.Count;
         }
+        EndInstanced();
     }
 
     /// <summary>Puts the transforms found into one array, each batch's together and in the order they were found.</summary>
@@ -423,9 +431,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         found.Clear();
     }
 
-    private void DrawInstanced(Batch b, RMaterial material)
+    private void DrawBatch(Batch b)
     {
-        fixed (NMatrix* first = &instances[b.Start]) RL.DrawMeshInstanced(b.Mesh, material, first, b.Count);
+        fixed (NMatrix* first = &instances[b.Start]) DrawInstanced(b.Mesh, first, b.Count);
     }
 
     /// <summary>Lets go of batches no camera has drawn for a while, so the table does not grow without end.</summary>
@@ -452,10 +460,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Set("unlit", unlit ? 1 : 0);
     }
 
+    /// <summary>An instance's transform as the shader reads it (by columns), its colour in the unused bottom row.</summary>
     private static NMatrix Pack(EMatrix world, EColor c)
     {
         world.m30 = c.r; world.m31 = c.g; world.m32 = c.b;
-        return EMatrix.ToNumerics(world);
+        return NMatrix.Transpose(EMatrix.ToNumerics(world));
     }
 
     private readonly NMatrix[] one = new NMatrix[1];
@@ -479,7 +488,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Set("tint", new Vector4(1, 1, 1, mat.color.a));
             SetSurface(e.r, e.g, e.b, Gloss(mat), mat.shader.name == Shader.UnlitName);
             one[0] = Pack(r.transform.localToWorldMatrix, mat.color);
-            RL.DrawMeshInstanced(mesh, litMaterial, one, 1);
+            BeginInstanced(lit);
+            fixed (NMatrix* p = one) DrawInstanced(mesh, p, 1);
+            EndInstanced();
             Rlgl.DisableBackfaceCulling();
             LastDrawCalls++;
             LastTriangles += mesh.TriangleCount;
@@ -642,6 +653,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         DisposeTargets();
+        DisposeInstancing();
         labels?.Dispose();
         meshCache.Dispose();
         Textures.Dispose();
