@@ -45,9 +45,19 @@ public sealed class CanvasSystem : ISceneSystem
         layers.Clear();
         foreach (var c in canvases)
             if (c.isActiveAndEnabled && c.drawsAsLayer) layers.Add(c);
-        layers.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.enableSerial.CompareTo(b.enableSerial));
+        // Hit tests ask every frame, and the layers are nearly always in order already: one look, and a sort only
+        // when needed (enable serials are unique, so a sort of ordered layers would keep them as they are).
+        for (int i = 1; i < layers.Count; i++)
+            if (ByDrawOrder(layers[i - 1], layers[i]) > 0)
+            {
+                layers.Sort(ByDrawOrder);
+                break;
+            }
         return layers;
     }
+
+    private static readonly Comparison<Canvas> ByDrawOrder = static (a, b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.enableSerial.CompareTo(b.enableSerial);
 
     /// <summary>Every visible graphic in drawing order (bottom first).</summary>
     public void BuildDrawList(List<UIDrawItem> items)
