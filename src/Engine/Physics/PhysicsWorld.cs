@@ -131,18 +131,6 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly List<PhysicsBody> pendingStatics = new();
     private long nextBodySeq;
     private static readonly Comparison<PhysicsBody> BySeq = static (a, b) => a.seq.CompareTo(b.seq);
-
-    // The pending statics keep their order from step to step (spinning scenery stays pending), so most steps they
-    // are in order already and one look says so; creation numbers are unique, so a sort would leave them as they are.
-    private static void SortBySeq(List<PhysicsBody> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-            if (list[i - 1].seq > list[i].seq)
-            {
-                list.Sort(BySeq);
-                return;
-            }
-    }
     private readonly Dictionary<ulong, Collider> byShapeId = new();
     private int nextColliderId;
 
@@ -631,7 +619,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         // (obstacles swinging far down the course) stays where it is until something comes near or a cast looks.
         // Moving a static body re-inserts it into the broadphase, which is most of what a step costs otherwise.
         GatherMoverBoxes();
-        SortBySeq(pendingStatics);
+        // Spinning scenery stays pending from step to step, so the list is nearly always in creation order already.
+        pendingStatics.SortIfOutOfOrder(BySeq);
         int kept = 0;
         for (int i = 0; i < pendingStatics.Count; i++)
         {
@@ -1237,7 +1226,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private void SyncStaticsNear(in JBoundingBox reach)
     {
         if (pendingStatics.Count == 0) return;
-        SortBySeq(pendingStatics);
+        pendingStatics.SortIfOutOfOrder(BySeq);
         int kept = 0;
         for (int i = 0; i < pendingStatics.Count; i++)
         {

@@ -167,13 +167,16 @@ public abstract class MonoBehaviour : Behaviour
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        return RoutinesToStartOn("Coroutine")?.Start(this, routine) ?? new Coroutine(this, routine) { finished = true };
+    }
+
+    // The scene's routines, or null (with a warning) while this behaviour is switched off.
+    private RoutineScheduler? RoutinesToStartOn(string what)
+    {
         var scene = gameObject.scene ?? throw new InvalidOperationException("not in a scene");
-        if (!isActiveAndEnabled)
-        {
-            Log.Warning($"Coroutine couldn't be started because the game object '{name}' is inactive!");
-            return new Coroutine(this, routine) { finished = true };
-        }
-        return scene.Routines.Start(this, routine);
+        if (isActiveAndEnabled) return scene.Routines;
+        Log.Warning($"{what} couldn't be started because the game object '{name}' is inactive!");
+        return null;
     }
 
     /// <summary>
@@ -184,13 +187,7 @@ public abstract class MonoBehaviour : Behaviour
     public void StartDelayedCall(Action action, float seconds, bool realtime = false)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var scene = gameObject.scene ?? throw new InvalidOperationException("not in a scene");
-        if (!isActiveAndEnabled)
-        {
-            Log.Warning($"A delayed call couldn't be started because the game object '{name}' is inactive!");
-            return;
-        }
-        scene.Routines.StartDelayed(this, action, seconds, realtime);
+        RoutinesToStartOn("A delayed call")?.StartDelayed(this, action, seconds, realtime);
     }
 
     /// <summary>
@@ -201,13 +198,7 @@ public abstract class MonoBehaviour : Behaviour
     public void StartUnheldCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var scene = gameObject.scene ?? throw new InvalidOperationException("not in a scene");
-        if (!isActiveAndEnabled)
-        {
-            Log.Warning($"Coroutine couldn't be started because the game object '{name}' is inactive!");
-            return;
-        }
-        scene.Routines.StartUnheld(this, routine);
+        RoutinesToStartOn("Coroutine")?.StartUnheld(this, routine);
     }
 
     public void StopCoroutine(Coroutine? routine)

@@ -20,7 +20,6 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>The children, for changing them (the list is made on first use).</summary>
     internal List<Transform> children => childList ??= new();
 
-
     [NonSerialized] private bool worldDirty = true;
     [NonSerialized] private bool inverseDirty = true;
     [NonSerialized] private Matrix4x4 l2w;

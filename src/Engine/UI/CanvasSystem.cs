@@ -45,14 +45,8 @@ public sealed class CanvasSystem : ISceneSystem
         layers.Clear();
         foreach (var c in canvases)
             if (c.isActiveAndEnabled && c.drawsAsLayer) layers.Add(c);
-        // Hit tests ask every frame, and the layers are nearly always in order already: one look, and a sort only
-        // when needed (enable serials are unique, so a sort of ordered layers would keep them as they are).
-        for (int i = 1; i < layers.Count; i++)
-            if (ByDrawOrder(layers[i - 1], layers[i]) > 0)
-            {
-                layers.Sort(ByDrawOrder);
-                break;
-            }
+        // Hit tests ask every frame, and the layers are nearly always in order already (enable serials never tie).
+        layers.SortIfOutOfOrder(ByDrawOrder);
         return layers;
     }
 

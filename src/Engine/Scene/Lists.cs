@@ -1,6 +1,6 @@
 namespace Engine;
 
-internal static class ListRemoval
+internal static class Lists
 {
     /// <summary>
     /// Removes the first occurrence of this very object, as <c>List.Remove</c> does for a type that keeps reference
@@ -15,5 +15,19 @@ internal static class ListRemoval
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Sorts the list by <paramref name="order"/> only when one look finds it out of order: lists kept in order from
+    /// frame to frame, asked every step, mostly are. For keys that never tie, the result is the sort's.
+    /// </summary>
+    public static void SortIfOutOfOrder<T>(this List<T> list, Comparison<T> order)
+    {
+        for (int i = 1; i < list.Count; i++)
+            if (order(list[i - 1], list[i]) > 0)
+            {
+                list.Sort(order);
+                return;
+            }
     }
 }
