@@ -179,13 +179,7 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
         if (ToBytes(fill).A < 255)
         {
             hole.Clear();
-            var centre = new Vector2(r.center.x, r.center.y);
-            for (int i = 0; i < n; i++)
-            {
-                hole.Add(new UIVertex(centre, Vector2.zero));
-                hole.Add(new UIVertex(inner[i], Vector2.zero));
-                hole.Add(new UIVertex(inner[(i + 1) % n], Vector2.zero));
-            }
+            ImageGeometry.Tiles(hole, inner, r, img.cornerRadius);
             float a = ToBytes(oc).A / 255f, through = (1f - a) * (1f - a);
             Emit(hole, m, screenH, textures.White, false, new Engine.Color(oc.r, oc.g, oc.b, 1f - through * through), Vector2.zero);
         }

@@ -83,7 +83,7 @@ public static class ImageGeometry
         var shape = OutlineInto(scratch ??= new List<Vector2>(), r, radius, pixelsPerUnit);
         if (!filled || amount >= 1f)
         {
-            Fan(triangles, shape, r);
+            Tiles(triangles, shape, r, radius);
             return;
         }
         switch (method)
@@ -263,6 +263,42 @@ public static class ImageGeometry
             }
         }
         return result;
+    }
+
+    /// <summary>
+    /// Triangles of a rounded rectangle from its outline (as <see cref="Outline(Rect, float, float)"/> makes it, or the
+    /// same pulled in, its corners centred as those of <paramref name="r"/> with <paramref name="radius"/>): a fan at each
+    /// corner, a strip along each side and the middle. A fan from one point of the outline would cover the same pixels
+    /// with long thin triangles, which a software rasteriser sets up over every tile they cross.
+    /// </summary>
+    public static void Tiles(List<UIVertex> tris, List<Vector2> outline, Rect r, float radius)
+    {
+        radius = MathF.Min(MathF.Max(0f, radius), MathF.Min(r.width, r.height) * 0.5f);
+        if (radius <= 1e-4f || outline.Count < 8 || outline.Count % 4 != 0)
+        {
+            Fan(tris, outline, r);
+            return;
+        }
+        Span<Vector2> c =
+        [
+            new(r.xMax - radius, r.yMin + radius), new(r.xMax - radius, r.yMax - radius),
+            new(r.xMin + radius, r.yMax - radius), new(r.xMin + radius, r.yMin + radius),
+        ];
+        int per = outline.Count / 4;
+        for (int k = 0; k < 4; k++)
+        {
+            int first = k * per, last = first + per - 1, next = (last + 1) % outline.Count;
+            for (int i = first; i < last; i++) Triangle(tris, c[k], outline[i], outline[i + 1], r);
+            Triangle(tris, c[k], outline[last], outline[next], r);
+            Triangle(tris, c[k], outline[next], c[(k + 1) % 4], r);
+        }
+        Triangle(tris, c[0], c[1], c[2], r);
+        Triangle(tris, c[0], c[2], c[3], r);
+    }
+
+    private static void Triangle(List<UIVertex> tris, Vector2 a, Vector2 b, Vector2 c, Rect r)
+    {
+        tris.Add(Vertex(a, r)); tris.Add(Vertex(b, r)); tris.Add(Vertex(c, r));
     }
 
     private static void Fan(List<UIVertex> tris, List<Vector2> poly, Rect r)

@@ -77,6 +77,34 @@ public class GraphicTests
         }
     }
 
+    [Theory]
+    [InlineData(520f, 350f, 64f)]
+    [InlineData(100f, 100f, 50f)] // round: the sides and the middle are empty
+    [InlineData(300f, 100f, 200f)]
+    public void RoundedPanelIsTiledWithoutGapsOrOverlaps(float w, float h, float radius)
+    {
+        var ui = new UIFixture();
+        var img = UIFixture.Rect(ui.Root, "img", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(w, h)).gameObject.AddComponent<Image>();
+        img.cornerRadius = radius;
+        var tris = new List<UIVertex>();
+        img.BuildMesh(tris, 0.5f);
+        var outline = ImageGeometry.Outline(img.GetDrawRect(), radius, 0.5f);
+        float polygon = 0f;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i]; var b = outline[(i + 1) % outline.Count];
+            polygon += (a.x * b.y - b.x * a.y) * 0.5f;
+        }
+        Assert.Equal(polygon, ImageGeometry.Area(tris), 0.5f);
+        for (int i = 0; i + 2 < tris.Count; i += 3)
+        {
+            var a = tris[i].position; var b = tris[i + 1].position; var c = tris[i + 2].position;
+            Assert.True((b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y) >= -1e-3f, "every piece runs counter-clockwise");
+        }
+        // every corner of the panel's edge is a corner of some piece, so the edge is drawn where it was
+        Assert.All(outline, p => Assert.Contains(tris, v => v.position == p));
+    }
+
     [Fact]
     public void InsetOutlineRefusesCornersTighterThanTheInset()
     {
