@@ -89,6 +89,7 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         if (++framesDrawn == WarmFrame) WarmMipmaps(screenH);
+        if (framesDrawn >= WarmFrame) PrepareAhead(scene);
         foreach (var item in items)
         {
             try
@@ -306,6 +307,46 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
     private static RColor ToBytes(Engine.Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    private readonly List<Graphic> unprepared = new();
+    private Scene? preparedFor;
+
+    // At most this many labels laid out a frame, and one sprite uploaded.
+    private const int LayoutsPerFrame = 24;
+
+    /// <summary>
+    /// While the first screen of a scene waits for the player, gets the rest of its UI ready a little every frame:
+    /// sprites uploaded and labels laid out, hidden ones too. Otherwise the first show of a panel does that work,
+    /// and its garbage, in the middle of a race.
+    /// </summary>
+    private void PrepareAhead(Scene scene)
+    {
+        if (!ReferenceEquals(preparedFor, scene))
+        {
+            preparedFor = scene;
+            unprepared.Clear();
+            var under = new List<Graphic>();
+            foreach (var root in scene.RootObjects)
+            {
+                root.GetComponentsInChildren(true, under);
+                unprepared.AddRange(under);
+            }
+            // the list walked from the end, so a screen's first graphic comes first
+            unprepared.Reverse();
+        }
+        for (int laid = 0; laid < LayoutsPerFrame && unprepared.Count > 0;)
+        {
+            var g = unprepared[^1];
+            if (g == null) { unprepared.RemoveAt(unprepared.Count - 1); continue; }
+            if (g is Engine.UI.Image { sprite: { } sprite } && textures.Prepare(sprite))
+            {
+                unprepared.RemoveAt(unprepared.Count - 1);
+                return;
+            }
+            if (g is Engine.UI.Text t) { t.Layout(); laid++; }
+            unprepared.RemoveAt(unprepared.Count - 1);
+        }
+    }
 
     /// <summary>
     /// Makes and draws (out of sight) a small mipmapped texture whose sides are not powers of two. The software
