@@ -171,6 +171,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly Collision collision = new();
     private readonly List<Collider> scratch = new();
     private readonly List<Collider> rehome = new();
+    private readonly List<Collider> adopting = new();
     internal readonly List<SoftBodySolver> solvers = new();
     internal readonly List<SoftBodyCollider> softColliders = new();
     private readonly Action<Arbiter> onBegin, onEnd;
@@ -264,12 +265,18 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (world.IsDisposed) return;
         var pb = GetOrCreateBody(rb);
         // Colliders enabled before this body (static for now, or on a parent's body) move over to it.
-        foreach (var c in rb.GetComponentsInChildren<Collider>())
-            if (c.isActiveAndEnabled && c.body is not null && c.body != pb && FindOwner(c) == rb)
-            {
-                RemoveCollider(c);
-                AddCollider(c);
-            }
+        var found = adopting.Count == 0 ? adopting : new List<Collider>();
+        try
+        {
+            rb.gameObject.CollectComponentsInChildren(found, includeInactive: false);
+            foreach (var c in found)
+                if (c.isActiveAndEnabled && c.body is not null && c.body != pb && FindOwner(c) == rb)
+                {
+                    RemoveCollider(c);
+                    AddCollider(c);
+                }
+        }
+        finally { found.Clear(); }
     }
 
     internal void RemoveRigidbody(Rigidbody rb)
