@@ -229,6 +229,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     /// <summary>Number of Jitter bodies (one per rigid body, one per static collider).</summary>
     public int BodyCount => bodies.Count;
     public int ColliderCount => byShapeId.Count;
+    /// <summary>Bodies of switched-off rigid bodies waiting to be revived.</summary>
+    internal int SpareBodyCount => spareBodies.Count;
     /// <summary>Trigger overlaps and solid contacts being tracked.</summary>
     public int TriggerPairCount => triggerPairs.Count;
     public int CollisionPairCount => collisionPairs.Count;
