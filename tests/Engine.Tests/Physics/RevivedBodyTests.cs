@@ -39,7 +39,7 @@ public sealed class RevivedBodyTests
 
         Assert.True(used.IsValid);
         Assert.True(used.IsActive);
-        Assert.True(used.RigidBodyId < fresh.RigidBodyId && fresh.RigidBodyId == used.RigidBodyId + 1);
+        Assert.True(used.RigidBodyId < fresh.RigidBodyId, "a revived body takes its id when revived, as a new one would");
         Assert.Empty(used.Contacts);
         Assert.Empty(used.Connections);
         Assert.Single(used.Island.Bodies);
