@@ -193,89 +193,17 @@ public class CharacterChanger : MonoBehaviour
     /// </summary>
     public static void ReturnModels(GameObject root)
     {
-        // The scene's records, not the level's objects, are looked through: a level has thousands of objects and only
-        // a handful of models.
-        var state = SceneState<ModelScratch>.Current;
-        var records = state.Records;
-        var made = state.Made;
-        int kept = 0;
-        for (int i = 0; i < made.Count; i++)
-        {
-            var record = made[i];
-            if (!record.IsLive()) continue;
-            made[kept++] = record;
-            if (IsUnder(record.gameObject, root)) records.Add(record);
-        }
-        made.RemoveRange(kept, made.Count - kept);
-        SortInTreeOrder(records);
+        // Found among the scene's records: a level has thousands of objects and only a handful of models.
+        var records = SceneState<ModelScratch>.Current.Records;
+        MadeComponents<CharacterModelRecord>.Current.FindUnder(root, records);
         foreach (var record in records)
             if (record.GetComponentInParent<CharacterChanger>(true) is { ModelLibrary: { } library }) library.Return(record);
         records.Clear();
     }
 
-    /// <summary>Keeps <paramref name="record"/> among the scene's records, for <see cref="ReturnModels"/>.</summary>
-    internal static void Note(CharacterModelRecord record)
-    {
-        var state = SceneState<ModelScratch>.Current;
-        var made = state.Made;
-        if (made.Count >= state.TidyAt)
-        {
-            made.RemoveAll(static r => !r.IsLive());
-            state.TidyAt = Math.Max(ModelScratch.FirstTidy, 2 * made.Count);
-        }
-        made.Add(record);
-    }
-
     private sealed class ModelScratch
     {
-        public const int FirstTidy = 64;
         public readonly List<CharacterModelRecord> Records = new();
-        /// <summary>Every record made in this scene and not yet seen destroyed.</summary>
-        public readonly List<CharacterModelRecord> Made = new();
-        public int TidyAt = FirstTidy;
-    }
-
-    // Whether a walk down from root, which stops at destroyed objects, reaches this one.
-    private static bool IsUnder(GameObject go, GameObject root)
-    {
-        for (var t = go.transform; t is not null; t = t.parent)
-        {
-            if (!t.gameObject.IsLive()) return false;
-            if (ReferenceEquals(t.gameObject, root)) return true;
-        }
-        return false;
-    }
-
-    // A handful of records: insertion sort, stable and without allocation.
-    private static void SortInTreeOrder(List<CharacterModelRecord> records)
-    {
-        for (int i = 1; i < records.Count; i++)
-        {
-            var r = records[i];
-            int j = i - 1;
-            for (; j >= 0 && TreeOrder(records[j].transform, r.transform) > 0; j--) records[j + 1] = records[j];
-            records[j + 1] = r;
-        }
-    }
-
-    // Depth first: an object before its children, siblings in child order.
-    private static int TreeOrder(Transform a, Transform b)
-    {
-        if (ReferenceEquals(a, b)) return 0;
-        int da = Depth(a), db = Depth(b);
-        Transform x = a, y = b;
-        for (; da > db; da--) x = x.parent!;
-        for (; db > da; db--) y = y.parent!;
-        if (ReferenceEquals(x, y)) return ReferenceEquals(x, a) ? -1 : 1;
-        while (!ReferenceEquals(x.parent, y.parent)) { x = x.parent!; y = y.parent!; }
-        return x.GetSiblingIndex().CompareTo(y.GetSiblingIndex());
-    }
-
-    private static int Depth(Transform t)
-    {
-        int d = 0;
-        for (var p = t.parent; p is not null; p = p.parent) d++;
-        return d;
     }
 
     private bool IsUnmade(CharacterComponents c) => ModelLibrary is not null && c.modelTransform is null;

@@ -27,5 +27,5 @@ public sealed class CharacterModelRecord : MonoBehaviour
     /// <summary>Which model of the library this is a copy of; −1 for a model not made by a library.</summary>
     public int ModelIndex = -1;
 
-    public CharacterModelRecord() => CharacterChanger.Note(this);
+    public CharacterModelRecord() => MadeComponents<CharacterModelRecord>.Note(this);
 }
