@@ -1,6 +1,6 @@
-using VantorGames.Content;
 using LevelEditor;
 using VantorGames;
+using VantorGames.Content;
 
 namespace Game.Tests;
 
