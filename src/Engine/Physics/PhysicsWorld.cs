@@ -37,13 +37,14 @@ internal sealed class ColliderShape : TransformedShape
 internal sealed class PhysicsBody
 {
     public readonly RigidBody Body;
-    public readonly Rigidbody? owner;
-    public readonly Transform transform;
+    // A rigid body's body is kept when it is switched off and taken by the next one switched on (see Reuse).
+    public Rigidbody? owner;
+    public Transform transform;
     public readonly List<Collider> colliders = new(2);
     public long syncedVersion;
     public bool kinematicMoving;
     /// <summary>Creation order: the order bodies are synced in, which decides the broadphase's layout.</summary>
-    public readonly long seq;
+    public long seq;
     /// <summary>A static body whose transform may have moved since it was last synced.</summary>
     public bool pending;
     /// <summary>
@@ -71,6 +72,22 @@ internal sealed class PhysicsBody
         this.owner = owner;
         this.transform = transform;
         this.seq = seq;
+    }
+
+    /// <summary>Stands in for a new body of another rigid body: its Jitter body was revived, everything else is as made.</summary>
+    public void Reuse(Rigidbody owner, Transform transform, long seq)
+    {
+        this.owner = owner;
+        this.transform = transform;
+        this.seq = seq;
+        kinematicMoving = pending = deferred = false;
+        deferredPosition = default;
+        deferredOrientation = default;
+        reachVersion = -1;
+        reachShape = null;
+        reach = default;
+        targetPosition = default;
+        targetOrientation = default;
     }
 
     public bool IsStatic => owner is null;
@@ -130,6 +147,9 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly List<PhysicsBody> movers = new();
     private readonly List<PhysicsBody> pendingStatics = new();
     private long nextBodySeq;
+    // Bodies of rigid bodies switched off, revived for the next ones switched on (runners launched mid-race).
+    private readonly Stack<PhysicsBody> spareBodies = new();
+    private const int SpareBodies = 64;
     private static readonly Comparison<PhysicsBody> BySeq = static (a, b) => a.seq.CompareTo(b.seq);
     private readonly Dictionary<ulong, Collider> byShapeId = new();
     private int nextColliderId;
@@ -151,6 +171,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly Collision collision = new();
     private readonly List<Collider> scratch = new();
     private readonly List<Collider> rehome = new();
+    private readonly List<Collider> adopting = new();
     internal readonly List<SoftBodySolver> solvers = new();
     internal readonly List<SoftBodyCollider> softColliders = new();
     private readonly Action<Arbiter> onBegin, onEnd;
@@ -208,6 +229,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     /// <summary>Number of Jitter bodies (one per rigid body, one per static collider).</summary>
     public int BodyCount => bodies.Count;
     public int ColliderCount => byShapeId.Count;
+    /// <summary>Bodies of switched-off rigid bodies waiting to be revived.</summary>
+    internal int SpareBodyCount => spareBodies.Count;
     /// <summary>Trigger overlaps and solid contacts being tracked.</summary>
     public int TriggerPairCount => triggerPairs.Count;
     public int CollisionPairCount => collisionPairs.Count;
@@ -244,12 +267,18 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (world.IsDisposed) return;
         var pb = GetOrCreateBody(rb);
         // Colliders enabled before this body (static for now, or on a parent's body) move over to it.
-        foreach (var c in rb.GetComponentsInChildren<Collider>())
-            if (c.isActiveAndEnabled && c.body is not null && c.body != pb && FindOwner(c) == rb)
-            {
-                RemoveCollider(c);
-                AddCollider(c);
-            }
+        var found = adopting.Count == 0 ? adopting : new List<Collider>();
+        try
+        {
+            rb.gameObject.CollectComponentsInChildren(found, includeInactive: false);
+            foreach (var c in found)
+                if (c.isActiveAndEnabled && c.body is not null && c.body != pb && FindOwner(c) == rb)
+                {
+                    RemoveCollider(c);
+                    AddCollider(c);
+                }
+        }
+        finally { found.Clear(); }
     }
 
     internal void RemoveRigidbody(Rigidbody rb)
@@ -272,6 +301,11 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             world.Remove(pb.Body);
             bodies.Remove(pb);
             movers.Remove(pb);
+            if (pb.colliders.Count == 0 && spareBodies.Count < SpareBodies)
+            {
+                pb.owner = null;
+                spareBodies.Push(pb);
+            }
             rb.body = null;
             rb.world = null;
             rb.accumulatedAcceleration = Vector3.zero;
@@ -283,14 +317,28 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         if (rb.body is not null) return rb.body;
         var t = rb.transform;
-        var jb = world.CreateRigidBody();
-        RoomForContacts(jb, 16);
-        jb.Position = ToJ(t.position);
-        jb.Orientation = ToJ(t.rotation);
-        var pb = new PhysicsBody(this, jb, rb, t, ++nextBodySeq) { syncedVersion = t.poseVersion };
-        jb.Tag = pb;
-        jb.BeginCollide += onBegin;
-        jb.EndCollide += onEnd;
+        PhysicsBody pb;
+        if (spareBodies.TryPeek(out var spare) && BodyRecycler.CanRevive(world, spare.Body))
+        {
+            spareBodies.Pop();
+            BodyRecycler.Revive(world, spare.Body);
+            pb = spare;
+            pb.Reuse(rb, t, ++nextBodySeq);
+            pb.syncedVersion = t.poseVersion;
+            pb.Body.Position = ToJ(t.position);
+            pb.Body.Orientation = ToJ(t.rotation);
+        }
+        else
+        {
+            var jb = world.CreateRigidBody();
+            RoomForContacts(jb, 16);
+            jb.Position = ToJ(t.position);
+            jb.Orientation = ToJ(t.rotation);
+            pb = new PhysicsBody(this, jb, rb, t, ++nextBodySeq) { syncedVersion = t.poseVersion };
+            jb.Tag = pb;
+            jb.BeginCollide += onBegin;
+            jb.EndCollide += onEnd;
+        }
         rb.body = pb;
         rb.world = this;
         bodies.Add(pb);

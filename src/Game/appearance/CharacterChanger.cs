@@ -115,7 +115,16 @@ public class CharacterChanger : MonoBehaviour
         var renderer = character.blendShapeSetter?.SkinnedMeshRenderer;
         if (!renderer) return;
         var mats = renderer!.sharedMaterials;
-        renderer.sharedMaterials = [Slot(mats, character.SkinMaterialIndex), dressMaterial];
+        SetMaterials(renderer, Slot(mats, character.SkinMaterialIndex), dressMaterial);
+    }
+
+    // A runner's look is set at every launch: its own two-slot array is refilled rather than replaced.
+    private static void SetMaterials(Renderer renderer, Material? skin, Material? dress)
+    {
+        var mats = renderer.sharedMaterials;
+        if (mats.Length != 2) renderer.sharedMaterials = mats = new Material?[2];
+        mats[0] = skin;
+        mats[1] = dress;
     }
 
     public void SetCharacterSkinColor(CharacterComponents character, bool isPlayer)
@@ -126,7 +135,7 @@ public class CharacterChanger : MonoBehaviour
         var renderer = character.blendShapeSetter?.SkinnedMeshRenderer;
         if (!renderer) return;
         var mats = renderer!.sharedMaterials;
-        renderer.sharedMaterials = [character.Skins[colour], Slot(mats, character.DressMaterialIndex)];
+        SetMaterials(renderer, character.Skins[colour], Slot(mats, character.DressMaterialIndex));
     }
 
     public void ChangeCharacterHair(CharacterComponents character, bool isPlayer)

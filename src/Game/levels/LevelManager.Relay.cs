@@ -181,7 +181,7 @@ public partial class LevelManager
         BalloonLanded?.Invoke(area);
         if (isAndroid) BumpSubstituteBalloon(currentPlayer);
         currentPlayer += 1;
-        Tweens.DelayedCall(HandOverDelay, SwitchRelayObjects).SetLink(this).SetRecyclable();
+        Tweens.DelayedCall(HandOverDelay, switchRelayObjects ??= SwitchRelayObjects).SetLink(this).SetRecyclable();
         if (isAndroid && currentPlayer + 1 < players.Count) UseSubstituteBalloon(currentPlayer);
         if (currentPlayer >= players.Count || !players[currentPlayer])
         {
@@ -196,6 +196,8 @@ public partial class LevelManager
         Weight = 0;
         GameEvents.Raise(RunnerChanged, next, nameof(RunnerChanged));
     }
+
+    [NonSerialized] private Action? switchRelayObjects;
 
     private void SwitchRelayObjects()
     {

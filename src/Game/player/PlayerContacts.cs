@@ -113,12 +113,18 @@ public partial class PlayerController
         if (Game.IsLive()) Game.LevelPassed(1f, true, place);
         playerState = PlayerState.Moving;
         SetAnimatorSpeed(1f);
-        transform.DOMoveX(0f, 0.5f).SetLink(this).OnComplete(() =>
-        {
-            if (Levels.IsLive()) Levels.PlacementPlatform(transform, place);
-            if (CameraManager.Instance.IsLive()) CameraManager.Instance.offSet.y -= 1f;
-        });
+        finishPlace = place;
+        transform.DOMoveX(0f, 0.5f).SetLink(this).OnComplete(onPodium ??= RiseOnPodium);
         PlayAnimation(place == 1 ? CharacterChanger.AnimationType.Dance : CharacterChanger.AnimationType.Cry);
+    }
+
+    [NonSerialized] private int finishPlace;
+    [NonSerialized] private Action? onPodium;
+
+    private void RiseOnPodium()
+    {
+        if (Levels.IsLive()) Levels.PlacementPlatform(transform, finishPlace);
+        if (CameraManager.Instance.IsLive()) CameraManager.Instance.offSet.y -= 1f;
     }
 
     private void PickUpCollectable()
