@@ -101,12 +101,13 @@ public sealed class TextLayout
 
     public float fontSize;
     public float lineHeight;
-    public readonly List<Line> lines = new();
+    // room for one line from the start: a label laid out ahead while empty takes its first line without growing
+    public readonly List<Line> lines = new(1);
     /// <summary>True when the text did not fit (it was cut at the bottom or runs past the sides).</summary>
     public bool overflowed;
 
     // the lines before they are placed, kept for the next layout
-    private readonly List<string> broken = new();
+    private readonly List<string> broken = new(1);
 
     /// <summary>Lays out <paramref name="text"/>, into <paramref name="into"/> when given (its old lines are dropped).</summary>
     public static TextLayout Compute(string text, Rect rect, Text settings, IFontMetrics metrics, TextLayout? into = null)
