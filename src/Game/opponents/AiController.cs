@@ -380,11 +380,12 @@ public partial class AiController : MonoBehaviour, IFeverRacer
     }
 
     // The lanes a dodge or a catch picks from, refilled from Paths each time: a runner looks many times a race.
-    [NonSerialized] private List<Vector3>? lanePick;
+    // Made with the runner (while the level is built), not at its first lane change mid-race.
+    [NonSerialized] private readonly List<Vector3> lanePick = new(3);
 
     private List<Vector3> LanesToPickFrom()
     {
-        var lanes = lanePick ??= new List<Vector3>(3);
+        var lanes = lanePick;
         lanes.Clear();
         lanes.AddRange(Paths);
         return lanes;
