@@ -1317,7 +1317,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         Rehome();
     }
 
-    private readonly List<PhysicsBody> synced = new();
+    private readonly List<PhysicsBody> synced = new(Room);
 
     // As CanDefer, against the reach of a cast instead of the bodies that move.
     private static bool OutOfReach(PhysicsBody pb, in JBoundingBox reach)
