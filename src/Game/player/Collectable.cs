@@ -200,8 +200,18 @@ public abstract class FloatingWord : MonoBehaviour
             var made = Object.Instantiate(template.gameObject, RestPlace).GetComponent<FloatingWord>()!;
             made.template = source;
             made.resting = true;
+            made.PrepareFades();
             rested.Push(made);
         }
+    }
+
+    // A warmed copy's first showing comes in the middle of a race: the delegates its fades and its end take are
+    // made with the copy instead.
+    private void PrepareFades()
+    {
+        end ??= Finish;
+        if (tm && shadow && (getShadow is null || setShadow is null)) (getShadow, setShadow) = ColourOf(shadow!);
+        if (tm && (getText is null || setText is null)) (getText, setText) = ColourOf(tm!);
     }
 
     private sealed class RestingWords

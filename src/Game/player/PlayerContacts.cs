@@ -299,6 +299,15 @@ public partial class PlayerController
     private static readonly Params BouncedGreen = Params.New().Set("position", "Green");
     private static readonly Params BouncedRed = Params.New().Set("position", "Red");
     private static readonly Params BouncedYellow = Params.New().Set("position", "Yellow");
+    private const string Bounced = "bounced_from_bubble";
+
+    /// <summary>Readies the bounce events of <paramref name="level"/> while it is built: a landing then sends one made before.</summary>
+    public static void ReadyBounces(int level)
+    {
+        Pangolin.Ready(Bounced, level, BouncedGreen);
+        Pangolin.Ready(Bounced, level, BouncedRed);
+        Pangolin.Ready(Bounced, level, BouncedYellow);
+    }
 
     /// <summary>Launches this seated character from its balloon.</summary>
     public void Deploy(float value, BaloonArea area)
@@ -321,7 +330,7 @@ public partial class PlayerController
         PlayAnimation(CharacterChanger.AnimationType.Fly);
         stopped = false;
         transform.DORotate(Vector3.zero, 2f).SetLink(this).SetRecyclable();
-        Pangolin.Event("bounced_from_bubble", Levels ? Levels!.CurrentLevel : 1,
+        Pangolin.Event(Bounced, Levels ? Levels!.CurrentLevel : 1,
             area == BaloonArea.Green ? BouncedGreen : area == BaloonArea.Red ? BouncedRed : BouncedYellow);
     }
 
