@@ -16,18 +16,32 @@ public class LevelBuildBench
     private GameLoop loop = null!;
     private LevelManager levels = null!;
 
-    /// <summary>The largest and the smallest shipped level, by ground tiles plus placed objects.</summary>
-    public static IEnumerable<int> Sizes()
+    /// <summary>
+    /// The largest and the smallest shipped level, by ground tiles plus placed objects, each shown with its id and
+    /// what it is; levels of the same size are named with it (the first of them is the one built).
+    /// </summary>
+    public static IEnumerable<ShippedLevel> Sizes()
     {
         Log.SetSinks();
         var all = LevelLibrary.Load();
-        static int Size(Level l) => l.platformDatas.Sum(p => p.groundCount) + l.objectDatas.Count;
-        yield return all.MaxBy(Size)!.LevelID;
-        yield return all.MinBy(Size)!.LevelID;
+        yield return Pick(all, largest: true);
+        yield return Pick(all, largest: false);
+    }
+
+    internal static int Size(Level l) => l.platformDatas.Sum(p => p.groundCount) + l.objectDatas.Count;
+
+    internal static ShippedLevel Pick(IReadOnlyList<Level> all, bool largest)
+    {
+        int size = largest ? all.Max(Size) : all.Min(Size);
+        var ids = all.Where(l => Size(l) == size).Select(l => l.LevelID).ToList();
+        string which = (largest ? "largest" : "smallest") + (ids.Count > 1 ? ", =" + string.Join(",", ids.Skip(1)) : "");
+        return new ShippedLevel(ids[0], $"{ids[0]} ({which})");
     }
 
     [ParamsSource(nameof(Sizes))]
-    public int LevelId;
+    public ShippedLevel Level = null!;
+
+    private int LevelId => Level.Id;
 
     [GlobalSetup]
     public void Setup()
@@ -51,4 +65,10 @@ public class LevelBuildBench
 
     [Benchmark(Baseline = true)]
     public void FrameWithoutBuild() => loop.Frame(1.0 / 60.0);
+}
+
+/// <summary>A level the bench builds: its id, and a name that says which it is ("28 (largest)").</summary>
+public sealed record ShippedLevel(int Id, string Name)
+{
+    public override string ToString() => Name;
 }

@@ -50,6 +50,22 @@ public sealed class TextureCache : IDisposable
         return Named(sprite.name);
     }
 
+    /// <summary>
+    /// Makes the texture of a painted or named sprite ahead of its first draw; true when it had to make one.
+    /// Render textures and attached textures are left to their first draw.
+    /// </summary>
+    public bool Prepare(Sprite sprite)
+    {
+        if (sprite.texture is not null) return false;
+        if (sprite.pixels is not null)
+        {
+            if (painted.TryGetValue(sprite, out var e) && e.Version == sprite.version) return false;
+        }
+        else if (named.ContainsKey(sprite.name)) return false;
+        For(sprite);
+        return true;
+    }
+
     public Texture2D Named(string name)
     {
         if (named.TryGetValue(name, out var tex)) return tex;

@@ -83,7 +83,7 @@ public static class ImageGeometry
         var shape = OutlineInto(scratch ??= new List<Vector2>(), r, radius, pixelsPerUnit);
         if (!filled || amount >= 1f)
         {
-            Fan(triangles, shape, r);
+            Tiles(triangles, shape, r, radius);
             return;
         }
         switch (method)
@@ -149,8 +149,7 @@ public static class ImageGeometry
         width = MathF.Min(width, MathF.Min(r.width, r.height) * 0.5f);
         radius = MathF.Min(MathF.Max(radius, width), MathF.Min(r.width, r.height) * 0.5f);
         float inner = radius - width;
-        float px = radius * MathF.Max(pixelsPerUnit, 0.05f);
-        int segs = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(px) * 1.6f), 3, 32);
+        int segs = Segments(radius, pixelsPerUnit);
         Vector2 prevOut = default, prevIn = default, firstOut = default, firstIn = default;
         bool started = false;
         for (int corner = 0; corner < 4; corner++)
@@ -193,13 +192,47 @@ public static class ImageGeometry
             pts.Add(new Vector2(r.xMin, r.yMax));
             return pts;
         }
-        float px = radius * MathF.Max(pixelsPerUnit, 0.05f);
-        int segs = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(px) * 1.6f), 3, 32);
+        int segs = Segments(radius, pixelsPerUnit);
         Corner(pts, new Vector2(r.xMax - radius, r.yMin + radius), radius, -90f, segs);
         Corner(pts, new Vector2(r.xMax - radius, r.yMax - radius), radius, 0f, segs);
         Corner(pts, new Vector2(r.xMin + radius, r.yMax - radius), radius, 90f, segs);
         Corner(pts, new Vector2(r.xMin + radius, r.yMin + radius), radius, 180f, segs);
         return pts;
+    }
+
+    // how finely a corner of this radius is cut: finer as it grows on screen
+    private static int Segments(float radius, float pixelsPerUnit) =>
+        Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radius * MathF.Max(pixelsPerUnit, 0.05f)) * 1.6f), 3, 32);
+
+    /// <summary>
+    /// The outline of <see cref="Outline(Rect, float, float)"/> into <paramref name="outer"/>, and point for point the
+    /// same outline pulled in by <paramref name="inset"/> (its corners share their centres) into <paramref name="inner"/>.
+    /// False, with nothing to use, when the corners are rounded but tighter than the inset.
+    /// </summary>
+    public static bool InsetOutline(List<Vector2> outer, List<Vector2> inner, Rect r, float radius, float inset, float pixelsPerUnit)
+    {
+        inner.Clear();
+        OutlineInto(outer, r, radius, pixelsPerUnit);
+        if (r.width <= 0f || r.height <= 0f || inset <= 0f || inset * 2f >= MathF.Min(r.width, r.height)) return false;
+        radius = MathF.Min(MathF.Max(0f, radius), MathF.Min(r.width, r.height) * 0.5f);
+        if (radius <= 1e-4f)
+        {
+            inner.Add(new Vector2(r.xMin + inset, r.yMin + inset));
+            inner.Add(new Vector2(r.xMax - inset, r.yMin + inset));
+            inner.Add(new Vector2(r.xMax - inset, r.yMax - inset));
+            inner.Add(new Vector2(r.xMin + inset, r.yMax - inset));
+            return true;
+        }
+        if (radius <= inset) return false;
+        int perCorner = outer.Count / 4;
+        float k = (radius - inset) / radius;
+        for (int i = 0; i < outer.Count; i++)
+        {
+            int corner = i / perCorner;
+            var c = new Vector2(corner is 0 or 1 ? r.xMax - radius : r.xMin + radius, corner is 1 or 2 ? r.yMax - radius : r.yMin + radius);
+            inner.Add(c + (outer[i] - c) * k);
+        }
+        return true;
     }
 
     private static void Corner(List<Vector2> pts, Vector2 c, float radius, float startDeg, int segs)
@@ -230,6 +263,42 @@ public static class ImageGeometry
             }
         }
         return result;
+    }
+
+    /// <summary>
+    /// Triangles of a rounded rectangle from its outline (as <see cref="Outline(Rect, float, float)"/> makes it, or the
+    /// same pulled in, its corners centred as those of <paramref name="r"/> with <paramref name="radius"/>): a fan at each
+    /// corner, a strip along each side and the middle. A fan from one point of the outline would cover the same pixels
+    /// with long thin triangles, which a software rasteriser sets up over every tile they cross.
+    /// </summary>
+    public static void Tiles(List<UIVertex> tris, List<Vector2> outline, Rect r, float radius)
+    {
+        radius = MathF.Min(MathF.Max(0f, radius), MathF.Min(r.width, r.height) * 0.5f);
+        if (radius <= 1e-4f || outline.Count < 8 || outline.Count % 4 != 0)
+        {
+            Fan(tris, outline, r);
+            return;
+        }
+        Span<Vector2> c =
+        [
+            new(r.xMax - radius, r.yMin + radius), new(r.xMax - radius, r.yMax - radius),
+            new(r.xMin + radius, r.yMax - radius), new(r.xMin + radius, r.yMin + radius),
+        ];
+        int per = outline.Count / 4;
+        for (int k = 0; k < 4; k++)
+        {
+            int first = k * per, last = first + per - 1, next = (last + 1) % outline.Count;
+            for (int i = first; i < last; i++) Triangle(tris, c[k], outline[i], outline[i + 1], r);
+            Triangle(tris, c[k], outline[last], outline[next], r);
+            Triangle(tris, c[k], outline[next], c[(k + 1) % 4], r);
+        }
+        Triangle(tris, c[0], c[1], c[2], r);
+        Triangle(tris, c[0], c[2], c[3], r);
+    }
+
+    private static void Triangle(List<UIVertex> tris, Vector2 a, Vector2 b, Vector2 c, Rect r)
+    {
+        tris.Add(Vertex(a, r)); tris.Add(Vertex(b, r)); tris.Add(Vertex(c, r));
     }
 
     private static void Fan(List<UIVertex> tris, List<Vector2> poly, Rect r)

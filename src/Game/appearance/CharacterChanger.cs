@@ -198,12 +198,13 @@ public class CharacterChanger : MonoBehaviour
 
     /// <summary>
     /// Hands the models that racers under <paramref name="root"/> drew from their libraries back (the racers are going
-    /// away), so the next racers' models are made of their objects.
+    /// away), so the next racers' models are made of their objects. They go back in the order of the tree, depth first.
     /// </summary>
     public static void ReturnModels(GameObject root)
     {
+        // Found among the scene's records: a level has thousands of objects and only a handful of models.
         var records = SceneState<ModelScratch>.Current.Records;
-        root.GetComponentsInChildren(true, records);
+        MadeComponents<CharacterModelRecord>.Current.FindUnder(root, records);
         foreach (var record in records)
             if (record.GetComponentInParent<CharacterChanger>(true) is { ModelLibrary: { } library }) library.Return(record);
         records.Clear();

@@ -26,4 +26,6 @@ public sealed class CharacterModelRecord : MonoBehaviour
     public CharacterComponents Components = new();
     /// <summary>Which model of the library this is a copy of; −1 for a model not made by a library.</summary>
     public int ModelIndex = -1;
+
+    public CharacterModelRecord() => MadeComponents<CharacterModelRecord>.Note(this);
 }

@@ -21,6 +21,8 @@ public sealed class ColorableObject : MonoBehaviour
     public Renderer[] Renderers = Array.Empty<Renderer>();
     public ColorPalette? myPalette;
 
+    public ColorableObject() => MadeComponents<ColorableObject>.Note(this);
+
     public void SetColors(ColorPalette colorPalette)
     {
         myPalette = colorPalette;

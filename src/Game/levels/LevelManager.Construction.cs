@@ -93,7 +93,9 @@ public partial class LevelManager
     {
         if (lastCreatedLevelTemplate)
         {
-            lastCreatedLevelTemplate!.GetComponentsInChildren(true, colourScratch);
+            // Found among the scene's colourable objects, in the level's own order: the order decides which
+            // colour a shared material ends with. Walking the level's thousands of objects was most of this.
+            MadeComponents<ColorableObject>.Current.FindUnder(lastCreatedLevelTemplate!, colourScratch);
             foreach (var c in colourScratch) c.SetColors(palette);
         }
         foreach (var root in Scene.Active!.RootObjects)

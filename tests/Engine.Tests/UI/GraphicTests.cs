@@ -49,6 +49,72 @@ public class GraphicTests
         if (method == Image.FillMethod.Vertical && origin == 1) Assert.All(tris, v => Assert.True(v.position.y >= r.yMax - r.height * amount - 1e-3f));
     }
 
+    [Theory]
+    [InlineData(520f, 350f, 64f, 12f, 0.5f)] // a card
+    [InlineData(100f, 100f, 50f, 10f, 1f)] // a round button: the corners meet
+    [InlineData(300f, 100f, 200f, 9f, 2f)] // a pill, the radius clamped
+    [InlineData(80f, 60f, 0f, 5f, 1f)] // square corners
+    public void InsetOutlineKeepsTheOutlineAndPullsEveryPointInByTheInset(float w, float h, float radius, float inset, float ppu)
+    {
+        var r = new Rect(-w / 2f, -h / 2f, w, h);
+        List<Vector2> outer = new(), inner = new();
+        Assert.True(ImageGeometry.InsetOutline(outer, inner, r, radius, inset, ppu));
+        // the very points the panel itself is drawn from, so the outline's edge lands on the same pixels
+        Assert.Equal(ImageGeometry.Outline(r, radius, ppu), outer);
+        Assert.Equal(outer.Count, inner.Count);
+        foreach (var p in inner)
+        {
+            float depth = float.MaxValue;
+            for (int i = 0; i < outer.Count; i++)
+            {
+                var a = outer[i]; var b = outer[(i + 1) % outer.Count];
+                if ((b - a).sqrMagnitude < 1e-8f) continue;
+                var e = (b - a).normalized;
+                depth = MathF.Min(depth, (p.x - a.x) * -e.y + (p.y - a.y) * e.x); // left of a counter-clockwise edge is inside
+            }
+            // a corner's chords cut inside its arc, so a point on the arc pulled in sits a little less deep than that
+            Assert.InRange(depth, inset * 0.95f, float.MaxValue);
+        }
+    }
+
+    [Theory]
+    [InlineData(520f, 350f, 64f)]
+    [InlineData(100f, 100f, 50f)] // round: the sides and the middle are empty
+    [InlineData(300f, 100f, 200f)]
+    public void RoundedPanelIsTiledWithoutGapsOrOverlaps(float w, float h, float radius)
+    {
+        var ui = new UIFixture();
+        var img = UIFixture.Rect(ui.Root, "img", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(w, h)).gameObject.AddComponent<Image>();
+        img.cornerRadius = radius;
+        var tris = new List<UIVertex>();
+        img.BuildMesh(tris, 0.5f);
+        var outline = ImageGeometry.Outline(img.GetDrawRect(), radius, 0.5f);
+        float polygon = 0f;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i]; var b = outline[(i + 1) % outline.Count];
+            polygon += (a.x * b.y - b.x * a.y) * 0.5f;
+        }
+        Assert.Equal(polygon, ImageGeometry.Area(tris), 0.5f);
+        for (int i = 0; i + 2 < tris.Count; i += 3)
+        {
+            var a = tris[i].position; var b = tris[i + 1].position; var c = tris[i + 2].position;
+            Assert.True((b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y) >= -1e-3f, "every piece runs counter-clockwise");
+        }
+        // every corner of the panel's edge is a corner of some piece, so the edge is drawn where it was
+        Assert.All(outline, p => Assert.Contains(tris, v => v.position == p));
+    }
+
+    [Fact]
+    public void InsetOutlineRefusesCornersTighterThanTheInset()
+    {
+        List<Vector2> outer = new(), inner = new();
+        var r = new Rect(0f, 0f, 200f, 100f);
+        Assert.False(ImageGeometry.InsetOutline(outer, inner, r, 6f, 8f, 1f));
+        Assert.False(ImageGeometry.InsetOutline(outer, inner, r, 40f, 50f, 1f)); // nothing left inside
+        Assert.Empty(inner);
+    }
+
     [Fact]
     public void EmptyFillDrawsNothingAndUnfilledTypeIgnoresTheAmount()
     {

@@ -1,5 +1,6 @@
 using LevelEditor;
 using VantorGames;
+using VantorGames.Content;
 
 namespace Game.Tests;
 
@@ -89,5 +90,36 @@ public sealed class SeatedRunnerTests : IDisposable
         Assert.Contains(after, g => g.GetComponent<CharacterModelRecord>() is null && before.Contains(g));
         Assert.Equal(made, Looks(second.LevelManager));
         Assert.DoesNotContain(again.Log.Lines, l => l.Level >= LogLevel.Error);
+    }
+
+    // The palette and the model hand-back find their parts from the scene's lists, not by walking the level: they must
+    // find exactly what the walk finds, in its order, on a level made new and on one made of the last one's parts.
+    [Fact]
+    public void ALevelsColourablesAndModelsAreFoundAsAWalkFindsThem()
+    {
+        var all = LevelLibrary.Load();
+        var main = s.Launch(all);
+        var levels = main.LevelManager;
+        foreach (int id in new[] { 28, 3, 28, 46 })
+        {
+            levels.CreateLevel(id);
+            s.Frames(3);
+            var root = levels.lastCreatedLevelTemplate!;
+            // A part switched off or destroyed along the way is met as the walk meets it.
+            root.transform.GetChild(root.transform.childCount - 1).gameObject.SetActive(false);
+            Object.DestroyImmediate(root.GetComponentsInChildren<ColorableObject>(true)[0]);
+            AssertFoundAsWalked<ColorableObject>(root);
+            AssertFoundAsWalked<CharacterModelRecord>(root);
+        }
+        Assert.DoesNotContain(s.Log.Lines, l => l.Level >= LogLevel.Error);
+    }
+
+    private static void AssertFoundAsWalked<T>(GameObject root) where T : Component
+    {
+        var found = new List<T>();
+        MadeComponents<T>.Current.FindUnder(root, found);
+        var walked = root.GetComponentsInChildren<T>(true);
+        Assert.NotEmpty(walked);
+        Assert.Equal(walked, found);
     }
 }
