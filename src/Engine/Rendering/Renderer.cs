@@ -210,23 +210,41 @@ public sealed class SkinnedMeshRenderer : Renderer
         target.SetGeometry(p, meshRef.triangles, n.Length == p.Length ? n : null, meshRef.UvSpan.Length == p.Length ? meshRef.uv : null);
     }
 
+    // the shaped box in the mesh's own space, for the mesh, mesh version and weights it was taken with: it is asked
+    // for every frame, and walking every vertex of each shape in use each time costs the renderer more than drawing
+    [NonSerialized] private Mesh? boxMesh;
+    [NonSerialized] private int boxMeshVersion, boxWeightsVersion;
+    [NonSerialized] private Bounds box;
+
     public override Bounds bounds
     {
         get
         {
             if (meshRef is null) return new Bounds(transform.position, Vector3.zero);
-            var b = meshRef.bounds;
-            // blend shapes can push vertices out of the rest pose's box
-            for (int s = 0; s < meshRef.blendShapes.Count && s < weights.Length; s++)
+            if (!ReferenceEquals(boxMesh, meshRef) || boxMeshVersion != meshRef.version || boxWeightsVersion != weightsVersion)
             {
-                if (weights[s] == 0f) continue;
-                var frame = meshRef.blendShapes[s].Frames[^1];
-                float k = weights[s] / frame.Weight;
-                var pos = meshRef.PositionSpan;
-                for (int i = 0; i < pos.Length; i++) b.Encapsulate(pos[i] + frame.Positions[i] * k);
+                box = ShapedBox(meshRef);
+                boxMesh = meshRef;
+                boxMeshVersion = meshRef.version;
+                boxWeightsVersion = weightsVersion;
             }
-            return b.Transformed(transform.localToWorldMatrix);
+            return box.Transformed(transform.localToWorldMatrix);
         }
+    }
+
+    private Bounds ShapedBox(Mesh mesh)
+    {
+        var b = mesh.bounds;
+        // blend shapes can push vertices out of the rest pose's box
+        for (int s = 0; s < mesh.blendShapes.Count && s < weights.Length; s++)
+        {
+            if (weights[s] == 0f) continue;
+            var frame = mesh.blendShapes[s].Frames[^1];
+            float k = weights[s] / frame.Weight;
+            var pos = mesh.PositionSpan;
+            for (int i = 0; i < pos.Length; i++) b.Encapsulate(pos[i] + frame.Positions[i] * k);
+        }
+        return b;
     }
 }
 

@@ -130,6 +130,28 @@ public class MeshTests
         Assert.Equal(50f, clone.GetBlendShapeWeight(0));
         clone.SetBlendShapeWeight(0, 100f);
         Assert.Equal(50f, smr.GetBlendShapeWeight(0));
+        Assert.Equal(2f, clone.bounds.size.x, 3);
+        Assert.Equal(1.5f, smr.bounds.size.x, 3);
+    }
+
+    [Fact]
+    public void ShapedBoundsFollowEveryChangeOnceAsked()
+    {
+        _ = new Harness();
+        var smr = new GameObject("blob").AddComponent<SkinnedMeshRenderer>();
+        smr.sharedMesh = BlobWithShape();
+        smr.transform.position = new Vector3(5, 0, 0);
+        Assert.Equal(1f, smr.bounds.size.x, 3);
+        smr.SetBlendShapeWeight(0, 100f);
+        Assert.Equal(2f, smr.bounds.size.x, 3);
+        smr.transform.localScale = new Vector3(3, 1, 1);
+        Assert.Equal(6f, smr.bounds.size.x, 3);
+        Assert.Equal(5f, smr.bounds.center.x, 3);
+        // the same mesh changed in place (its shape still adds the old corners), then another mesh
+        smr.sharedMesh!.SetGeometry(MeshShapes.Box(new Vector3(2, 2, 2)).vertices, MeshShapes.Box(Vector3.one).triangles);
+        Assert.Equal(9f, smr.bounds.size.x, 3);
+        smr.sharedMesh = MeshShapes.Box(new Vector3(4, 1, 1));
+        Assert.Equal(12f, smr.bounds.size.x, 3);
     }
 
     [Fact]
