@@ -91,7 +91,7 @@ public sealed class BotLaneRun
                     line["what"] = what2 ? what2!.name : thing.name;
                     line["at"] = new[] { Math.Round(thing.transform.position.x, 2), Math.Round(thing.transform.position.z, 2) };
                 }
-                output.WriteLine(System.Text.Json.JsonSerializer.Serialize(line));
+                output.WriteLine(OutputJson.Line(line));
             }
             game.Frame(); // the bot's first frame: its skill and speed are set
             run.Bot.Jumped += _ => Event("bot_jump");
@@ -200,7 +200,7 @@ public sealed class BotLaneRun
     }
 
     /// <summary>One JSON line saying how the run went.</summary>
-    public string Summary() => System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+    public string Summary() => OutputJson.Line(new Dictionary<string, object>
     {
         ["event"] = "bot_lane",
         ["level"] = LevelId,

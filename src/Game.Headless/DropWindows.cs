@@ -1,4 +1,3 @@
-using System.Text.Json;
 using LevelEditor;
 using VantorGames;
 
@@ -29,7 +28,7 @@ public static class DropWindows
         foreach (var variant in new[] { BaloonHardness.Easy, BaloonHardness.Medium, BaloonHardness.Hard })
         {
             var w = Measure(game, variant);
-            output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+            output.WriteLine(OutputJson.Line(new Dictionary<string, object>
             {
                 ["balloon"] = variant.ToString(),
                 ["green"] = w.Green,

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using VantorGames;
 
 namespace Headless;
@@ -107,7 +106,7 @@ public static class RaceRun
         if (DataFolder.CheckWritable() is { } why)
             return Stuck(output, $"the data folder {DataFolder.Path} cannot be used ({why.TrimEnd('.')})", 2);
         if (o.Remote.Count > 0)
-            AtomicFile.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), JsonSerializer.Serialize(o.Remote));
+            AtomicFile.WriteAllText(Path.Combine(dir, RemoteConfigFile.FileName), OutputJson.Line(o.Remote));
         List<LevelEditor.Level>? levels = null;
         if (o.LevelFiles is not null)
         {
@@ -179,7 +178,7 @@ public static class RaceRun
                 // A level that cannot be raced: skip it as a player would, or stop when there is nothing to play.
                 if (!pilot.TapFirstReady(main.StartUI.NextLevelButton))
                     return Stuck(output, $"level {level}: {problem}");
-                output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["level"] = level, ["result"] = "skipped", ["problem"] = problem }));
+                output.WriteLine(OutputJson.Line(new Dictionary<string, object> { ["level"] = level, ["result"] = "skipped", ["problem"] = problem }));
                 continue;
             }
             int levelId = lm.GetCurrentLevelID();
@@ -311,12 +310,12 @@ public static class RaceRun
             if (hands.Count > 0) line["hands"] = hands.ToArray();
             adLog.Clear();
             pilot.OverlayLog.Clear();
-            output.WriteLine(JsonSerializer.Serialize(line));
+            output.WriteLine(OutputJson.Line(line));
         }
         double simulated = game.Elapsed - simStart;
         double wallSeconds = wall.Elapsed.TotalSeconds;
         double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
-        if (o.Levels > 0) output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        if (o.Levels > 0) output.WriteLine(OutputJson.Line(new Dictionary<string, object>
         {
             ["summary"] = true,
             ["levels"] = o.Levels,
@@ -354,12 +353,9 @@ public static class RaceRun
     private static void AddTap(Dictionary<string, object> line, string tap) =>
         line["tapped"] = line.TryGetValue("tapped", out var before) ? before + "," + tap : tap;
 
-    // Paths and messages stay readable: no \u0027 for every quote.
-    private static readonly JsonSerializerOptions Readable = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     private static int Stuck(TextWriter output, string what, int code = 1)
     {
-        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["error"] = what }, Readable));
+        output.WriteLine(OutputJson.ReadableLine(new Dictionary<string, object> { ["error"] = what }));
         return code;
     }
 }

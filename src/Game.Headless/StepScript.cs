@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Engine.UI;
 
 namespace Headless;
@@ -257,7 +256,7 @@ public sealed class StepScript
 
     private static int Print(TextWriter output, Dictionary<string, object?> line)
     {
-        output.WriteLine(JsonSerializer.Serialize(line));
+        output.WriteLine(OutputJson.Line(line));
         return 0;
     }
 
@@ -265,7 +264,7 @@ public sealed class StepScript
     {
         var line = new Dictionary<string, object?> { ["error"] = what, ["asked"] = asked };
         if (controls is not null) line["controls"] = controls.ToList();
-        output.WriteLine(JsonSerializer.Serialize(line));
+        output.WriteLine(OutputJson.Line(line));
         return code;
     }
 }

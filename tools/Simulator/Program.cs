@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Headless;
 using VantorGames;
 
@@ -67,12 +66,12 @@ void Print(string what, object? detail = null)
         ["levelTime"] = Math.Round(GameManager.LevelTime, 3),
     };
     if (detail is not null) line["detail"] = detail;
-    Console.WriteLine(JsonSerializer.Serialize(line));
+    Console.WriteLine(OutputJson.Line(line));
 }
 
 main.MainStateMachine.StateChanged += (_, _) => Print("state");
 main.MenuStateMachine.StateChanged += (_, _) => Print("state");
-Print("start", new { levels = game.Session.Levels.Count, data });
+Print("start", new Dictionary<string, object> { ["levels"] = game.Session.Levels.Count, ["data"] = data });
 
 game.RunSeconds(opts.TapAfter);
 game.TapOn(main.TapToStartButton);
@@ -84,11 +83,11 @@ if (opts.End is { } end)
     game.RunSeconds(opts.EndAfter);
     bool win = end == "win";
     main.GameManager.LevelPassed(1f, win, win ? opts.Place : -1);
-    Print("level_end", new { win, place = win ? opts.Place : -1 });
+    Print("level_end", new Dictionary<string, object> { ["win"] = win, ["place"] = win ? opts.Place : -1 });
 }
 game.RunSeconds(Math.Max(0, opts.Seconds - game.Elapsed));
 game.Session.Publisher.Analytics.Flush();
-Print("done", new { analytics = game.Session.Publisher.Analytics.Path });
+Print("done", new Dictionary<string, object?> { ["analytics"] = game.Session.Publisher.Analytics.Path });
 return 0;
 
 internal sealed record Options(string? Data, double TapAfter, string? End, int Place, double EndAfter, double Seconds)

@@ -32,6 +32,35 @@ internal static class Cloner
 
     [ThreadStatic] private static Dictionary<Object, Object>? spareMap;
 
+    // Copiers and constructors are compiled where code can be made at run time, and go through reflection where it
+    // cannot (a build compiled ahead of time).
+    private static bool Emitting = RuntimeFeature.IsDynamicCodeSupported;
+
+    /// <summary>Copies through reflection until disposed, as a build without run-time code does (for tests).</summary>
+    internal static IDisposable WithoutEmitting()
+    {
+        Emitting = false;
+        ForgetCopiers();
+        return new Restore();
+    }
+
+    private sealed class Restore : IDisposable
+    {
+        public void Dispose()
+        {
+            Emitting = RuntimeFeature.IsDynamicCodeSupported;
+            ForgetCopiers();
+        }
+    }
+
+    private static void ForgetCopiers()
+    {
+        factories.Clear();
+        copiers.Clear();
+        inPlaceCopiers.Clear();
+        collectionCopiers.Clear();
+    }
+
     public static T Clone<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation) where T : Object
     {
         GameObject sourceRoot = original switch
@@ -207,7 +236,7 @@ internal static class Cloner
     private static Component New(Type t) => factories.GetOrAdd(t, static type =>
     {
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (ctor is null) return () => (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        if (ctor is null || !Emitting) return () => (Component)Activator.CreateInstance(type, nonPublic: true)!;
         return System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(ctor)).Compile();
     })();
 
@@ -254,7 +283,8 @@ internal static class Cloner
     {
         bool isArray = type.IsArray && type.GetArrayRank() == 1;
         bool isList = type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
-        if (!isArray && !isList) return CopyCollectionSlowly;
+        // Compiled ahead of time, a generic copy made for an element type found only now may have no code.
+        if (!isArray && !isList || !Emitting) return CopyCollectionSlowly;
         var element = isArray ? type.GetElementType()! : type.GetGenericArguments()[0];
         var kind = KindOf(element);
         string name = (isArray ? nameof(CopyArray) : nameof(CopyList)) + (Shallow(element, kind) ? "Shallow" : "");
@@ -365,6 +395,7 @@ internal static class Cloner
     /// </summary>
     private static FieldCopier MakeCopier(Type type, bool inPlace)
     {
+        if (!Emitting) return ReflectingCopier(type, inPlace);
         var method = new DynamicMethod("Copy_" + type.Name, null, [typeof(object), typeof(object), typeof(Dictionary<Object, Object>)], typeof(Cloner).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         void Load(OpCode arg)
@@ -397,6 +428,36 @@ internal static class Cloner
         }
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<FieldCopier>();
+    }
+
+    // The same copy through reflection, where no code can be emitted (a build compiled ahead of time).
+    private static FieldCopier ReflectingCopier(Type type, bool inPlace)
+    {
+        var plan = PlanFor(type);
+        var into = new bool[plan.Length];
+        for (int i = 0; i < plan.Length; i++)
+        {
+            var ft = plan[i].Field.FieldType;
+            into[i] = inPlace && plan[i].Kind == FieldKind.ListOrArray && ft.IsArray && ft.GetArrayRank() == 1
+                && ft.GetElementType() is { } element && Shallow(element, KindOf(element));
+        }
+        return (src, dst, map) =>
+        {
+            for (int i = 0; i < plan.Length; i++)
+            {
+                var (f, kind) = plan[i];
+                var value = f.GetValue(src);
+                if (into[i])
+                {
+                    if (value is Array array && f.GetValue(dst) is Array own && own.Length == array.Length && !ReferenceEquals(own, array))
+                        Array.Copy(array, own, array.Length);
+                    else f.SetValue(dst, (value as Array)?.Clone());
+                    continue;
+                }
+                if (kind is not (FieldKind.Value or FieldKind.Shared)) value = CopyValue(value, kind, map);
+                f.SetValue(dst, value);
+            }
+        };
     }
 
     private static FieldPlan[] PlanFor(Type type) =>

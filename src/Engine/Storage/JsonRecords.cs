@@ -27,8 +27,33 @@ public static class JsonRecords
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SkipNonSerialized, DeclarationOrder } },
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(
+            new GeneratedRecords(),
+            new DefaultJsonTypeInfoResolver { Modifiers = { SkipNonSerialized, DeclarationOrder } }),
     };
+
+    private static IJsonTypeInfoResolver? generated;
+
+    /// <summary>
+    /// Metadata made at compile time for the records an assembly reads and writes, asked before reflection. A build
+    /// compiled ahead of time has no code for reflection's serializers of value-typed members, so it needs this; it
+    /// must be given before the first record is read or written.
+    /// </summary>
+    public static void UseGenerated(IJsonTypeInfoResolver resolver) =>
+        generated = generated is null ? resolver : JsonTypeInfoResolver.Combine(generated, resolver);
+
+    // The generated metadata shaped like reflection's: the same members in the same order.
+    private sealed class GeneratedRecords : IJsonTypeInfoResolver
+    {
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            var info = generated?.GetTypeInfo(type, options);
+            if (info is null) return null;
+            SkipNonSerialized(info);
+            DeclarationOrder(info);
+            return info;
+        }
+    }
 
     /// <summary>
     /// The record as JSON: compact on one line, or with <paramref name="pretty"/> laid out for reading
@@ -108,10 +133,20 @@ public static class JsonRecords
             .Select((p, i) => (p, member: p.AttributeProvider as MemberInfo, i))
             .OrderBy(x => x.member is FieldInfo ? 0 : 1)
             .ThenBy(x => x.member?.DeclaringType is { } t ? Depth(t) : int.MaxValue)
-            .ThenBy(x => x.member?.MetadataToken ?? int.MaxValue)
+            .ThenBy(x => x.member is { } m ? Place(m) : int.MaxValue)
             .ThenBy(x => x.i)
             .ToList();
         for (int order = 0; order < ranked.Count; order++) ranked[order].p.Order = order;
+    }
+
+    // A member's place in its declaring type: its metadata token, or where compiled ahead of time (no tokens there)
+    // its place in the type's own list of fields or properties, which keeps declaration order.
+    private static int Place(MemberInfo m)
+    {
+        if (m.HasMetadataToken()) return m.MetadataToken;
+        const BindingFlags Own = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var t = m.DeclaringType!;
+        return m is FieldInfo ? Array.IndexOf(t.GetFields(Own), m) : Array.IndexOf(t.GetProperties(Own), m);
     }
 
     private static int Depth(Type t)

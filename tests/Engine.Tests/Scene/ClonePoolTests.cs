@@ -53,9 +53,13 @@ public class ClonePoolTests
         Assert.True(copy.transform.hasChanged);
     }
 
-    [Fact]
-    public void AReturnedCopyComesBackAsAFreshCloneAndTheOldOneStaysGone()
+    // Also as a build without run-time code copies: through reflection.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReturnedCopyComesBackAsAFreshCloneAndTheOldOneStaysGone(bool throughReflection)
     {
+        using var copies = throughReflection ? Cloner.WithoutEmitting() : null;
         var h = new Harness();
         var (template, parent) = Build();
         var pool = new ClonePool(template);

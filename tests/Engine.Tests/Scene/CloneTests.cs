@@ -24,9 +24,13 @@ public class CloneTests
         protected internal override void Awake() => awakeCount++;
     }
 
-    [Fact]
-    public void ReferencesInsideTheTreeAreRemappedAndOutsideKept()
+    // Also as a build without run-time code copies: through reflection.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReferencesInsideTheTreeAreRemappedAndOutsideKept(bool throughReflection)
     {
+        using var copies = throughReflection ? Cloner.WithoutEmitting() : null;
         _ = new Harness();
         var outside = new GameObject("outside");
         var template = GameObject.CreateTemplate("root");
@@ -98,9 +102,13 @@ public class CloneTests
         public List<float> Weights => weights;
     }
 
-    [Fact]
-    public void EveryKindOfFieldIsCopiedAndRemappedWithoutSharing()
+    // Also as a build without run-time code copies: through reflection.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryKindOfFieldIsCopiedAndRemappedWithoutSharing(bool throughReflection)
     {
+        using var copies = throughReflection ? Cloner.WithoutEmitting() : null;
         _ = new Harness();
         var outside = new GameObject("outside");
         var template = GameObject.CreateTemplate("root");

@@ -28,6 +28,9 @@ public sealed class SharedStateTests
         "Engine.DataFolder.<ApplicationName>k__BackingField", "Engine.UI.Text.sharedMetrics",
         "Engine.Audio.<deviceReady>k__BackingField", "Engine.ScreenCapture.<HasBackend>k__BackingField",
         "Engine.Log.shared", "Engine.Log.<MinimumLevel>k__BackingField", "Engine.QualitySettings.levelChanged",
+        "Engine.JsonRecords.generated",
+        // How the cloner copies (compiled or through reflection): switched by tests, and either way copies the same.
+        "Engine.Cloner.Emitting",
     };
 
     private static readonly Type[] MutableCollections =
