@@ -12,7 +12,7 @@ public sealed class MadeComponents<T> where T : Component
 
     private readonly List<T> made = new();
     private readonly List<(ulong Key, T Item)> keyed = new();
-    // The root's own children by index: a level root has a hundred or more, looked up for nearly every component.
+    // The top level's objects by index (a level root has a hundred or more children), looked up for nearly every component.
     private readonly Dictionary<Transform, int> topIndex = new(ObjectIdentity.Instance);
     private int tidyAt = FirstTidy;
 
@@ -38,46 +38,80 @@ public sealed class MadeComponents<T> where T : Component
     /// </summary>
     public void FindUnder(GameObject root, List<T> into)
     {
+        var top = root.transform;
+        for (int i = 0; i < top.childCount; i++) topIndex[top.GetChild(i)] = i;
+        if (!Find(root, activeOnly: false, into)) root.CollectComponentsInChildren(into, includeInactive: true);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> as walking each of <paramref name="roots"/> (the scene's top objects) in turn would
+    /// with inactive objects left out, skipping <paramref name="except"/> and the roots switched off.
+    /// </summary>
+    public void FindUnderRoots(IReadOnlyList<GameObject> roots, GameObject? except, List<T> into)
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (!ReferenceEquals(roots[i], except) && roots[i].activeInHierarchy) topIndex[roots[i].transform] = i;
+        if (Find(null, activeOnly: true, into)) return;
+        foreach (var root in roots)
+            if (!ReferenceEquals(root, except) && root.activeInHierarchy) root.CollectComponentsInChildren(into, includeInactive: false);
+    }
+
+    // With topIndex holding the top level's objects by index: the children of root, or the allowed scene roots when
+    // root is null. False, with into empty, when some component's place does not fit the packed keys.
+    private bool Find(GameObject? root, bool activeOnly, List<T> into)
+    {
         into.Clear();
         keyed.Clear();
         bool fits = true;
         int kept = 0;
-        var top = root.transform;
-        for (int i = 0; i < top.childCount; i++) topIndex[top.GetChild(i)] = i;
         for (int i = 0; i < made.Count; i++)
         {
             var c = made[i];
             if (c.isDestroyed) continue;
             made[kept++] = c;
-            if (fits && c.IsAttached && KeyUnder(c, root, topIndex, out ulong key, ref fits)) keyed.Add((key, c));
+            if (fits && c.IsAttached && KeyUnder(c, root, activeOnly, topIndex, out ulong key, ref fits)) keyed.Add((key, c));
         }
         made.RemoveRange(kept, made.Count - kept);
         topIndex.Clear();
         if (!fits)
         {
-            // A tree too deep or too wide for the packed keys: walk it.
             keyed.Clear();
-            root.GetComponentsInChildren(true, into);
-            return;
+            return false;
         }
         keyed.Sort(static (a, b) => a.Key.CompareTo(b.Key));
         foreach (var (_, item) in keyed) into.Add(item);
         keyed.Clear();
+        return true;
     }
 
     // The position in the walk as one number: a digit per level below the root (its child index, above the digits
     // for the object's own components) and a last digit for the component's place on its object. False when the
-    // walk from the root does not reach it (not under it, or a destroyed object on the way, where the walk stops).
-    private static bool KeyUnder(T c, GameObject root, Dictionary<Transform, int> topIndex, out ulong key, ref bool fits)
+    // walk does not reach it: not under the root (or under no allowed scene root), or a destroyed object on the way
+    // (or one switched off, when only active ones count), where the walk stops.
+    private static bool KeyUnder(T c, GameObject? root, bool activeOnly, Dictionary<Transform, int> topIndex, out ulong key, ref bool fits)
     {
         key = 0;
         var go = c.gameObject;
         int depth = 0;
         for (var t = go.transform; ; t = t.parent)
         {
-            if (t is null || t.gameObject.isDestroyed) return false;
-            if (ReferenceEquals(t.gameObject, root)) break;
-            depth++;
+            if (t is null) return false;
+            var o = t.gameObject;
+            if (o.isDestroyed || (activeOnly && !o.activeInHierarchy)) return false;
+            if (root is null)
+            {
+                depth++;
+                if (t.parent is null)
+                {
+                    if (!topIndex.ContainsKey(t)) return false;
+                    break;
+                }
+            }
+            else
+            {
+                if (ReferenceEquals(o, root)) break;
+                depth++;
+            }
         }
         int own = IndexOf(go.components, c);
         if (depth + 1 > Digits || own + 1 >= OwnDigits) { fits = false; return false; }

@@ -97,12 +97,9 @@ public partial class LevelManager
             MadeComponents<ColorableObject>.Current.FindUnder(lastCreatedLevelTemplate!, colourScratch);
             foreach (var c in colourScratch) c.SetColors(palette);
         }
-        foreach (var root in Scene.Active!.RootObjects)
-        {
-            if (ReferenceEquals(root, lastCreatedLevelTemplate) || !root.activeInHierarchy) continue;
-            root.GetComponentsInChildren(false, colourScratch);
-            foreach (var c in colourScratch) c.SetColors(palette);
-        }
+        // Then the scene's other top objects that are switched on, root by root, leaving out what is switched off.
+        MadeComponents<ColorableObject>.Current.FindUnderRoots(Scene.Active!.RootObjects, lastCreatedLevelTemplate, colourScratch);
+        foreach (var c in colourScratch) c.SetColors(palette);
         colourScratch.Clear();
     }
 

@@ -72,4 +72,33 @@ public class MadeComponentsTests
         }
         AssertFoundAsWalked(root);
     }
+
+    [Fact]
+    public void FindsWhatWalkingTheSwitchedOnRootsFindsInTheirOrder()
+    {
+        var h = new Harness();
+        var skipped = new GameObject("skipped");
+        skipped.AddComponent<Marked>();
+        var second = new GameObject("second");
+        var first = new GameObject("first");
+        var off = new GameObject("off");
+        off.AddComponent<Marked>();
+        off.SetActive(false);
+        Child(second, "b").AddComponent<Marked>();
+        second.AddComponent<Marked>();
+        var hidden = Child(first, "hidden");
+        Child(hidden, "under hidden").AddComponent<Marked>();
+        hidden.SetActive(false);
+        Child(first, "shown").AddComponent<Marked>();
+        first.transform.SetAsFirstSibling();
+        GameObject.CreateTemplate("template").AddComponent<Marked>();
+
+        var found = new List<Marked>();
+        MadeComponents<Marked>.Current.FindUnderRoots(h.Scene.RootObjects, skipped, found);
+        var walked = new List<Marked>();
+        foreach (var root in h.Scene.RootObjects)
+            if (!ReferenceEquals(root, skipped) && root.activeInHierarchy) walked.AddRange(root.GetComponentsInChildren<Marked>());
+        Assert.Equal(3, walked.Count);
+        Assert.Equal(walked, found);
+    }
 }

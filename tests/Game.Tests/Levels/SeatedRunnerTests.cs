@@ -110,6 +110,10 @@ public sealed class SeatedRunnerTests : IDisposable
             Object.DestroyImmediate(root.GetComponentsInChildren<ColorableObject>(true)[0]);
             AssertFoundAsWalked<ColorableObject>(root);
             AssertFoundAsWalked<CharacterModelRecord>(root);
+            var found = new List<ColorableObject>();
+            MadeComponents<ColorableObject>.Current.FindUnderRoots(Scene.Active!.RootObjects, root, found);
+            var walked = Scene.Active.RootObjects.Where(r => r != root && r.activeInHierarchy).SelectMany(r => r.GetComponentsInChildren<ColorableObject>());
+            Assert.Equal(walked, found);
         }
         Assert.DoesNotContain(s.Log.Lines, l => l.Level >= LogLevel.Error);
     }
