@@ -132,66 +132,11 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
         {
             var oc = outline.effectColor;
             if (outline.useGraphicAlpha) oc.a *= color.a;
-            if (!OutlineAroundHole(img, m, screenH, color, oc, outline.effectDistance))
-                foreach (var (ox, oy) in OutlineOffsets)
-                    Emit(tris, m, screenH, tex, flip, oc, new Vector2(ox * outline.effectDistance.x, oy * outline.effectDistance.y));
+            foreach (var (ox, oy) in OutlineOffsets)
+                Emit(tris, m, screenH, tex, flip, oc, new Vector2(ox * outline.effectDistance.x, oy * outline.effectDistance.y));
         }
         if (color.a > 0.001f) Emit(tris, m, screenH, tex, flip, color, Vector2.zero);
     }
-
-    private readonly List<Vector2> outer = new(), inner = new();
-    private readonly List<UIVertex> ring = new(), hole = new();
-
-    /// <summary>
-    /// The outline of a plain panel drawn as four rings around one hole that every copy covers, rather than as four
-    /// whole copies: a card's outline is mostly hidden under it, and blending it there four times was the start
-    /// screen's largest share of the UI's pixel work. Each ring blends exactly as its copy did. Under an opaque
-    /// fill the hole is left out; under a translucent one it is blended once with the four copies' combined alpha.
-    /// False when the shape does not allow it (a sprite, a partial fill, a frame, corners tighter than the shift).
-    /// </summary>
-    private bool OutlineAroundHole(Engine.UI.Image img, Matrix4x4 m, int screenH, Engine.Color fill, Engine.Color oc, Vector2 distance)
-    {
-        if (img.sprite is not null || img.borderWidth > 0f || ToBytes(fill).A == 0) return false;
-        if (img.type == Engine.UI.Image.Type.Filled && img.fillAmount < 1f) return false;
-        float ppu = PixelsPerUnit(img.rectTransform);
-        if (ppu <= 1e-4f) return false;
-        var r = img.GetDrawRect();
-        // two pixels clear of the furthest shift, so every copy surely covers the hole
-        float inset = distance.magnitude + 2f / ppu;
-        if (!ImageGeometry.InsetOutline(outer, inner, r, img.cornerRadius, inset, ppu)) return false;
-        int n = outer.Count;
-        foreach (var (ox, oy) in OutlineOffsets)
-        {
-            var off = new Vector2(ox * distance.x, oy * distance.y);
-            ring.Clear();
-            for (int i = 0; i < n; i++)
-            {
-                int j = (i + 1) % n;
-                if (outer[i] == outer[j]) continue; // where two round corners meet
-                // the copy's own corners, shifted as the whole copy was
-                var a = new Vector2(outer[i].x + off.x, outer[i].y + off.y);
-                var b = new Vector2(outer[j].x + off.x, outer[j].y + off.y);
-                if (!Convex(a, b, inner[j], inner[i])) return false;
-                ring.Add(new UIVertex(a, Vector2.zero)); ring.Add(new UIVertex(b, Vector2.zero)); ring.Add(new UIVertex(inner[j], Vector2.zero));
-                ring.Add(new UIVertex(a, Vector2.zero)); ring.Add(new UIVertex(inner[j], Vector2.zero)); ring.Add(new UIVertex(inner[i], Vector2.zero));
-            }
-            Emit(ring, m, screenH, textures.White, false, oc, Vector2.zero);
-        }
-        if (ToBytes(fill).A < 255)
-        {
-            hole.Clear();
-            ImageGeometry.Tiles(hole, inner, r, img.cornerRadius);
-            float a = ToBytes(oc).A / 255f, through = (1f - a) * (1f - a);
-            Emit(hole, m, screenH, textures.White, false, new Engine.Color(oc.r, oc.g, oc.b, 1f - through * through), Vector2.zero);
-        }
-        return true;
-    }
-
-    // a quad that turns the same way at every corner (counter-clockwise, as the outlines run)
-    private static bool Convex(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
-        Turn(a, b, c) > 0f && Turn(b, c, d) > 0f && Turn(c, d, a) > 0f && Turn(d, a, b) > 0f;
-
-    private static float Turn(Vector2 a, Vector2 b, Vector2 c) => (b.x - a.x) * (c.y - b.y) - (b.y - a.y) * (c.x - b.x);
 
     // Everything goes out as quads (a triangle repeats its last corner), as raylib's own shapes do: starting a
     // batch in another mode would drop the texture bound for it.

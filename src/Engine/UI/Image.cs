@@ -204,37 +204,6 @@ public static class ImageGeometry
     private static int Segments(float radius, float pixelsPerUnit) =>
         Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radius * MathF.Max(pixelsPerUnit, 0.05f)) * 1.6f), 3, 32);
 
-    /// <summary>
-    /// The outline of <see cref="Outline(Rect, float, float)"/> into <paramref name="outer"/>, and point for point the
-    /// same outline pulled in by <paramref name="inset"/> (its corners share their centres) into <paramref name="inner"/>.
-    /// False, with nothing to use, when the corners are rounded but tighter than the inset.
-    /// </summary>
-    public static bool InsetOutline(List<Vector2> outer, List<Vector2> inner, Rect r, float radius, float inset, float pixelsPerUnit)
-    {
-        inner.Clear();
-        OutlineInto(outer, r, radius, pixelsPerUnit);
-        if (r.width <= 0f || r.height <= 0f || inset <= 0f || inset * 2f >= MathF.Min(r.width, r.height)) return false;
-        radius = MathF.Min(MathF.Max(0f, radius), MathF.Min(r.width, r.height) * 0.5f);
-        if (radius <= 1e-4f)
-        {
-            inner.Add(new Vector2(r.xMin + inset, r.yMin + inset));
-            inner.Add(new Vector2(r.xMax - inset, r.yMin + inset));
-            inner.Add(new Vector2(r.xMax - inset, r.yMax - inset));
-            inner.Add(new Vector2(r.xMin + inset, r.yMax - inset));
-            return true;
-        }
-        if (radius <= inset) return false;
-        int perCorner = outer.Count / 4;
-        float k = (radius - inset) / radius;
-        for (int i = 0; i < outer.Count; i++)
-        {
-            int corner = i / perCorner;
-            var c = new Vector2(corner is 0 or 1 ? r.xMax - radius : r.xMin + radius, corner is 1 or 2 ? r.yMax - radius : r.yMin + radius);
-            inner.Add(c + (outer[i] - c) * k);
-        }
-        return true;
-    }
-
     private static void Corner(List<Vector2> pts, Vector2 c, float radius, float startDeg, int segs)
     {
         for (int i = 0; i <= segs; i++)
@@ -266,12 +235,11 @@ public static class ImageGeometry
     }
 
     /// <summary>
-    /// Triangles of a rounded rectangle from its outline (as <see cref="Outline(Rect, float, float)"/> makes it, or the
-    /// same pulled in, its corners centred as those of <paramref name="r"/> with <paramref name="radius"/>): a fan at each
-    /// corner, a strip along each side and the middle. A fan from one point of the outline would cover the same pixels
+    /// Triangles of a rounded rectangle from its outline (as <see cref="Outline(Rect, float, float)"/> makes it): a fan
+    /// at each corner, a strip along each side and the middle. A fan from one point of the outline would cover the same pixels
     /// with long thin triangles, which a software rasteriser sets up over every tile they cross.
     /// </summary>
-    public static void Tiles(List<UIVertex> tris, List<Vector2> outline, Rect r, float radius)
+    private static void Tiles(List<UIVertex> tris, List<Vector2> outline, Rect r, float radius)
     {
         radius = MathF.Min(MathF.Max(0f, radius), MathF.Min(r.width, r.height) * 0.5f);
         if (radius <= 1e-4f || outline.Count < 8 || outline.Count % 4 != 0)

@@ -50,34 +50,6 @@ public class GraphicTests
     }
 
     [Theory]
-    [InlineData(520f, 350f, 64f, 12f, 0.5f)] // a card
-    [InlineData(100f, 100f, 50f, 10f, 1f)] // a round button: the corners meet
-    [InlineData(300f, 100f, 200f, 9f, 2f)] // a pill, the radius clamped
-    [InlineData(80f, 60f, 0f, 5f, 1f)] // square corners
-    public void InsetOutlineKeepsTheOutlineAndPullsEveryPointInByTheInset(float w, float h, float radius, float inset, float ppu)
-    {
-        var r = new Rect(-w / 2f, -h / 2f, w, h);
-        List<Vector2> outer = new(), inner = new();
-        Assert.True(ImageGeometry.InsetOutline(outer, inner, r, radius, inset, ppu));
-        // the very points the panel itself is drawn from, so the outline's edge lands on the same pixels
-        Assert.Equal(ImageGeometry.Outline(r, radius, ppu), outer);
-        Assert.Equal(outer.Count, inner.Count);
-        foreach (var p in inner)
-        {
-            float depth = float.MaxValue;
-            for (int i = 0; i < outer.Count; i++)
-            {
-                var a = outer[i]; var b = outer[(i + 1) % outer.Count];
-                if ((b - a).sqrMagnitude < 1e-8f) continue;
-                var e = (b - a).normalized;
-                depth = MathF.Min(depth, (p.x - a.x) * -e.y + (p.y - a.y) * e.x); // left of a counter-clockwise edge is inside
-            }
-            // a corner's chords cut inside its arc, so a point on the arc pulled in sits a little less deep than that
-            Assert.InRange(depth, inset * 0.95f, float.MaxValue);
-        }
-    }
-
-    [Theory]
     [InlineData(520f, 350f, 64f)]
     [InlineData(100f, 100f, 50f)] // round: the sides and the middle are empty
     [InlineData(300f, 100f, 200f)]
@@ -103,16 +75,6 @@ public class GraphicTests
         }
         // every corner of the panel's edge is a corner of some piece, so the edge is drawn where it was
         Assert.All(outline, p => Assert.Contains(tris, v => v.position == p));
-    }
-
-    [Fact]
-    public void InsetOutlineRefusesCornersTighterThanTheInset()
-    {
-        List<Vector2> outer = new(), inner = new();
-        var r = new Rect(0f, 0f, 200f, 100f);
-        Assert.False(ImageGeometry.InsetOutline(outer, inner, r, 6f, 8f, 1f));
-        Assert.False(ImageGeometry.InsetOutline(outer, inner, r, 40f, 50f, 1f)); // nothing left inside
-        Assert.Empty(inner);
     }
 
     [Fact]
