@@ -42,7 +42,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<(float Distance, TextMesh Label)> labelOrder = new();
     private readonly Material fallbackMaterial = new(new EColor(0.8f, 0.8f, 0.82f)) { name = "Default" };
     private readonly Vector4[] frustum = new Vector4[6];
-    private readonly float[] planeLength = new float[6];
     private RShader lit, sky;
     private RMaterial litMaterial;
     private Labels3D? labels;
@@ -282,22 +281,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Vector4 r2 = new(vp.m20, vp.m21, vp.m22, vp.m23), r3 = new(vp.m30, vp.m31, vp.m32, vp.m33);
         frustum[0] = r3 + r0; frustum[1] = r3 - r0; frustum[2] = r3 + r1;
         frustum[3] = r3 - r1; frustum[4] = r3 + r2; frustum[5] = r3 - r2;
-        for (int i = 0; i < frustum.Length; i++)
-        {
-            var pl = frustum[i];
-            planeLength[i] = MathF.Sqrt(pl.X * pl.X + pl.Y * pl.Y + pl.Z * pl.Z);
-        }
     }
 
+    // The box against each plane rather than its round bound: a long flat piece of track whose sphere still reaches
+    // into view draws nothing, but a software rasteriser would still take in every one of its triangles.
     private bool Visible(Bounds b)
     {
         var c = b.center;
-        float r = b.extents.magnitude;
-        for (int i = 0; i < frustum.Length; i++)
-        {
-            var pl = frustum[i];
-            if (pl.X * c.x + pl.Y * c.y + pl.Z * c.z + pl.W < -r * planeLength[i]) return false;
-        }
+        var e = b.extents;
+        foreach (var pl in frustum)
+            if (pl.X * c.x + pl.Y * c.y + pl.Z * c.z + pl.W < -(MathF.Abs(pl.X) * e.x + MathF.Abs(pl.Y) * e.y + MathF.Abs(pl.Z) * e.z)) return false;
         return true;
     }
 
