@@ -129,8 +129,15 @@ public static class RaceRun
         var gm = main.GameManager;
         var end = main.EndUI;
         var prefs = main.Economy.Preferences;
-        var landings = new List<string>();
-        lm.BalloonLanded += area => landings.Add(area.ToString());
+        // Room for a long relay, and the names of the areas made once: the run measures what race frames allocate.
+        var landings = new List<string>(64);
+        lm.BalloonLanded += area => landings.Add(area switch
+        {
+            BaloonArea.Green => nameof(BaloonArea.Green),
+            BaloonArea.Yellow => nameof(BaloonArea.Yellow),
+            BaloonArea.Red => nameof(BaloonArea.Red),
+            _ => area.ToString(),
+        });
         lm.BalloonMissed += () => landings.Add("miss");
         // What the advertising did in the level, and which tutorial hands showed.
         var adLog = new List<string>();

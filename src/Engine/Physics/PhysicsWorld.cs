@@ -192,7 +192,31 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         queries = new Queries(this);
         resizePairSet = PairSetResizer(world.DynamicTree);
         resizePairSet?.Invoke(PairSlots);
+        RoomForArbiters(world);
     }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPoolOf(World world);
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPoolOf(World world);
+
+    // Jitter keeps its contacts in a dictionary split into shards, each made empty and grown at its first keys, and
+    // makes contact and island objects when its pools run dry: all of that in steps deep into a race, as runners meet
+    // scenery with ids never seen before. They get room and spares when the world is made. Which object serves a
+    // contact or an island, and a dictionary's room, leave every order alone.
+    private static void RoomForArbiters(World world)
+    {
+        const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        var sharded = typeof(World).GetField("arbiters", Any)?.GetValue(world);
+        if (sharded?.GetType().GetField("dictionaries", Any)?.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            foreach (var shard in shards) shard.EnsureCapacity(ArbitersPerShard);
+        var arbiters = ArbiterPoolOf(world);
+        while (arbiters.Count < SpareArbiters) arbiters.Push(new Arbiter());
+        var islands = IslandPoolOf(world);
+        while (islands.Count < SpareIslands) islands.Push(new Island());
+    }
+
+    private const int ArbitersPerShard = 16, SpareArbiters = 64, SpareIslands = 32;
 
     /// <summary>Fewest slots of the broadphase's pair set.</summary>
     internal const int PairSlots = 256;
@@ -1293,7 +1317,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         Rehome();
     }
 
-    private readonly List<PhysicsBody> synced = new();
+    private readonly List<PhysicsBody> synced = new(Room);
 
     // As CanDefer, against the reach of a cast instead of the bodies that move.
     private static bool OutOfReach(PhysicsBody pb, in JBoundingBox reach)

@@ -36,6 +36,8 @@ public abstract class Tween
     internal Sequence? parent;
     internal TweenSystem? system;
     internal int slot = -1;
+    // How many times the object has been handed out again: tells a kept handle's tween from a later one.
+    internal int reuses;
 
     /// <summary>Multiplies the time this tween receives (1 = normal speed).</summary>
     public float timeScale { get; set; } = 1f;
@@ -303,6 +305,7 @@ public abstract class Tween
         slot = -1;
         timeScale = 1f;
         recyclable = false;
+        reuses++;
     }
 
     internal void Activate(TweenSystem owner)
@@ -311,4 +314,22 @@ public abstract class Tween
         playing = true;
         owner.Add(this);
     }
+}
+
+/// <summary>
+/// A kept reference to a recyclable tween: active while that tween is, and not once its object serves a later
+/// tween. Keep one of these where a stored tween would be asked <see cref="Tween.IsActive"/> later.
+/// </summary>
+public readonly struct TweenHandle
+{
+    private readonly Tween? tween;
+    private readonly int reuses;
+
+    public TweenHandle(Tween tween)
+    {
+        this.tween = tween;
+        reuses = tween.reuses;
+    }
+
+    public bool IsActive() => tween is not null && tween.reuses == reuses && tween.alive;
 }

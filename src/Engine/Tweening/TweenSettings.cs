@@ -46,7 +46,7 @@ public static class TweenSettings
 
     /// <summary>
     /// The caller keeps no reference to the tween past its end, so its object is reused for a later one (a tween
-    /// started every frame then allocates nothing). Not for a tween that is stored and asked about later.
+    /// started every frame then allocates nothing). A tween asked about later is kept as a <see cref="TweenHandle"/>.
     /// </summary>
     public static T SetRecyclable<T>(this T t) where T : Tween
     {

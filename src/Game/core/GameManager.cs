@@ -87,31 +87,98 @@ public partial class GameManager : MonoBehaviour
         IsGameRunning = false;
         GameEvents.Raise(LevelEnded, new LevelResult(win, place), nameof(LevelEnded));
         if (TutorialManager.IsLive()) TutorialManager.Close();
-        StartCoroutine(LevelEndRoutine(waitAfterConfetti, win, place));
+        // The race's end runs on one routine object from race to race; a second end while one runs gets its own.
+        levelEnd ??= new LevelEnd(this);
+        var end = levelEnd.Begin(waitAfterConfetti, win, place) ? levelEnd : new LevelEnd(this);
+        if (!ReferenceEquals(end, levelEnd)) end.Begin(waitAfterConfetti, win, place);
+        StartUnheldCoroutine(end);
     }
 
-    private IEnumerator LevelEndRoutine(float waitAfterConfetti, bool win, int place)
+    [NonSerialized] private LevelEnd? levelEnd;
+
+    /// <summary>
+    /// The wait after the race: after <c>waitAfterConfetti</c> seconds a win plays the confetti and the win sound and
+    /// fills the chest slider, a second later may ask for a rating, and after the end delay the end screen or the
+    /// chest room opens.
+    /// </summary>
+    private sealed class LevelEnd(GameManager gm) : IEnumerator
     {
-        yield return new WaitForSeconds(waitAfterConfetti);
-        if (win)
+        private WaitForSeconds? first, second, last;
+        private float waitAfterConfetti;
+        private bool win;
+        private int place;
+        private int step = -1;
+
+        public object? Current { get; private set; }
+
+        public bool Begin(float waitAfterConfetti, bool win, int place)
         {
-            if (place == 1 && LevelEndConfetti) LevelEndConfetti!.Play(true);
-            Audio.Play(Sfx.Win);
-            if (IsChestKeyCollected && ChestSliderController) ChestSliderController!.AddSlider();
-            yield return new WaitForSeconds(1f);
-            // Read before the end screen moves the index on.
-            if (CurrentRawLevel() == 0 && InAppReviewController.Instance) InAppReviewController.Instance!.ShowRateUs();
-            yield return new WaitForSeconds(LevelEndDelay);
+            if (step >= 0) return false;
+            this.waitAfterConfetti = waitAfterConfetti;
+            this.win = win;
+            this.place = place;
+            step = 0;
+            return true;
         }
-        else
+
+        public bool MoveNext()
         {
-            yield return new WaitForSeconds(LevelEndDelay);
+            bool more = false;
+            try
+            {
+                more = Step();
+                return more;
+            }
+            finally
+            {
+                if (!more) { step = -1; Current = null; }
+            }
         }
-        CloseChestSlider();
-        if (EndUI.IsLive()) EndUI.SetContent(place, win);
-        if (!MainStateMachine) yield break;
-        if (win && ChestState && ChestState!.IsChestBarFull) MainStateMachine!.OpenChestState();
-        else MainStateMachine!.SetMenuState(MenuStates.EndUI);
+
+        private bool Step()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    return Wait(ref first, waitAfterConfetti);
+                case 1:
+                    if (!win)
+                    {
+                        step = 3;
+                        return Wait(ref last, gm.LevelEndDelay);
+                    }
+                    if (place == 1 && gm.LevelEndConfetti) gm.LevelEndConfetti!.Play(true);
+                    Audio.Play(Sfx.Win);
+                    if (gm.IsChestKeyCollected && gm.ChestSliderController) gm.ChestSliderController!.AddSlider();
+                    step = 2;
+                    return Wait(ref second, 1f);
+                case 2:
+                    // Read before the end screen moves the index on.
+                    if (gm.CurrentRawLevel() == 0 && InAppReviewController.Instance) InAppReviewController.Instance!.ShowRateUs();
+                    step = 3;
+                    return Wait(ref last, gm.LevelEndDelay);
+                case 3:
+                    gm.CloseChestSlider();
+                    if (gm.EndUI.IsLive()) gm.EndUI.SetContent(place, win);
+                    if (!gm.MainStateMachine) return false;
+                    if (win && gm.ChestState && gm.ChestState!.IsChestBarFull) gm.MainStateMachine!.OpenChestState();
+                    else gm.MainStateMachine!.SetMenuState(MenuStates.EndUI);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        // A wait kept for its length: the lengths rarely change from race to race.
+        private bool Wait(ref WaitForSeconds? kept, float seconds)
+        {
+            if (kept is null || kept.Seconds != seconds) kept = new WaitForSeconds(seconds);
+            Current = kept;
+            return true;
+        }
+
+        public void Reset() => step = -1;
     }
 
     /// <summary>Toggles the store (bound to the store control in the scene).</summary>

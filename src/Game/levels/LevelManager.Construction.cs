@@ -63,6 +63,7 @@ public partial class LevelManager
         lastCreatedLevelTemplate = Populate(current, data?.platformCount ?? 3, data?.platformOffset ?? 0);
         // The race's tweens (a camera swing alone keeps some sixty going) come from the pool, not the collector.
         Tweens.Manager.Reserve(RaceTweeners, RaceSequences);
+        PlayerController.ReadyBounces(CurrentLevel);
         if (current.ColorPalette is { } palette && palette)
         {
             ApplyPalette(palette);

@@ -201,7 +201,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         // A podium may be carrying this runner; the podiums are cleared with the level.
         if (transform.parent != home) transform.SetParent(home, true);
         transform.DOKill();
-        laneTween = null;
+        laneTween = default;
         gameObject.SetActive(true);
         Size = 0f;
         // Back to the start height too: a runner that fell off the course last time would start below it.
@@ -290,7 +290,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
         current -= Time.deltaTime;
         if (current >= 0f) return;
         // Half-way between lanes a second look would pick any lane, the obstacle's own among them: finish the change first.
-        if (laneTween is not null && laneTween.IsActive()) return;
+        if (laneTween.IsActive()) return;
         var origin = transform.position + Vector3.up * CastHeight + Vector3.forward * CastForward;
         if (!Physics.SphereCast(origin, CastRadius, Vector3.forward, out var hit, float.PositiveInfinity,
                 Physics.AllLayers, QueryTriggerInteraction.Collide))
@@ -317,14 +317,15 @@ public partial class AiController : MonoBehaviour, IFeverRacer
     /// <summary>Whether a body running at <paramref name="x"/> meets something spanning x0 to x1.</summary>
     public static bool Blocks(float x, float x0, float x1) => x + BodyClearance > x0 && x - BodyClearance < x1;
 
-    [NonSerialized] private Tween? laneTween;
+    // Recyclable: the handle knows when its tween is over even after the object serves another.
+    [NonSerialized] private TweenHandle laneTween;
 
     public void SwitchPathToAvoid() => SwitchPathToAvoid(float.NaN, float.NaN);
 
     private void SwitchPathToAvoid(float x0, float x1)
     {
         var lane = GetPathAvoid(transform.position, x0, x1);
-        laneTween = transform.DOMoveX(lane.x, 1f).SetLink(this);
+        laneTween = new TweenHandle(transform.DOMoveX(lane.x, 1f).SetLink(this).SetRecyclable());
     }
 
     /// <summary>One of the lanes other than the one the runner is on (any of the three when it is between lanes).</summary>
@@ -360,7 +361,7 @@ public partial class AiController : MonoBehaviour, IFeverRacer
     public void SwitchPathToCatch(Vector3 target)
     {
         var lane = GetPathCatch(target);
-        laneTween = transform.DOMoveX(lane.x, Mathf.Abs(target.x - transform.position.x)).SetLink(this);
+        laneTween = new TweenHandle(transform.DOMoveX(lane.x, Mathf.Abs(target.x - transform.position.x)).SetLink(this).SetRecyclable());
     }
 
     /// <summary>Drops the first lane away from <paramref name="cur"/> and picks one of the two left.</summary>
@@ -379,11 +380,12 @@ public partial class AiController : MonoBehaviour, IFeverRacer
     }
 
     // The lanes a dodge or a catch picks from, refilled from Paths each time: a runner looks many times a race.
-    [NonSerialized] private List<Vector3>? lanePick;
+    // Made with the runner (while the level is built), not at its first lane change mid-race.
+    [NonSerialized] private readonly List<Vector3> lanePick = new(3);
 
     private List<Vector3> LanesToPickFrom()
     {
-        var lanes = lanePick ??= new List<Vector3>(3);
+        var lanes = lanePick;
         lanes.Clear();
         lanes.AddRange(Paths);
         return lanes;

@@ -59,14 +59,17 @@ public class Collectable : MonoBehaviour
         }
     }
 
-    // The trail's flight, reused from pick-up to pick-up: items are picked up all through a race.
+    // The trail's flight now flying. Items are many and picked up once a level, flights few at a time: a flight
+    // that has ended waits in a pool the items share (one per thread, as every test runs a game of its own).
     [NonSerialized] private TrailFlight? flight;
+    [ThreadStatic] private static Stack<TrailFlight>? spareFlights;
 
     private void StartFlight(Transform star, Transform target)
     {
         // A second pick-up while the first trail still flies gets a flight of its own, as a new routine would.
-        if (flight is null || flight.Running) flight = new TrailFlight(this);
-        flight.Begin(star, target, TrailSpeed);
+        var spare = spareFlights ??= new Stack<TrailFlight>(16);
+        flight = spare.Count > 0 ? spare.Pop() : new TrailFlight();
+        flight.Begin(this, star, target, TrailSpeed);
         StartUnheldCoroutine(flight);
     }
 
@@ -80,8 +83,9 @@ public class Collectable : MonoBehaviour
     /// Flies the trail from the item to the moving target, a fraction of the way per second, one fixed step at a
     /// time; a routine object that can be run again once it has ended.
     /// </summary>
-    private sealed class TrailFlight(Collectable item) : IEnumerator
+    private sealed class TrailFlight : IEnumerator
     {
+        private Collectable item = null!;
         private Transform star = null!, target = null!;
         private float speed, t;
         private Vector3 from;
@@ -89,15 +93,27 @@ public class Collectable : MonoBehaviour
 
         public bool Running => state != 0;
 
-        public void Begin(Transform star, Transform target, float speed)
+        public void Begin(Collectable item, Transform star, Transform target, float speed)
         {
+            this.item = item;
             this.star = star;
             this.target = target;
             this.speed = speed;
             state = 1;
         }
 
-        public void Stopped() => state = 0;
+        public void Stopped()
+        {
+            if (state != 0) Spare();
+        }
+
+        // Ended or stopped: no longer its item's, and free for the next pick-up of any item.
+        private void Spare()
+        {
+            state = 0;
+            if (ReferenceEquals(item.flight, this)) item.flight = null;
+            (spareFlights ??= new Stack<TrailFlight>(16)).Push(this);
+        }
 
         public object? Current => fixedStep;
 
@@ -129,7 +145,7 @@ public class Collectable : MonoBehaviour
         private bool End()
         {
             star.gameObject.SetActive(false);
-            state = 0;
+            Spare();
             return false;
         }
 
@@ -200,8 +216,18 @@ public abstract class FloatingWord : MonoBehaviour
             var made = Object.Instantiate(template.gameObject, RestPlace).GetComponent<FloatingWord>()!;
             made.template = source;
             made.resting = true;
+            made.PrepareFades();
             rested.Push(made);
         }
+    }
+
+    // A warmed copy's first showing comes in the middle of a race: the delegates its fades and its end take are
+    // made with the copy instead.
+    private void PrepareFades()
+    {
+        end ??= Finish;
+        if (tm && shadow && (getShadow is null || setShadow is null)) (getShadow, setShadow) = ColourOf(shadow!);
+        if (tm && (getText is null || setText is null)) (getText, setText) = ColourOf(tm!);
     }
 
     private sealed class RestingWords

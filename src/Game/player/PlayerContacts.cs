@@ -296,9 +296,20 @@ public partial class PlayerController
     public static Vector3 LaunchVelocity(float power) => new(0f, Mathf.Min(power, 8f) + 2f, power * 0.5f + 2f);
 
     // The parameters of a bounce, one per area: every landing sends one of these, and the call copies what it sends.
-    private static readonly Params BouncedGreen = Params.New().Set("position", "Green");
-    private static readonly Params BouncedRed = Params.New().Set("position", "Red");
-    private static readonly Params BouncedYellow = Params.New().Set("position", "Yellow");
+    // One set per thread (each test runs a game of its own), so the record readied for a level stays that level's.
+    [ThreadStatic] private static Params? bouncedGreen, bouncedRed, bouncedYellow;
+    private static Params BouncedGreen => bouncedGreen ??= Params.New().Set("position", "Green");
+    private static Params BouncedRed => bouncedRed ??= Params.New().Set("position", "Red");
+    private static Params BouncedYellow => bouncedYellow ??= Params.New().Set("position", "Yellow");
+    private const string Bounced = "bounced_from_bubble";
+
+    /// <summary>Readies the bounce events of <paramref name="level"/> while it is built: a landing then sends one made before.</summary>
+    public static void ReadyBounces(int level)
+    {
+        Pangolin.Ready(Bounced, level, BouncedGreen);
+        Pangolin.Ready(Bounced, level, BouncedRed);
+        Pangolin.Ready(Bounced, level, BouncedYellow);
+    }
 
     /// <summary>Launches this seated character from its balloon.</summary>
     public void Deploy(float value, BaloonArea area)
@@ -321,7 +332,7 @@ public partial class PlayerController
         PlayAnimation(CharacterChanger.AnimationType.Fly);
         stopped = false;
         transform.DORotate(Vector3.zero, 2f).SetLink(this).SetRecyclable();
-        Pangolin.Event("bounced_from_bubble", Levels ? Levels!.CurrentLevel : 1,
+        Pangolin.Event(Bounced, Levels ? Levels!.CurrentLevel : 1,
             area == BaloonArea.Green ? BouncedGreen : area == BaloonArea.Red ? BouncedRed : BouncedYellow);
     }
 

@@ -130,6 +130,12 @@ public static class Pangolin
         Deliver(client, new AnalyticsRecord("Transaction", type, level, none, amount, finalAmount, source));
     }
 
+    /// <summary>
+    /// Makes the record an event of <paramref name="type"/> in <paramref name="level"/> with <paramref name="parameters"/>
+    /// would send, without sending it, so the event sent later (in the middle of a race) reuses it.
+    /// </summary>
+    public static void Ready(string type, int level, Params parameters) => RecordOf("Event", type, level, parameters);
+
     private static void Send(string call, string? name, int level, Params? parameters)
     {
         var client = Client;

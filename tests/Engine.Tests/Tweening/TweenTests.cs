@@ -492,6 +492,26 @@ public class TweenTests
     }
 
     [Fact]
+    public void AHandleToARecyclableTweenEndsWithItAndNotWithTheTweenThatReusesItsObject()
+    {
+        var h = new Harness();
+        var a = Obj();
+        var first = a.DOMoveX(1f, 0.25f).SetRecyclable();
+        var lane = new TweenHandle(first);
+        Assert.True(lane.IsActive());
+        Assert.False(default(TweenHandle).IsActive());
+        h.Frames(1, Q);
+        Assert.False(lane.IsActive());
+        var reused = a.DOMoveY(1f, 1f).SetRecyclable();
+        Assert.Same(first, reused); // the object the first one had, playing again
+        Assert.True(reused.IsActive());
+        Assert.False(lane.IsActive());
+        var killed = new TweenHandle(reused);
+        a.DOKill();
+        Assert.False(killed.IsActive());
+    }
+
+    [Fact]
     public void BadInputIsRefusedClearly()
     {
         var h = new Harness();

@@ -7,8 +7,11 @@ using static Engine.Tests.PhysicsFixture;
 
 namespace Engine.Tests;
 
-/// <summary>A body switched off lends its Jitter body to the next one switched on: nothing may tell the two apart.</summary>
-public sealed class RevivedBodyTests
+/// <summary>
+/// What the physics world reuses rather than allocates in a race: a body switched off lends its Jitter body to the next
+/// one switched on, and contacts with new scenery take spares. Nothing may tell the two apart.
+/// </summary>
+public sealed class PhysicsReuseTests
 {
     [Fact]
     public void ARevivedBodyStartsWithEverySettingANewBodyHas()
@@ -136,5 +139,40 @@ public sealed class RevivedBodyTests
         }
         Assert.NotNull(capsule.attachedRigidbody);
         Assert.True(runner.transform.position.y < 1f, "the revived body falls and lands");
+    }
+
+    [Fact]
+    public void RunnersMeetingSceneryTheyHaveNotTouchedYetAllocateNothingInTheStep()
+    {
+        var h = NewScene();
+        // Ground in short tiles: every few steps each runner meets tiles (and pairs of ids) never seen before.
+        for (int i = 0; i < 60; i++) Box($"tile{i}", new Vector3(0, -0.5f, i * 1.5f), new Vector3(4, 1, 1.5f));
+        var runners = new List<Rigidbody>();
+        for (int i = 0; i < 3; i++)
+        {
+            var go = new GameObject($"runner{i}");
+            go.transform.position = new Vector3(i - 1f, 0.6f, 0.5f);
+            var c = go.AddComponent<CapsuleCollider>();
+            c.radius = 0.3f;
+            c.height = 1.2f;
+            var rb = Dynamic(go);
+            rb.freezeRotation = true;
+            runners.Add(rb);
+        }
+        // The first steps grow the step's own lists to what three runners on the ground need.
+        for (int step = 0; step < 20; step++)
+        {
+            foreach (var rb in runners) rb.velocity = new Vector3(0, rb.velocity.y, 6f);
+            h.Steps(1);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 0; step < 250; step++)
+        {
+            foreach (var rb in runners) rb.velocity = new Vector3(0, rb.velocity.y, 6f);
+            h.Steps(1);
+        }
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(runners[0].position.z > 30f, $"the runners ran the tiles ({runners[0].position.z:0.0} m)");
+        Assert.True(spent == 0, $"250 steps over new scenery allocated {spent} B");
     }
 }
