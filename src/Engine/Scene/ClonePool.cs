@@ -42,7 +42,7 @@ public sealed class ClonePool
     public bool Return(GameObject copy)
     {
         if (!copy.IsLive() || copy.isTemplate || ReferenceEquals(copy, template) || copy.scene is not { } scene) return false;
-        // One walk checks the shape and that no tween or waiting destroy refers to a part.
+        // The shape, and that no tween or waiting destroy refers to a part.
         if (!Cloner.SameShape(template, copy, unless: scene.HeldObjects())) return false;
         Scene.DestroyNow(copy);
         copy.StripForKeeping(top: true);

@@ -184,19 +184,44 @@ internal static class Cloner
     /// </summary>
     public static bool SameShape(GameObject template, GameObject copy, HashSet<Object>? unless = null)
     {
-        var a = template.transform;
-        var b = copy.transform;
-        if (a.GetType() != typeof(Transform) || b.GetType() != typeof(Transform) || a.childCount != b.childCount) return false;
+        // The few held objects are looked up in the copy, rather than every part of the copy in the set: the walk
+        // below then never touches a component.
         if (unless is { Count: > 0 })
-        {
-            if (unless.Contains(copy)) return false;
-            var parts = copy.components;
-            for (int i = 0; i < parts.Count; i++)
-                if (unless.Contains(parts[i])) return false;
-        }
+            foreach (var held in unless)
+                if (IsPartOf(held, copy)) return false;
+        return SameTree(template.transform, copy.transform);
+    }
+
+    private static bool SameTree(Transform a, Transform b)
+    {
+        if (a.GetType() != typeof(Transform) || b.GetType() != typeof(Transform) || a.childCount != b.childCount) return false;
         for (int i = 0; i < a.childCount; i++)
-            if (!SameShape(a.GetChild(i).gameObject, b.GetChild(i).gameObject, unless)) return false;
+            if (!SameTree(a.GetChild(i), b.GetChild(i))) return false;
         return true;
+    }
+
+    // Whether a walk down the children from root meets this object, or this component in an object's list.
+    private static bool IsPartOf(Object held, GameObject root)
+    {
+        GameObject go;
+        if (held is GameObject g) go = g;
+        else if (held is Component { IsAttached: true } c && Contains(c.gameObject.components, c)) go = c.gameObject;
+        else return false;
+        for (var t = go.transform; ;)
+        {
+            if (ReferenceEquals(t.gameObject, root)) return true;
+            var parent = t.parent;
+            // A destroyed object is taken out of its parent's list but keeps its parent.
+            if (parent is null || !Contains(parent.children, t)) return false;
+            t = parent;
+        }
+    }
+
+    private static bool Contains<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return true;
+        return false;
     }
 
     private static GameObject CreateTree(GameObject src, Scene scene, Dictionary<Object, Object> map)
