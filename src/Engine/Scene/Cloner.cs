@@ -205,23 +205,16 @@ internal static class Cloner
     {
         GameObject go;
         if (held is GameObject g) go = g;
-        else if (held is Component { IsAttached: true } c && Contains(c.gameObject.components, c)) go = c.gameObject;
+        else if (held is Component { IsAttached: true } c && c.gameObject.components.IndexOfSame(c) >= 0) go = c.gameObject;
         else return false;
         for (var t = go.transform; ;)
         {
             if (ReferenceEquals(t.gameObject, root)) return true;
             var parent = t.parent;
             // A destroyed object is taken out of its parent's list but keeps its parent.
-            if (parent is null || !Contains(parent.children, t)) return false;
+            if (parent is null || parent.children.IndexOfSame(t) < 0) return false;
             t = parent;
         }
-    }
-
-    private static bool Contains<T>(List<T> list, T item) where T : class
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], item)) return true;
-        return false;
     }
 
     private static GameObject CreateTree(GameObject src, Scene scene, Dictionary<Object, Object> map)

@@ -8,13 +8,18 @@ internal static class Lists
     /// </summary>
     public static bool RemoveSame<T>(this List<T> list, T item) where T : class
     {
+        int i = list.IndexOfSame(item);
+        if (i < 0) return false;
+        list.RemoveAt(i);
+        return true;
+    }
+
+    /// <summary>Where this very object first stands in the list, or −1: <c>IndexOf</c> without Equals.</summary>
+    public static int IndexOfSame<T>(this List<T> list, T item) where T : class
+    {
         for (int i = 0; i < list.Count; i++)
-        {
-            if (!ReferenceEquals(list[i], item)) continue;
-            list.RemoveAt(i);
-            return true;
-        }
-        return false;
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
     }
 
     /// <summary>

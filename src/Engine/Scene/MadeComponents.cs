@@ -113,23 +113,16 @@ public sealed class MadeComponents<T> where T : Component
                 depth++;
             }
         }
-        int own = IndexOf(go.components, c);
+        int own = go.components.IndexOfSame(c);
         if (depth + 1 > Digits || own + 1 >= OwnDigits) { fits = false; return false; }
         key = (ulong)(own + 1) << (8 * (Digits - 1 - depth));
         var x = go.transform;
         for (int level = depth - 1; level >= 0; level--, x = x.parent!)
         {
-            int index = level == 0 ? topIndex[x] : IndexOf(x.parent!.children, x);
+            int index = level == 0 ? topIndex[x] : x.parent!.children.IndexOfSame(x);
             if (index + OwnDigits > 255) { fits = false; return false; }
             key |= (ulong)(index + OwnDigits) << (8 * (Digits - 1 - level));
         }
         return true;
-    }
-
-    private static int IndexOf<TItem>(List<TItem> list, TItem item) where TItem : class
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], item)) return i;
-        return -1;
     }
 }
