@@ -65,7 +65,7 @@ internal static class BodyRecycler
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islands")]
     private static extern ref PartitionedSet<Island> Islands(World world);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
-    private static extern ref Stack<Island> IslandPool(World world);
+    internal static extern ref Stack<Island> IslandPool(World world);
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "AddToActiveList")]
     private static extern void AddToActiveList(World world, Island island);
 

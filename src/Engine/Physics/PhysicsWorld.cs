@@ -197,8 +197,6 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterPoolOf(World world);
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "islandPool")]
-    private static extern ref Stack<Island> IslandPoolOf(World world);
 
     // Jitter keeps its contacts in a dictionary split into shards, each made empty and grown at its first keys, and
     // makes contact and island objects when its pools run dry: all of that in steps deep into a race, as runners meet
@@ -212,7 +210,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             foreach (var shard in shards) shard.EnsureCapacity(ArbitersPerShard);
         var arbiters = ArbiterPoolOf(world);
         while (arbiters.Count < SpareArbiters) arbiters.Push(new Arbiter());
-        var islands = IslandPoolOf(world);
+        var islands = BodyRecycler.IslandPool(world);
         while (islands.Count < SpareIslands) islands.Push(new Island());
     }
 
