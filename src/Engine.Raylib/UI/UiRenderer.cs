@@ -282,14 +282,10 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
         for (int laid = 0; laid < LayoutsPerFrame && unprepared.Count > 0;)
         {
             var g = unprepared[^1];
-            if (g == null) { unprepared.RemoveAt(unprepared.Count - 1); continue; }
-            if (g is Engine.UI.Image { sprite: { } sprite } && textures.Prepare(sprite))
-            {
-                unprepared.RemoveAt(unprepared.Count - 1);
-                return;
-            }
-            if (g is Engine.UI.Text t) { t.Layout(); laid++; }
             unprepared.RemoveAt(unprepared.Count - 1);
+            if (g == null) continue;
+            if (g is Engine.UI.Image { sprite: { } sprite } && textures.Prepare(sprite)) return;
+            if (g is Engine.UI.Text t) { t.Layout(); laid++; }
         }
     }
 

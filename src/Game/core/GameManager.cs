@@ -89,8 +89,8 @@ public partial class GameManager : MonoBehaviour
         if (TutorialManager.IsLive()) TutorialManager.Close();
         // The race's end runs on one routine object from race to race; a second end while one runs gets its own.
         levelEnd ??= new LevelEnd(this);
-        var end = levelEnd.Begin(waitAfterConfetti, win, place) ? levelEnd : new LevelEnd(this);
-        if (!ReferenceEquals(end, levelEnd)) end.Begin(waitAfterConfetti, win, place);
+        var end = levelEnd.Running ? new LevelEnd(this) : levelEnd;
+        end.Begin(waitAfterConfetti, win, place);
         StartUnheldCoroutine(end);
     }
 
@@ -111,14 +111,14 @@ public partial class GameManager : MonoBehaviour
 
         public object? Current { get; private set; }
 
-        public bool Begin(float waitAfterConfetti, bool win, int place)
+        public bool Running => step >= 0;
+
+        public void Begin(float waitAfterConfetti, bool win, int place)
         {
-            if (step >= 0) return false;
             this.waitAfterConfetti = waitAfterConfetti;
             this.win = win;
             this.place = place;
             step = 0;
-            return true;
         }
 
         public bool MoveNext()

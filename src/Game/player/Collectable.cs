@@ -63,12 +63,12 @@ public class Collectable : MonoBehaviour
     // that has ended waits in a pool the items share (one per thread, as every test runs a game of its own).
     [NonSerialized] private TrailFlight? flight;
     [ThreadStatic] private static Stack<TrailFlight>? spareFlights;
+    private static Stack<TrailFlight> SpareFlights => spareFlights ??= new Stack<TrailFlight>(16);
 
     private void StartFlight(Transform star, Transform target)
     {
         // A second pick-up while the first trail still flies gets a flight of its own, as a new routine would.
-        var spare = spareFlights ??= new Stack<TrailFlight>(16);
-        flight = spare.Count > 0 ? spare.Pop() : new TrailFlight();
+        flight = SpareFlights.Count > 0 ? SpareFlights.Pop() : new TrailFlight();
         flight.Begin(this, star, target, TrailSpeed);
         StartUnheldCoroutine(flight);
     }
@@ -112,7 +112,7 @@ public class Collectable : MonoBehaviour
         {
             state = 0;
             if (ReferenceEquals(item.flight, this)) item.flight = null;
-            (spareFlights ??= new Stack<TrailFlight>(16)).Push(this);
+            SpareFlights.Push(this);
         }
 
         public object? Current => fixedStep;
